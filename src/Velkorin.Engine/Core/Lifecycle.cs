@@ -1,0 +1,358 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace Velkorin.Engine.Core;
+
+/// <summary>
+/// Runs the hooks of every component of a world in the documented order, and keeps the tick lists. Lists are
+/// journaled: components attached during a pass are ticked from the next frame, destroyed ones are removed at
+/// the end of the frame, so a pass never sees its list change under it.
+/// </summary>
+internal sealed class Lifecycle
+{
+    private static readonly ConcurrentDictionary<Type, HookFlags> HookCache = new();
+
+    private readonly World _world;
+    private readonly List<SceneComponent> _all = [];
+    private readonly List<SceneComponent?> _tickers = [];
+    private readonly List<SceneComponent?> _lateTickers = [];
+    private readonly List<SceneComponent> _toStart = [];
+    private readonly List<SceneComponent> _buildQueue = [];
+    private readonly List<SceneObject> _toDestroy = [];
+    private readonly List<SceneObject> _destroying = [];
+    private int _buildDepth;
+    private int _holes;
+
+    public Lifecycle(World world) => _world = world;
+
+    [Flags]
+    private enum HookFlags
+    {
+        None = 0,
+        Tick = 1,
+        LateTick = 2,
+    }
+
+    public IReadOnlyList<SceneComponent> All => _all;
+
+    public int LiveComponentCount => _all.Count;
+
+    public bool IsBuilding => _buildDepth > 0;
+
+    public void BeginBuild() => _buildDepth++;
+
+    public void EndBuild()
+    {
+        if (_buildDepth == 0)
+        {
+            throw new InvalidOperationException("EndBuild without BeginBuild.");
+        }
+
+        if (--_buildDepth > 0)
+        {
+            return;
+        }
+
+        // Creation hooks of the whole build first, then enable hooks, as a scene or copy arrives complete.
+        for (var i = 0; i < _buildQueue.Count; i++)
+        {
+            var c = _buildQueue[i];
+            if (c.State == ComponentState.Attached && c.Object.ActiveInHierarchy && !c.Object.IsDestroyed)
+            {
+                Create(c);
+            }
+        }
+
+        for (var i = 0; i < _buildQueue.Count; i++)
+        {
+            OnActivityChanged(_buildQueue[i]);
+        }
+
+        _buildQueue.Clear();
+    }
+
+    public void OnAttached(SceneComponent component)
+    {
+        _all.Add(component);
+        if (_buildDepth > 0)
+        {
+            _buildQueue.Add(component);
+            return;
+        }
+
+        if (component.Object.ActiveInHierarchy)
+        {
+            Create(component);
+            OnActivityChanged(component);
+        }
+    }
+
+    public void OnActivityChanged(SceneComponent c)
+    {
+        if (c.State is ComponentState.Destroyed or ComponentState.Detached)
+        {
+            return;
+        }
+
+        if (_buildDepth > 0 && c.State == ComponentState.Attached)
+        {
+            return;
+        }
+
+        if (c.State == ComponentState.Attached && c.Object.ActiveInHierarchy)
+        {
+            Create(c);
+        }
+
+        var shouldBeLive = c.IsActiveAndEnabled && c.State != ComponentState.Attached;
+        if (shouldBeLive == c.IsLive)
+        {
+            return;
+        }
+
+        if (shouldBeLive)
+        {
+            c.IsLive = true;
+            Register(c);
+            c.OnEnabled();
+        }
+        else
+        {
+            c.IsLive = false;
+            Unregister(c);
+            if (!c.Object.ActiveInHierarchy || c.Object.IsDestroyed)
+            {
+                _world.Routines.StopAll(c);
+            }
+
+            c.OnDisabled();
+        }
+    }
+
+    private void Create(SceneComponent c)
+    {
+        c.State = ComponentState.Created;
+        c.OnCreated();
+    }
+
+    private void Register(SceneComponent c)
+    {
+        if (c.State == ComponentState.Created && !c.PendingStart)
+        {
+            c.PendingStart = true;
+            _toStart.Add(c);
+        }
+
+        var flags = HookCache.GetOrAdd(c.GetType(), DetectHooks);
+        if ((flags & HookFlags.Tick) != 0 && c.TickSlot < 0)
+        {
+            c.TickSlot = _tickers.Count;
+            _tickers.Add(c);
+        }
+
+        if ((flags & HookFlags.LateTick) != 0 && c.LateTickSlot < 0)
+        {
+            c.LateTickSlot = _lateTickers.Count;
+            _lateTickers.Add(c);
+        }
+    }
+
+    private void Unregister(SceneComponent c)
+    {
+        // Leave a hole; the lists are compacted at the end of the frame so running passes keep their indices.
+        if (c.TickSlot >= 0)
+        {
+            _tickers[c.TickSlot] = null;
+            c.TickSlot = -1;
+            _holes++;
+        }
+
+        if (c.LateTickSlot >= 0)
+        {
+            _lateTickers[c.LateTickSlot] = null;
+            c.LateTickSlot = -1;
+            _holes++;
+        }
+    }
+
+    private static HookFlags DetectHooks(Type type)
+    {
+        var flags = HookFlags.None;
+        const BindingFlags Any = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
+        if (type.GetMethod(nameof(SceneComponent.OnTick), Any)?.DeclaringType != typeof(SceneComponent))
+        {
+            flags |= HookFlags.Tick;
+        }
+
+        if (type.GetMethod(nameof(SceneComponent.OnLateTick), Any)?.DeclaringType != typeof(SceneComponent))
+        {
+            flags |= HookFlags.LateTick;
+        }
+
+        return flags;
+    }
+
+    /// <summary>Start hooks of every live component that has not started; those started meanwhile start too.</summary>
+    public void RunStarts()
+    {
+        for (var i = 0; i < _toStart.Count; i++)
+        {
+            var c = _toStart[i];
+            if (c.State == ComponentState.Created && c.IsLive)
+            {
+                c.State = ComponentState.Started;
+                c.OnStarted();
+            }
+        }
+
+        // Components disabled before their start keep waiting for it.
+        var keep = 0;
+        for (var i = 0; i < _toStart.Count; i++)
+        {
+            if (_toStart[i].State == ComponentState.Created)
+            {
+                _toStart[keep++] = _toStart[i];
+            }
+            else
+            {
+                _toStart[i].PendingStart = false;
+            }
+        }
+
+        _toStart.RemoveRange(keep, _toStart.Count - keep);
+    }
+
+    public void RunTicks()
+    {
+        var count = _tickers.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var c = _tickers[i];
+            if (c is not null && c.State == ComponentState.Started)
+            {
+                c.OnTick();
+            }
+        }
+    }
+
+    public void RunLateTicks()
+    {
+        var count = _lateTickers.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var c = _lateTickers[i];
+            if (c is not null && c.State == ComponentState.Started)
+            {
+                c.OnLateTick();
+            }
+        }
+    }
+
+    public void MarkForDestruction(SceneObject obj)
+    {
+        if (obj.IsDestroyed)
+        {
+            return;
+        }
+
+        obj.IsDestroyed = true;
+        _toDestroy.Add(obj);
+    }
+
+    /// <summary>Destroys everything marked this frame: disable hooks, then destroy hooks, then the objects leave.</summary>
+    public void FlushDestruction()
+    {
+        while (_toDestroy.Count > 0)
+        {
+            _destroying.AddRange(_toDestroy);
+            _toDestroy.Clear();
+            for (var i = 0; i < _destroying.Count; i++)
+            {
+                DestroyNow(_destroying[i]);
+            }
+
+            _destroying.Clear();
+        }
+
+        Compact();
+    }
+
+    /// <summary>Destroys an object tree at once (used when a scene is unloaded).</summary>
+    public void DestroyNow(SceneObject obj)
+    {
+        obj.IsDestroyed = true;
+        for (var i = obj.Children.Count - 1; i >= 0; i--)
+        {
+            DestroyNow(obj.Children[i]);
+        }
+
+        var components = obj.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (c.IsLive)
+            {
+                OnActivityChanged(c);
+            }
+
+            _world.Routines.StopAll(c);
+            var wasCreated = c.State is ComponentState.Created or ComponentState.Started;
+            c.State = ComponentState.Destroyed;
+            if (wasCreated)
+            {
+                c.OnDestroyed();
+            }
+        }
+
+        if (obj.Parent is null || !obj.Parent.IsDestroyed)
+        {
+            obj.DetachFromHierarchy();
+        }
+    }
+
+    private void Compact()
+    {
+        var removedAny = false;
+        for (var i = 0; i < _all.Count; i++)
+        {
+            if (_all[i].State == ComponentState.Destroyed)
+            {
+                removedAny = true;
+                break;
+            }
+        }
+
+        if (removedAny)
+        {
+            _all.RemoveAll(static c => c.State == ComponentState.Destroyed);
+        }
+
+        if (_holes == 0)
+        {
+            return;
+        }
+
+        CompactSlots(_tickers, static (c, slot) => c.TickSlot = slot);
+        CompactSlots(_lateTickers, static (c, slot) => c.LateTickSlot = slot);
+        _holes = 0;
+    }
+
+    private static void CompactSlots(List<SceneComponent?> list, Action<SceneComponent, int> setSlot)
+    {
+        var keep = 0;
+        for (var i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (c is null)
+            {
+                continue;
+            }
+
+            list[keep] = c;
+            setSlot(c, keep);
+            keep++;
+        }
+
+        list.RemoveRange(keep, list.Count - keep);
+    }
+}

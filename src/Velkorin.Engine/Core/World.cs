@@ -1,0 +1,262 @@
+using System.Numerics;
+using Velkorin.Engine.Input;
+using Velkorin.Engine.Logging;
+using Velkorin.Engine.Rendering;
+using Velkorin.Engine.Routines;
+using Velkorin.Engine.Scenes;
+using Velkorin.Engine.Storage;
+using Velkorin.Engine.Timing;
+
+namespace Velkorin.Engine.Core;
+
+/// <summary>How a world is set up.</summary>
+public sealed class WorldOptions
+{
+    /// <summary>The build's scene list.</summary>
+    public SceneCatalog Catalog { get; init; } = new();
+
+    /// <summary>Seed of the world's random source.</summary>
+    public int Seed { get; init; } = 1;
+
+    /// <summary>The key-value store (an in-memory one when not given).</summary>
+    public IKeyValueStore? Store { get; init; }
+
+    /// <summary>The log (standard error when not given).</summary>
+    public IGameLog? Log { get; init; }
+}
+
+/// <summary>
+/// A running game: its scenes and objects, the frame clock, routines, random source, input, store and engine
+/// systems. One call of <see cref="Step"/> is one frame:
+/// start hooks, systems before ticks, frame ticks, routines, systems after ticks, late frame ticks,
+/// systems after late ticks, destruction of what was destroyed during the frame, then scene loads asked for.
+/// </summary>
+public sealed class World
+{
+    private readonly List<WorldSystem> _systems = [];
+
+    /// <summary>Creates a world; nothing is loaded yet.</summary>
+    public World(WorldOptions? options = null)
+    {
+        options ??= new WorldOptions();
+        Time = new GameTime();
+        Random = new GameRandom(options.Seed);
+        Log = options.Log ?? new ConsoleLog();
+        Store = options.Store ?? new MemoryKeyValueStore();
+        Lifecycle = new Lifecycle(this);
+        Routines = new RoutineScheduler(Time);
+        Scenes = new SceneDirector(this, options.Catalog);
+    }
+
+    /// <summary>The frame clock.</summary>
+    public GameTime Time { get; }
+
+    /// <summary>The one random source.</summary>
+    public GameRandom Random { get; }
+
+    /// <summary>Scene loading and the scene list.</summary>
+    public SceneDirector Scenes { get; }
+
+    /// <summary>The timed routines.</summary>
+    public RoutineScheduler Routines { get; }
+
+    /// <summary>This frame's input.</summary>
+    public InputState Input { get; } = new();
+
+    /// <summary>The drawing surface size.</summary>
+    public ScreenInfo Screen { get; } = new();
+
+    /// <summary>What the window draws: live renderers, cameras and canvases.</summary>
+    public RenderRegistry Rendering { get; } = new();
+
+    /// <summary>The persistent key-value store.</summary>
+    public IKeyValueStore Store { get; }
+
+    /// <summary>The log.</summary>
+    public IGameLog Log { get; }
+
+    /// <summary>Number of components attached and not destroyed.</summary>
+    public int ComponentCount => Lifecycle.LiveComponentCount;
+
+    /// <summary>True while a frame is being run.</summary>
+    public bool InFrame { get; private set; }
+
+    internal Lifecycle Lifecycle { get; }
+
+    /// <summary>Adds an engine system; systems run in the order added.</summary>
+    public T AddSystem<T>(T system)
+        where T : WorldSystem
+    {
+        if (GetSystem<T>() is not null)
+        {
+            throw new InvalidOperationException($"The world already has a {typeof(T).Name}.");
+        }
+
+        system.World = this;
+        _systems.Add(system);
+        return system;
+    }
+
+    /// <summary>The system of type T, or null.</summary>
+    public T? GetSystem<T>()
+        where T : WorldSystem
+    {
+        for (var i = 0; i < _systems.Count; i++)
+        {
+            if (_systems[i] is T match)
+            {
+                return match;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>The system of type T; throws when the world has none.</summary>
+    public T RequireSystem<T>()
+        where T : WorldSystem
+        => GetSystem<T>() ?? throw new InvalidOperationException($"The world has no {typeof(T).Name}.");
+
+    /// <summary>Creates an object under a parent, or as a root of the active scene.</summary>
+    public SceneObject CreateObject(string name, SceneObject? parent = null) => CreateObject(name, parent, null);
+
+    internal SceneObject CreateObject(string name, SceneObject? parent, Scene? scene)
+    {
+        scene = parent?.Scene ?? scene ?? Scenes.ActiveScene
+            ?? throw new InvalidOperationException("No scene is loaded to create an object in.");
+        var obj = new SceneObject(this, name, scene);
+        obj.AttachInitialParent(parent);
+        return obj;
+    }
+
+    /// <summary>Creates a root object at a world position in the active scene.</summary>
+    public SceneObject CreateObject(string name, Vector3 position)
+    {
+        var obj = CreateObject(name);
+        obj.Position = position;
+        return obj;
+    }
+
+    /// <summary>Runs one frame of <paramref name="realSeconds"/> real seconds.</summary>
+    public void Step(float realSeconds)
+    {
+        if (InFrame)
+        {
+            throw new InvalidOperationException("A frame is already running.");
+        }
+
+        InFrame = true;
+        try
+        {
+            Time.Advance(realSeconds);
+            Lifecycle.RunStarts();
+            for (var i = 0; i < _systems.Count; i++)
+            {
+                _systems[i].BeforeTicks();
+            }
+
+            Lifecycle.RunTicks();
+            Routines.ResumeAll();
+            for (var i = 0; i < _systems.Count; i++)
+            {
+                _systems[i].AfterTicks();
+            }
+
+            Lifecycle.RunLateTicks();
+            for (var i = 0; i < _systems.Count; i++)
+            {
+                _systems[i].AfterLateTicks();
+            }
+
+            Lifecycle.FlushDestruction();
+            Scenes.ProcessPending();
+        }
+        finally
+        {
+            InFrame = false;
+        }
+    }
+
+    // ---------------------------------------------------------------- searches
+
+    /// <summary>First component of type T in the loaded scenes (kept-alive objects included), in order of attachment.</summary>
+    public T? FindFirst<T>(bool includeInactive = false)
+        where T : class
+    {
+        var all = Lifecycle.All;
+        for (var i = 0; i < all.Count; i++)
+        {
+            var c = all[i];
+            if (c is T match && !c.IsDestroyed && !c.Object.IsDestroyed && (includeInactive || c.Object.ActiveInHierarchy))
+            {
+                return match;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>Adds every component of type T of the loaded scenes to the list.</summary>
+    public void FindAll<T>(List<T> results, bool includeInactive = false)
+        where T : class
+    {
+        var all = Lifecycle.All;
+        for (var i = 0; i < all.Count; i++)
+        {
+            var c = all[i];
+            if (c is T match && !c.IsDestroyed && !c.Object.IsDestroyed && (includeInactive || c.Object.ActiveInHierarchy))
+            {
+                results.Add(match);
+            }
+        }
+    }
+
+    /// <summary>First active object with this tag, or null.</summary>
+    public SceneObject? FindByTag(string tag)
+    {
+        SceneObject? found = null;
+        VisitObjects(o =>
+        {
+            if (found is null && o.ActiveInHierarchy && o.Tag == tag)
+            {
+                found = o;
+            }
+        });
+        return found;
+    }
+
+    /// <summary>Calls the visitor for every object of the loaded scenes and the kept-alive scene, parents before children.</summary>
+    public void VisitObjects(Action<SceneObject> visitor)
+    {
+        Visit(Scenes.KeptScene, visitor);
+        for (var i = 0; i < Scenes.Loaded.Count; i++)
+        {
+            Visit(Scenes.Loaded[i], visitor);
+        }
+    }
+
+    internal void NotifySceneUnloaded()
+    {
+        for (var i = 0; i < _systems.Count; i++)
+        {
+            _systems[i].OnScenesUnloaded();
+        }
+    }
+
+    private static void Visit(Scene scene, Action<SceneObject> visitor)
+    {
+        for (var i = 0; i < scene.Roots.Count; i++)
+        {
+            VisitTree(scene.Roots[i], visitor);
+        }
+    }
+
+    private static void VisitTree(SceneObject obj, Action<SceneObject> visitor)
+    {
+        visitor(obj);
+        for (var i = 0; i < obj.Children.Count; i++)
+        {
+            VisitTree(obj.Children[i], visitor);
+        }
+    }
+}

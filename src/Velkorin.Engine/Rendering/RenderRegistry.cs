@@ -1,0 +1,37 @@
+using Velkorin.Engine.Ui;
+
+namespace Velkorin.Engine.Rendering;
+
+/// <summary>What is drawable now: the live renderers, cameras and canvases a window host draws.</summary>
+public sealed class RenderRegistry
+{
+    /// <summary>Live mesh renderers.</summary>
+    public List<MeshRenderer> MeshRenderers { get; } = [];
+
+    /// <summary>Live line strips.</summary>
+    public List<LineStrip> LineStrips { get; } = [];
+
+    /// <summary>Live cameras.</summary>
+    public List<CameraView> Cameras { get; } = [];
+
+    /// <summary>Live screen canvases.</summary>
+    public List<ScreenCanvas> Canvases { get; } = [];
+
+    /// <summary>The camera a window draws through: the live camera with the highest depth, or null.</summary>
+    public CameraView? MainCamera
+    {
+        get
+        {
+            CameraView? best = null;
+            for (var i = 0; i < Cameras.Count; i++)
+            {
+                if (best is null || Cameras[i].Depth > best.Depth)
+                {
+                    best = Cameras[i];
+                }
+            }
+
+            return best;
+        }
+    }
+}

@@ -1,0 +1,21 @@
+namespace Velkorin.Engine.Rendering;
+
+/// <summary>Size of the drawing surface in pixels (the headless host keeps the default).</summary>
+public sealed class ScreenInfo
+{
+    /// <summary>Width in pixels.</summary>
+    public int Width { get; private set; } = 1280;
+
+    /// <summary>Height in pixels.</summary>
+    public int Height { get; private set; } = 720;
+
+    /// <summary>Width over height.</summary>
+    public float Aspect => Height > 0 ? (float)Width / Height : 1f;
+
+    /// <summary>Host side: sets the surface size.</summary>
+    public void Resize(int width, int height)
+    {
+        Width = Math.Max(1, width);
+        Height = Math.Max(1, height);
+    }
+}

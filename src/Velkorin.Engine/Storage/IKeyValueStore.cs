@@ -1,0 +1,48 @@
+namespace Velkorin.Engine.Storage;
+
+/// <summary>A persistent store of text entries by key.</summary>
+public interface IKeyValueStore
+{
+    /// <summary>The text under a key, or the default when there is no entry.</summary>
+    string GetText(string key, string defaultValue);
+
+    /// <summary>Sets the text under a key (kept in memory until <see cref="Persist"/>).</summary>
+    void SetText(string key, string value);
+
+    /// <summary>True when there is an entry under the key.</summary>
+    bool HasKey(string key);
+
+    /// <summary>Removes an entry.</summary>
+    void Delete(string key);
+
+    /// <summary>Writes the entries to permanent storage; false (with a warning in the log) when that failed.</summary>
+    bool Persist();
+}
+
+/// <summary>A store that keeps its entries in memory only.</summary>
+public sealed class MemoryKeyValueStore : IKeyValueStore
+{
+    private readonly Dictionary<string, string> _entries = new(StringComparer.Ordinal);
+
+    /// <summary>Number of times <see cref="Persist"/> was called.</summary>
+    public int PersistCount { get; private set; }
+
+    /// <inheritdoc/>
+    public string GetText(string key, string defaultValue) => _entries.TryGetValue(key, out var v) ? v : defaultValue;
+
+    /// <inheritdoc/>
+    public void SetText(string key, string value) => _entries[key] = value;
+
+    /// <inheritdoc/>
+    public bool HasKey(string key) => _entries.ContainsKey(key);
+
+    /// <inheritdoc/>
+    public void Delete(string key) => _entries.Remove(key);
+
+    /// <inheritdoc/>
+    public bool Persist()
+    {
+        PersistCount++;
+        return true;
+    }
+}

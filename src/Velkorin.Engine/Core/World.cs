@@ -29,7 +29,8 @@ public sealed class WorldOptions
 /// A running game: its scenes and objects, the frame clock, routines, random source, input, store and engine
 /// systems. One call of <see cref="Step"/> is one frame:
 /// start hooks, systems before ticks, frame ticks, routines, systems after ticks, late frame ticks,
-/// systems after late ticks, destruction of what was destroyed during the frame, then scene loads asked for.
+/// systems after late ticks, destruction of what was destroyed during the frame, scene loads asked for, and a
+/// write of the store when an entry changed.
 /// </summary>
 public sealed class World
 {
@@ -170,6 +171,9 @@ public sealed class World
 
             Lifecycle.FlushDestruction();
             Scenes.ProcessPending();
+
+            // The store writes what changed during the frame at its end, so progress survives a crash right after.
+            Store.Persist();
         }
         finally
         {

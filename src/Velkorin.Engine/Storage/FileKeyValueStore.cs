@@ -21,6 +21,7 @@ public sealed class FileKeyValueStore : IKeyValueStore
     private readonly Dictionary<string, string> _entries = new(StringComparer.Ordinal);
     private readonly IGameLog _log;
     private bool _dirty;
+    private long _retryAtTicks;
 
     /// <summary>Opens (or prepares) the store file; never throws for a missing or bad file.</summary>
     public FileKeyValueStore(string path, IGameLog log)
@@ -75,6 +76,12 @@ public sealed class FileKeyValueStore : IKeyValueStore
             return true;
         }
 
+        // After a failed write, wait a little before trying again so a full disk is not hammered every frame.
+        if (Environment.TickCount64 < _retryAtTicks)
+        {
+            return false;
+        }
+
         var temp = Path + ".tmp";
         try
         {
@@ -101,6 +108,7 @@ public sealed class FileKeyValueStore : IKeyValueStore
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             _log.Warning($"Could not save the game's progress to {Path}: {e.Message}");
+            _retryAtTicks = Environment.TickCount64 + 5000;
             TryDelete(temp);
             return false;
         }

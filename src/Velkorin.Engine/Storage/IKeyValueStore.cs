@@ -24,25 +24,36 @@ public sealed class MemoryKeyValueStore : IKeyValueStore
 {
     private readonly Dictionary<string, string> _entries = new(StringComparer.Ordinal);
 
-    /// <summary>Number of times <see cref="Persist"/> was called.</summary>
+    private bool _dirty;
+
+    /// <summary>Number of times <see cref="Persist"/> had changes to write.</summary>
     public int PersistCount { get; private set; }
 
     /// <inheritdoc/>
     public string GetText(string key, string defaultValue) => _entries.TryGetValue(key, out var v) ? v : defaultValue;
 
     /// <inheritdoc/>
-    public void SetText(string key, string value) => _entries[key] = value;
+    public void SetText(string key, string value)
+    {
+        _entries[key] = value;
+        _dirty = true;
+    }
 
     /// <inheritdoc/>
     public bool HasKey(string key) => _entries.ContainsKey(key);
 
     /// <inheritdoc/>
-    public void Delete(string key) => _entries.Remove(key);
+    public void Delete(string key) => _dirty |= _entries.Remove(key);
 
     /// <inheritdoc/>
     public bool Persist()
     {
-        PersistCount++;
+        if (_dirty)
+        {
+            PersistCount++;
+            _dirty = false;
+        }
+
         return true;
     }
 }

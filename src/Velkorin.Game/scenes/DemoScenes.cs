@@ -1,0 +1,29 @@
+using Velkorin.Engine.Scenes;
+
+namespace Velkorin.Scenes;
+
+/// <summary>Demonstration scenes of single features, reached with the executable's --scene option.</summary>
+public static class DemoScenes
+{
+    /// <summary>Demonstration scenes by name.</summary>
+    public static readonly IReadOnlyList<(string Name, string Description, SceneBuilder Build)> All =
+    [
+    ];
+
+    /// <summary>The builder of a demonstration scene, or null.</summary>
+    public static SceneBuilder? Find(string name)
+    {
+        foreach (var (n, _, build) in All)
+        {
+            if (string.Equals(n, name, StringComparison.Ordinal))
+            {
+                return build;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>The known names, for messages.</summary>
+    public static string KnownNames() => All.Count == 0 ? "none" : string.Join(", ", All.Select(static d => d.Name));
+}

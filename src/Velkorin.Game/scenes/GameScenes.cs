@@ -1,0 +1,49 @@
+using Velkorin.Engine.Scenes;
+using Velkorin.LevelManagement;
+
+namespace Velkorin.Scenes;
+
+/// <summary>The build's scene list: the first scene, then one scene per level, each built from its level file.</summary>
+public static class GameScenes
+{
+    /// <summary>The folder of the level files beside the program.</summary>
+    public static string DefaultLevelFolder => Path.Combine(AppContext.BaseDirectory, "Content", "Levels");
+
+    /// <summary>The path of a level's file.</summary>
+    public static string LevelFile(string levelFolder, string levelName) => Path.Combine(levelFolder, levelName + ".json");
+
+    /// <summary>The scene list of the game.</summary>
+    public static SceneCatalog CreateCatalog(string? levelFolder = null)
+    {
+        levelFolder ??= DefaultLevelFolder;
+        var catalog = new SceneCatalog();
+        catalog.Add(StartupScene.Name, StartupScene.Build);
+        foreach (var level in Enum.GetValues<GameLevel>())
+        {
+            var name = GameLevelNames.NameOf(level);
+            var file = LevelFile(levelFolder, name);
+            catalog.Add(name, scene => LevelSceneBuilder.Build(scene, LevelLayout.Load(file, name)));
+        }
+
+        return catalog;
+    }
+
+    /// <summary>Reads every level file once, so a broken one is reported before play starts.</summary>
+    public static void CheckLevelFiles(string? levelFolder = null)
+    {
+        levelFolder ??= DefaultLevelFolder;
+        foreach (var level in Enum.GetValues<GameLevel>())
+        {
+            var name = GameLevelNames.NameOf(level);
+            LevelLayout.Load(LevelFile(levelFolder, name), name);
+        }
+    }
+
+    /// <summary>A scene list that holds one demonstration scene as its first scene.</summary>
+    public static SceneCatalog CreateDemoCatalog(string demoName)
+    {
+        var build = DemoScenes.Find(demoName)
+            ?? throw new ArgumentException($"There is no demonstration scene \"{demoName}\" (known: {DemoScenes.KnownNames()}).", nameof(demoName));
+        return new SceneCatalog().Add(demoName, build);
+    }
+}

@@ -1,0 +1,47 @@
+using Velkorin.Engine.Core;
+using Velkorin.Engine.Logging;
+using Velkorin.Engine.Scenes;
+using Velkorin.Engine.Storage;
+
+namespace Velkorin.Scenes;
+
+/// <summary>How the game's world is made.</summary>
+public sealed class GameWorldOptions
+{
+    /// <summary>The scene list (the game's, a demonstration's, or a test's).</summary>
+    public SceneCatalog? Catalog { get; init; }
+
+    /// <summary>Seed of the random source.</summary>
+    public int Seed { get; init; } = 1;
+
+    /// <summary>The progress store.</summary>
+    public IKeyValueStore? Store { get; init; }
+
+    /// <summary>The log.</summary>
+    public IGameLog? Log { get; init; }
+}
+
+/// <summary>Makes the world the game runs in, with every engine system it needs.</summary>
+public static class GameWorld
+{
+    /// <summary>A world with the game's scene list (unless another is given) and its engine systems.</summary>
+    public static World Create(GameWorldOptions? options = null)
+    {
+        options ??= new GameWorldOptions();
+        var world = new World(new WorldOptions
+        {
+            Catalog = options.Catalog ?? GameScenes.CreateCatalog(),
+            Seed = options.Seed,
+            Store = options.Store,
+            Log = options.Log,
+        });
+        AddSystems(world);
+        return world;
+    }
+
+    /// <summary>Adds the engine systems the game uses, in the order they run each frame.</summary>
+    public static void AddSystems(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+    }
+}

@@ -1,0 +1,11 @@
+namespace Velkorin.Scenes;
+
+/// <summary>Builds the part of a level that one section of its file describes (armies, grass, shelters …).</summary>
+public interface ILevelSectionBuilder
+{
+    /// <summary>The section's field name in the level file.</summary>
+    string SectionName { get; }
+
+    /// <summary>Checks the section and builds its objects into the level; problems are <see cref="LevelFileException"/>s.</summary>
+    void Build(LevelBuildContext context, LevelJson section);
+}

@@ -1,0 +1,217 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text.Json;
+using Velkorin.Engine.Rendering;
+
+namespace Velkorin.Scenes;
+
+/// <summary>
+/// Typed reads of a level file's JSON with errors that name the file and the field. Section builders use it so
+/// every level error reads the same way.
+/// </summary>
+public readonly struct LevelJson
+{
+    private readonly JsonElement _element;
+
+    /// <summary>A reader over an element at a field path of a file.</summary>
+    public LevelJson(string file, string path, JsonElement element)
+    {
+        File = file;
+        Path = path;
+        _element = element;
+    }
+
+    /// <summary>The level file.</summary>
+    public string File { get; }
+
+    /// <summary>The path of this element in the file.</summary>
+    public string Path { get; }
+
+    /// <summary>The element itself.</summary>
+    public JsonElement Element => _element;
+
+    /// <summary>An error about this element (or one of its fields).</summary>
+    public LevelFileException Error(string problem, string? field = null)
+        => new(File, field is null ? Path : Join(field), problem);
+
+    /// <summary>True when the object has the field.</summary>
+    public bool Has(string field) => _element.ValueKind == JsonValueKind.Object && _element.TryGetProperty(field, out _);
+
+    /// <summary>A required object field.</summary>
+    public LevelJson Object(string field)
+    {
+        var e = Require(field);
+        return e.ValueKind == JsonValueKind.Object ? new LevelJson(File, Join(field), e) : throw Error("must be an object", field);
+    }
+
+    /// <summary>The items of an array field; an absent field gives none.</summary>
+    public IReadOnlyList<LevelJson> Array(string field, bool required = false)
+    {
+        if (!TryGet(field, out var e))
+        {
+            return required ? throw Error("is missing", field) : [];
+        }
+
+        if (e.ValueKind != JsonValueKind.Array)
+        {
+            throw Error("must be a list", field);
+        }
+
+        var items = new List<LevelJson>();
+        var i = 0;
+        foreach (var item in e.EnumerateArray())
+        {
+            items.Add(new LevelJson(File, $"{Join(field)}[{i}]", item));
+            i++;
+        }
+
+        return items;
+    }
+
+    /// <summary>A number field within a range; the default when absent (required when no default is given).</summary>
+    public float Number(string field, float min, float max, float? defaultValue = null)
+    {
+        if (!TryGet(field, out var e))
+        {
+            return defaultValue ?? throw Error("is missing", field);
+        }
+
+        if (e.ValueKind != JsonValueKind.Number || !e.TryGetDouble(out var d) || double.IsNaN(d))
+        {
+            throw Error("must be a number", field);
+        }
+
+        if (d < min || d > max)
+        {
+            throw Error($"is {d.ToString(CultureInfo.InvariantCulture)}, must be between {min.ToString(CultureInfo.InvariantCulture)} and {max.ToString(CultureInfo.InvariantCulture)}", field);
+        }
+
+        return (float)d;
+    }
+
+    /// <summary>A whole-number field within a range.</summary>
+    public int Integer(string field, int min, int max, int? defaultValue = null)
+    {
+        if (!TryGet(field, out var e))
+        {
+            return defaultValue ?? throw Error("is missing", field);
+        }
+
+        if (e.ValueKind != JsonValueKind.Number || !e.TryGetInt32(out var v))
+        {
+            throw Error("must be a whole number", field);
+        }
+
+        if (v < min || v > max)
+        {
+            throw Error($"is {v}, must be between {min} and {max}", field);
+        }
+
+        return v;
+    }
+
+    /// <summary>A text field.</summary>
+    public string Text(string field, string? defaultValue = null)
+    {
+        if (!TryGet(field, out var e))
+        {
+            return defaultValue ?? throw Error("is missing", field);
+        }
+
+        return e.ValueKind == JsonValueKind.String ? e.GetString()! : throw Error("must be a text", field);
+    }
+
+    /// <summary>A true/false field.</summary>
+    public bool Flag(string field, bool defaultValue)
+    {
+        if (!TryGet(field, out var e))
+        {
+            return defaultValue;
+        }
+
+        return e.ValueKind switch
+        {
+            JsonValueKind.True => true,
+            JsonValueKind.False => false,
+            _ => throw Error("must be true or false", field),
+        };
+    }
+
+    /// <summary>A text field that names a value of an enumeration (exact spelling).</summary>
+    public TEnum Enum<TEnum>(string field, TEnum? defaultValue = null)
+        where TEnum : struct, System.Enum
+    {
+        if (!TryGet(field, out _))
+        {
+            return defaultValue ?? throw Error("is missing", field);
+        }
+
+        var text = Text(field);
+        foreach (var name in System.Enum.GetNames<TEnum>())
+        {
+            if (name == text)
+            {
+                return System.Enum.Parse<TEnum>(name);
+            }
+        }
+
+        throw Error($"is \"{text}\", must be one of {string.Join(", ", System.Enum.GetNames<TEnum>())}", field);
+    }
+
+    /// <summary>A colour written as "#RRGGBB" or "#RRGGBBAA".</summary>
+    public ColorRgba Color(string field, ColorRgba? defaultValue = null)
+    {
+        if (!TryGet(field, out _))
+        {
+            return defaultValue ?? throw Error("is missing", field);
+        }
+
+        var text = Text(field);
+        try
+        {
+            return ColorRgba.FromHex(text);
+        }
+        catch (FormatException)
+        {
+            throw Error($"is \"{text}\", must be a colour such as \"#5E8C3A\"", field);
+        }
+    }
+
+    /// <summary>A point written as [x, z] on the ground (y = 0) or [x, y, z].</summary>
+    public Vector3 Point(string field, Vector3? defaultValue = null)
+    {
+        if (!TryGet(field, out var e))
+        {
+            return defaultValue ?? throw Error("is missing", field);
+        }
+
+        if (e.ValueKind != JsonValueKind.Array || e.GetArrayLength() is not (2 or 3))
+        {
+            throw Error("must be [x, z] or [x, y, z]", field);
+        }
+
+        Span<float> v = stackalloc float[3];
+        var n = 0;
+        foreach (var item in e.EnumerateArray())
+        {
+            if (item.ValueKind != JsonValueKind.Number || !item.TryGetDouble(out var d) || !double.IsFinite(d) || Math.Abs(d) > 100_000)
+            {
+                throw Error("must hold finite numbers", field);
+            }
+
+            v[n++] = (float)d;
+        }
+
+        return n == 2 ? new Vector3(v[0], 0, v[1]) : new Vector3(v[0], v[1], v[2]);
+    }
+
+    private bool TryGet(string field, out JsonElement value)
+    {
+        value = default;
+        return _element.ValueKind == JsonValueKind.Object && _element.TryGetProperty(field, out value) && value.ValueKind != JsonValueKind.Null;
+    }
+
+    private JsonElement Require(string field) => TryGet(field, out var e) ? e : throw Error("is missing", field);
+
+    private string Join(string field) => string.IsNullOrEmpty(Path) ? field : $"{Path}.{field}";
+}

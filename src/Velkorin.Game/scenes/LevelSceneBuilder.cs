@@ -1,0 +1,95 @@
+using System.Globalization;
+using System.Numerics;
+using Velkorin.Engine;
+using Velkorin.Engine.Core;
+using Velkorin.Engine.Rendering;
+using Velkorin.Engine.Scenes;
+using Velkorin.Engine.Ui;
+
+namespace Velkorin.Scenes;
+
+/// <summary>Builds a level scene from its file: ground, obstacles, camera, canvases, caption, then every section.</summary>
+public static class LevelSceneBuilder
+{
+    /// <summary>The shared ground material; each level takes a copy in its own colour.</summary>
+    private static readonly Material GroundMaterialTemplate = new("Ground", ColorRgba.FromHex("#5E8C3A"));
+
+    /// <summary>Builds the level into the scene.</summary>
+    public static void Build(SceneBuildContext scene, LevelLayout layout)
+    {
+        BuildGround(scene, layout.Ground);
+        for (var i = 0; i < layout.Obstacles.Count; i++)
+        {
+            BuildObstacle(scene, layout.Obstacles[i], i);
+        }
+
+        var camera = BuildCamera(scene, layout);
+        var dynamicCanvas = scene.CreateObject("Dynamic Canvas");
+        dynamicCanvas.Tag = "DynamicCanvas";
+        dynamicCanvas.Layer = Layers.Require("Interface");
+        dynamicCanvas.Add(new ScreenCanvas { SortOrder = 0 });
+        BuildCaption(scene, layout.Name);
+
+        var context = new LevelBuildContext(scene, layout, dynamicCanvas, camera);
+        foreach (var (name, json) in layout.Sections)
+        {
+            LevelSections.Find(name)!.Build(context, json);
+        }
+    }
+
+    /// <summary>The number players see for a level scene name ("Level7" → 7), or 0 when it is not a level name.</summary>
+    public static int LevelNumber(string sceneName)
+        => sceneName.StartsWith("Level", StringComparison.Ordinal)
+            && int.TryParse(sceneName.AsSpan(5), NumberStyles.None, CultureInfo.InvariantCulture, out var n) ? n : 0;
+
+    private static void BuildGround(SceneBuildContext scene, GroundLayout ground)
+    {
+        var obj = scene.CreateObject("Ground");
+        obj.Layer = Layers.Require("Ground");
+        var material = GroundMaterialTemplate.Copy();
+        material.SetColor(Material.BaseColor, ground.Color);
+        obj.Add(new MeshRenderer
+        {
+            Mesh = MeshShapes.Plane(ground.Width, ground.Depth, 8, 8, "Ground"),
+            Materials = [material],
+        });
+    }
+
+    private static void BuildObstacle(SceneBuildContext scene, ObstacleLayout o, int index)
+    {
+        var obj = scene.CreateObject($"Obstacle {index + 1}", o.Position);
+        obj.Layer = Layers.Require("Obstacle");
+        obj.LocalRotation = Placement.Yaw(o.Rotation);
+        var mesh = o.Kind == ObstacleKind.Box
+            ? MeshShapes.Box(o.Size, new Vector3(0, o.Size.Y * 0.5f, 0), "Obstacle")
+            : MeshShapes.Cylinder(o.Radius, o.Size.Y, 18, "Obstacle");
+        obj.Add(new MeshRenderer { Mesh = mesh, Materials = [new Material("Obstacle", o.Color)], CastsShadow = true });
+    }
+
+    private static CameraView BuildCamera(SceneBuildContext scene, LevelLayout layout)
+    {
+        var obj = scene.CreateObject("Main Camera");
+        obj.Tag = "MainCamera";
+        var depth = layout.Ground.Depth;
+        obj.Position = new Vector3(0, depth * 0.45f, -depth * 0.42f);
+        obj.LookAt(Vector3.Zero);
+        return obj.Add(new CameraView { FieldOfView = 50, FarClip = 1500 });
+    }
+
+    private static void BuildCaption(SceneBuildContext scene, string levelName)
+    {
+        var canvas = scene.CreateObject("Level Canvas");
+        canvas.Layer = Layers.Require("Interface");
+        canvas.Add(new ScreenCanvas { SortOrder = 10 });
+        var caption = scene.CreateObject("Level Caption", canvas);
+        caption.Add(new TextLabel
+        {
+            Text = $"Level {LevelNumber(levelName)}",
+            FontSize = 40,
+            Anchor = new Vector2(0.5f, 0f),
+            Pivot = new Vector2(0.5f, 0f),
+            Offset = new Vector2(0, 16),
+            Size = new Vector2(400, 48),
+        });
+    }
+}

@@ -1,0 +1,57 @@
+using System.Numerics;
+
+namespace Velkorin.Engine;
+
+/// <summary>
+/// Critically damped easing toward a moving target (the closed form with a cubic approximation of the exponential
+/// decay, as published in Game Programming Gems 4). The caller keeps the velocity between calls.
+/// </summary>
+public static class Smoothing
+{
+    /// <summary>
+    /// Moves <paramref name="current"/> toward <paramref name="target"/> over about <paramref name="smoothTime"/>
+    /// seconds, with no speed limit; a step of 0 seconds leaves both the value and the velocity unchanged, and the
+    /// result never passes the target.
+    /// </summary>
+    public static float CriticallyDamped(float current, float target, ref float velocity, float smoothTime, float deltaTime)
+    {
+        if (deltaTime <= 0f)
+        {
+            return current;
+        }
+
+        smoothTime = MathF.Max(1e-4f, smoothTime);
+        var omega = 2f / smoothTime;
+        var x = omega * deltaTime;
+        var decay = 1f / (1f + x + (0.48f * x * x) + (0.235f * x * x * x));
+        var change = current - target;
+        var temp = (velocity + (omega * change)) * deltaTime;
+        velocity = (velocity - (omega * temp)) * decay;
+        var result = target + ((change + temp) * decay);
+
+        // A value with speed toward the target can be carried past it; stop at the target instead of swinging back.
+        var before = target - current;
+        var after = result - target;
+        if (before > 0f ? after > 0f : before < 0f ? after < 0f : after != 0f)
+        {
+            result = target;
+            velocity = 0f;
+        }
+
+        return result;
+    }
+
+    /// <summary>The same easing applied to each component of a 3-vector; no component passes its target.</summary>
+    public static Vector3 CriticallyDamped(Vector3 current, Vector3 target, ref Vector3 velocity, float smoothTime, float deltaTime)
+    {
+        var vx = velocity.X;
+        var vy = velocity.Y;
+        var vz = velocity.Z;
+        var result = new Vector3(
+            CriticallyDamped(current.X, target.X, ref vx, smoothTime, deltaTime),
+            CriticallyDamped(current.Y, target.Y, ref vy, smoothTime, deltaTime),
+            CriticallyDamped(current.Z, target.Z, ref vz, smoothTime, deltaTime));
+        velocity = new Vector3(vx, vy, vz);
+        return result;
+    }
+}

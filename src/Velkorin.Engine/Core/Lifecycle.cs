@@ -18,6 +18,7 @@ internal sealed class Lifecycle
     private readonly List<SceneComponent?> _lateTickers = [];
     private readonly List<SceneComponent> _toStart = [];
     private readonly List<SceneComponent> _buildQueue = [];
+    private readonly Stack<List<SceneComponent>> _spareBuildLists = new();
     private readonly List<SceneObject> _toDestroy = [];
     private readonly List<SceneObject> _destroying = [];
     private int _buildDepth;
@@ -53,22 +54,29 @@ internal sealed class Lifecycle
             return;
         }
 
+        // The hooks below may build copies of their own (an army making its soldiers in its creation hook): take
+        // this build's components out of the queue first, so a nested build runs only its own hooks, at once.
+        var built = _spareBuildLists.Count > 0 ? _spareBuildLists.Pop() : [];
+        built.AddRange(_buildQueue);
+        _buildQueue.Clear();
+
         // Creation hooks of the whole build first, then enable hooks, as a scene or copy arrives complete.
-        for (var i = 0; i < _buildQueue.Count; i++)
+        for (var i = 0; i < built.Count; i++)
         {
-            var c = _buildQueue[i];
+            var c = built[i];
             if (c.State == ComponentState.Attached && c.Object.ActiveInHierarchy && !c.Object.IsDestroyed)
             {
                 Create(c);
             }
         }
 
-        for (var i = 0; i < _buildQueue.Count; i++)
+        for (var i = 0; i < built.Count; i++)
         {
-            OnActivityChanged(_buildQueue[i]);
+            OnActivityChanged(built[i]);
         }
 
-        _buildQueue.Clear();
+        built.Clear();
+        _spareBuildLists.Push(built);
     }
 
     public void OnAttached(SceneComponent component)
@@ -92,6 +100,12 @@ internal sealed class Lifecycle
         if (c.State is ComponentState.Destroyed or ComponentState.Detached)
         {
             return;
+        }
+
+        // Routines end with their object's activity, also those of a component that was already disabled.
+        if (!c.Object.ActiveInHierarchy || c.Object.IsDestroyed)
+        {
+            _world.Routines.StopAll(c);
         }
 
         if (_buildDepth > 0 && c.State == ComponentState.Attached)
@@ -120,11 +134,6 @@ internal sealed class Lifecycle
         {
             c.IsLive = false;
             Unregister(c);
-            if (!c.Object.ActiveInHierarchy || c.Object.IsDestroyed)
-            {
-                _world.Routines.StopAll(c);
-            }
-
             c.OnDisabled();
         }
     }

@@ -464,7 +464,11 @@ public sealed class SceneObject
         World.Scenes.KeepAlive(this);
     }
 
-    /// <summary>Destroys the object and everything below it at the end of this frame.</summary>
+    /// <summary>
+    /// Destroys the object and everything below it at the end of this frame. Until then it is marked (see
+    /// <see cref="IsDestroyed"/>, searches skip it) but keeps this frame's remaining ticks, late ticks and routines;
+    /// at the end of the frame its components get their disable and destroy hooks, children before parents.
+    /// </summary>
     public void Destroy() => World.Lifecycle.MarkForDestruction(this);
 
     /// <inheritdoc/>

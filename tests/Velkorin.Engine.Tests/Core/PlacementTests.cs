@@ -1,0 +1,122 @@
+using System.Numerics;
+using Velkorin.Engine.Core;
+
+namespace Velkorin.Engine.Tests.Core;
+
+public sealed class PlacementTests
+{
+    private static void Near(Vector3 expected, Vector3 actual)
+        => Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");
+
+    private static void SameTurn(Quaternion expected, Quaternion actual)
+        => Assert.True(MathF.Abs(Quaternion.Dot(expected, actual)) > 0.99999f, $"expected {expected}, got {actual}");
+
+    /// <summary>Three nested objects in a fresh scene: root, child, grandchild.</summary>
+    private static (SceneObject Root, SceneObject Child, SceneObject Grandchild) Chain()
+    {
+        SceneObject root = null!, child = null!, grandchild = null!;
+        TestWorld.Start(scene =>
+        {
+            root = scene.CreateObject("root");
+            child = scene.CreateObject("child", root);
+            grandchild = scene.CreateObject("grandchild", child);
+        });
+        return (root, child, grandchild);
+    }
+
+    [Fact]
+    public void Forward_up_and_right_follow_the_conventions_plus_z_forward_y_up_minus_x_right()
+    {
+        var (o, _, _) = Chain();
+        Near(Vector3.UnitZ, o.Forward);
+        Near(Vector3.UnitY, o.Up);
+        Near(-Vector3.UnitX, o.Right);
+
+        o.Rotation = Placement.Yaw(90);
+        Near(Vector3.UnitX, o.Forward);
+        Near(Vector3.UnitZ, o.Right);
+        Near(Vector3.Cross(o.Forward, o.Up), o.Right);
+
+        var target = new Vector3(3, 4, -12);
+        o.Position = new Vector3(3, 0, 0);
+        o.LookAt(target);
+        Near(Vector3.Normalize(target - o.Position), o.Forward);
+        Assert.True(o.Up.Y > 0);
+        Assert.True(MathF.Abs(o.Right.Y) < 1e-5f, "looking at a point keeps the right-hand side level");
+
+        SameTurn(Placement.Yaw(30), Placement.FromEuler(0, 30, 0));
+        o.Rotation = Placement.FromEuler(90, 0, 0);
+        Near(-Vector3.UnitY, o.Forward);
+    }
+
+    [Fact]
+    public void A_child_is_placed_by_its_parents_position_rotation_and_scale_and_follows_when_an_ancestor_moves()
+    {
+        var (root, child, grandchild) = Chain();
+        root.LocalPosition = new Vector3(1, 2, 3);
+        root.LocalRotation = Placement.Yaw(90);
+        root.LocalScale = new Vector3(2, 2, 2);
+        child.LocalPosition = new Vector3(0, 0, 1);
+        child.LocalRotation = Placement.Yaw(90);
+        grandchild.LocalPosition = new Vector3(0, 0, 1);
+
+        Near(new Vector3(3, 2, 3), child.Position);
+        SameTurn(Placement.Yaw(180), child.Rotation);
+        Near(-Vector3.UnitZ, child.Forward);
+        Near(new Vector3(3, 2, 1), grandchild.Position);
+        Near(grandchild.Position, child.PointToWorld(new Vector3(0, 0, 1)));
+        Near(new Vector3(0, 0, 1), child.PointToLocal(grandchild.Position));
+
+        root.Position = new Vector3(11, 2, 3);
+        Near(new Vector3(13, 2, 1), grandchild.Position);
+
+        grandchild.Position = new Vector3(0, 0, 0);
+        Near(Vector3.Zero, grandchild.Position);
+        Near(child.PointToLocal(Vector3.Zero), grandchild.LocalPosition);
+
+        grandchild.Rotation = Quaternion.Identity;
+        Near(Vector3.UnitZ, grandchild.Forward);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void SetParent_keeps_the_world_placement_when_asked_and_the_local_one_otherwise(bool keepWorld)
+    {
+        var (root, child, grandchild) = Chain();
+        var other = child.World.CreateObject("other", new Vector3(5, 0, 5));
+        other.Rotation = Placement.Yaw(-90);
+        root.Position = new Vector3(-4, 1, 0);
+        child.LocalPosition = new Vector3(1, 0, 0);
+        child.LocalRotation = Placement.Yaw(45);
+        grandchild.LocalPosition = new Vector3(0, 1, 2);
+        var (worldPosition, worldRotation) = (child.Position, child.Rotation);
+        var (localPosition, localRotation) = (child.LocalPosition, child.LocalRotation);
+        var grandchildOffset = grandchild.Position - child.Position;
+
+        child.SetParent(other, keepWorld);
+
+        Assert.Same(other, child.Parent);
+        Assert.Equal([child], other.Children);
+        Assert.Empty(root.Children);
+        if (keepWorld)
+        {
+            Near(worldPosition, child.Position);
+            SameTurn(worldRotation, child.Rotation);
+        }
+        else
+        {
+            Near(localPosition, child.LocalPosition);
+            SameTurn(localRotation, child.LocalRotation);
+            Near(other.PointToWorld(localPosition), child.Position);
+        }
+
+        Near(child.Position + Vector3.Transform(grandchildOffset, Quaternion.Concatenate(Quaternion.Inverse(worldRotation), child.Rotation)), grandchild.Position);
+
+        child.SetParent(null);
+        Assert.Contains(child, child.Scene.Roots);
+        Assert.Throws<InvalidOperationException>(() => root.SetParent(root));
+        child.SetParent(root);
+        Assert.Throws<InvalidOperationException>(() => root.SetParent(grandchild));
+    }
+}

@@ -1,0 +1,79 @@
+using System.Collections;
+using BenchmarkDotNet.Attributes;
+using Velkorin.Engine.Core;
+using Velkorin.Engine.Logging;
+using Velkorin.Engine.Routines;
+using Velkorin.Engine.Scenes;
+
+namespace Velkorin.Benchmarks.Core;
+
+/// <summary>One world frame with 1000 components that tick and late-tick, or that run a routine; a frame must allocate nothing.</summary>
+[MemoryDiagnoser]
+public class WorldFrameBenchmarks
+{
+    private const int Components = 1000;
+
+    private World _ticking = null!;
+    private World _waiting = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _ticking = Build(scene => scene.CreateObject("ticker").Add(new Ticker()));
+        _waiting = Build(scene => scene.CreateObject("waiter").Add(new Waiter()));
+    }
+
+    [Benchmark]
+    public void FrameWith1000TickingComponents() => _ticking.Step(1f / 60f);
+
+    [Benchmark]
+    public void FrameWith1000RunningRoutines() => _waiting.Step(1f / 60f);
+
+    private static World Build(Action<SceneBuildContext> addOne)
+    {
+        var catalog = new SceneCatalog().Add("Stress", scene =>
+        {
+            for (var i = 0; i < Components; i++)
+            {
+                addOne(scene);
+            }
+        });
+        var world = new World(new WorldOptions { Catalog = catalog, Log = new MemoryLog() });
+        world.Scenes.LoadNow("Stress");
+
+        // Past the start hooks and the first growth of every list.
+        for (var i = 0; i < 10; i++)
+        {
+            world.Step(1f / 60f);
+        }
+
+        return world;
+    }
+
+    private sealed class Ticker : SceneComponent
+    {
+        private float _time;
+
+        protected internal override void OnTick() => _time += World.Time.DeltaTime;
+
+        protected internal override void OnLateTick() => _time *= 0.5f;
+    }
+
+    private sealed class Waiter : SceneComponent
+    {
+        private readonly Delay _delay = new(0.05f);
+        private int _resumes;
+
+        protected internal override void OnStarted() => StartRoutine(Run());
+
+        private IEnumerator Run()
+        {
+            while (true)
+            {
+                _resumes++;
+                yield return null;
+                yield return _delay;
+            }
+        }
+    }
+}

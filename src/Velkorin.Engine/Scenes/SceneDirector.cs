@@ -97,10 +97,12 @@ public sealed class SceneDirector
     {
         for (var i = 0; i < _loaded.Count; i++)
         {
+            // Until empty: disable and destroy hooks may still create objects here (the scene is active until the
+            // new one is built), and those must not outlive it.
             var scene = _loaded[i];
-            for (var r = scene.Roots.Count - 1; r >= 0; r--)
+            while (scene.Roots.Count > 0)
             {
-                _world.Lifecycle.DestroyNow(scene.Roots[r]);
+                _world.Lifecycle.DestroyNow(scene.Roots[^1]);
             }
 
             scene.IsLoaded = false;

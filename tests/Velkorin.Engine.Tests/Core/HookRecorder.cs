@@ -11,6 +11,7 @@ internal sealed class HookRecorder : SceneComponent
     public Action<HookRecorder>? whenStarted;
     public Action<HookRecorder>? whenTicked;
     public Action<HookRecorder>? whenLateTicked;
+    public Action<HookRecorder>? whenDisabled;
 
     public int Ticks { get; private set; }
 
@@ -30,7 +31,7 @@ internal sealed class HookRecorder : SceneComponent
 
     protected internal override void OnLateTick() => Record("late", whenLateTicked);
 
-    protected internal override void OnDisabled() => Record("disabled", null);
+    protected internal override void OnDisabled() => Record("disabled", whenDisabled);
 
     protected internal override void OnDestroyed() => Record("destroyed", null);
 

@@ -85,6 +85,30 @@ public sealed class SceneLoadTests
     }
 
     [Fact]
+    public void Objects_that_hooks_create_while_the_old_scene_is_torn_down_go_with_it()
+    {
+        var journal = new List<string>();
+        var catalog = new SceneCatalog()
+            .Add("First", scene => scene.CreateObject("old").Add(new HookRecorder
+            {
+                journal = journal,
+                label = "old",
+                whenDisabled = r => r.World.CreateObject("straggler").Add(new HookRecorder { journal = journal, label = "straggler" }),
+            }))
+            .Add("Second", scene => scene.CreateObject("new"));
+        var host = TestWorld.Start(catalog);
+        host.Step();
+        journal.Clear();
+
+        host.World.Scenes.LoadInBackground("Second");
+        host.Step(3);
+
+        Assert.Equal(["old.tick", "old.late", "old.disabled", "straggler.created", "straggler.enabled", "old.destroyed", "straggler.disabled", "straggler.destroyed"], journal);
+        Assert.Null(host.World.FindFirst<HookRecorder>(includeInactive: true));
+        Assert.Equal(0, host.World.ComponentCount);
+    }
+
+    [Fact]
     public void The_scene_list_gives_count_and_active_name_and_unknown_names_fail_clearly()
     {
         var catalog = new SceneCatalog().Add("Startup", _ => { }).Add("Level1", scene => scene.CreateObject("child", scene.CreateObject("root")));

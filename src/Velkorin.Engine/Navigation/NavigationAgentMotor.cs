@@ -1,0 +1,401 @@
+using System.Numerics;
+
+namespace Velkorin.Engine.Navigation;
+
+/// <summary>
+/// One walker on a navigation mesh, advanced by <see cref="Step"/> (or by a <see cref="NavigationCrowd"/>).
+/// Setting a destination plans the path at once; the motor then walks the path's corners at up to
+/// <see cref="Speed"/>, changing speed by at most <see cref="Acceleration"/> per second, brakes so that it halts
+/// where the rest of the path equals <see cref="StoppingDistance"/>, and turns <see cref="Facing"/> toward its way
+/// at <see cref="AngularSpeed"/>. It never leaves the mesh.
+/// </summary>
+public sealed class NavigationAgentMotor
+{
+    // How far from the mesh a position may be and still be put onto it.
+    private const float SnapDistance = 2f;
+    // Below this rest of the path the walk counts as arrived.
+    private const float ArrivalTolerance = 1e-3f;
+    // After being blocked on the way, wait this long before planning again.
+    private const float ReplanInterval = 0.25f;
+
+    private readonly NavigationPath _path = new();
+    private float[] _rest = new float[16];
+    private NavigationMesh? _mesh;
+    private Vector3 _position;
+    private Vector3 _destination;
+    private Vector2 _heading;
+    private Vector3 _facing = Vector3.UnitZ;
+    private float _currentSpeed;
+    private int _triangle = -1;
+    private int _next;
+    private bool _hasDestination;
+    private bool _replan;
+    private float _replanWait;
+
+    /// <summary>A motor on a mesh (or none yet) at a position; the position is put onto the mesh when it is near.</summary>
+    public NavigationAgentMotor(NavigationMesh? mesh = null, Vector3 position = default)
+    {
+        _position = position;
+        Bind(mesh);
+    }
+
+    /// <summary>The mesh walked on, or null while there is none.</summary>
+    public NavigationMesh? Mesh => _mesh;
+
+    /// <summary>Where the motor is.</summary>
+    public Vector3 Position => _position;
+
+    /// <summary>Top walking speed, units per second.</summary>
+    public float Speed { get; set; } = 3.5f;
+
+    /// <summary>How fast the walking speed changes, units per second squared (speeding up and braking).</summary>
+    public float Acceleration { get; set; } = 8f;
+
+    /// <summary>How fast the facing turns toward the walking direction, degrees per second.</summary>
+    public float AngularSpeed { get; set; } = 120f;
+
+    /// <summary>The walk ends when the rest of the path is this long.</summary>
+    public float StoppingDistance { get; set; }
+
+    /// <summary>Slow down on the last stretch so the walk ends at rest instead of at full speed.</summary>
+    public bool AutoBraking { get; set; } = true;
+
+    /// <summary>Body radius, used by a crowd to keep motors apart.</summary>
+    public float Radius { get; set; } = 0.5f;
+
+    /// <summary>Areas the motor may walk on.</summary>
+    public int AreaMask { get; set; } = NavigationAreas.AllAreas;
+
+    /// <summary>A disabled motor does not move when stepped and is left out of its crowd's separation.</summary>
+    public bool Enabled { get; set; } = true;
+
+    /// <summary>While set, the motor brakes to a halt along its path; the destination and path stay.</summary>
+    public bool IsStopped { get; set; }
+
+    /// <summary>The point the motor walks to; setting it plans the path (see <see cref="SetDestination"/>).</summary>
+    public Vector3 Destination
+    {
+        get => _hasDestination ? _destination : _position;
+        set => SetDestination(value);
+    }
+
+    /// <summary>True while a destination is set.</summary>
+    public bool HasDestination => _hasDestination;
+
+    /// <summary>True while the motor holds a path to walk.</summary>
+    public bool HasPath => _path.CornerCount >= 2;
+
+    /// <summary>How the last planning ended.</summary>
+    public NavigationPathStatus PathStatus => _path.Status;
+
+    /// <summary>The corners of the current path, from where it was planned to its end.</summary>
+    public ReadOnlySpan<Vector3> PathCorners => _path.Corners;
+
+    /// <summary>Length of the rest of the path along the ground; 0 when arrived or without a path.</summary>
+    public float RemainingDistance { get; private set; }
+
+    /// <summary>The walking velocity (without the pushes of a crowd).</summary>
+    public Vector3 Velocity { get; private set; }
+
+    /// <summary>Unit forward direction on the ground plane.</summary>
+    public Vector3 Facing => _facing;
+
+    internal Vector2 FlatPosition => new(_position.X, _position.Z);
+
+    internal int CrowdSlot { get; set; } = -1;
+
+    internal NavigationCrowd? Crowd { get; set; }
+
+    /// <summary>Sets the destination and plans the path to it now. Giving the current destination again keeps the path.
+    /// False when no path could be planned (no mesh, or the motor is not on or near it).</summary>
+    public bool SetDestination(Vector3 destination)
+    {
+        if (_hasDestination && destination == _destination && HasPath && !ReplanDue)
+        {
+            return true;
+        }
+
+        _destination = destination;
+        _hasDestination = true;
+        return Plan();
+    }
+
+    /// <summary>Drops the destination and the path; the motor brakes to a halt.</summary>
+    public void ClearDestination()
+    {
+        _hasDestination = false;
+        _replan = false;
+        _path.Clear();
+        RemainingDistance = 0f;
+    }
+
+    /// <summary>Moves by a relative offset, kept on the mesh (sliding along its boundary); no path search.</summary>
+    public void Move(Vector3 delta)
+    {
+        if (_mesh is null || !EnsureOnMesh())
+        {
+            _position += delta;
+            return;
+        }
+
+        var from = FlatPosition;
+        _triangle = _mesh.MoveAlongSurface(_triangle, from, from + new Vector2(delta.X, delta.Z), AreaMask, out var to);
+        _position = _mesh.Lift(to, _triangle);
+        UpdateRemaining();
+    }
+
+    /// <summary>Puts the motor at the mesh point nearest to <paramref name="position"/> (within 2 units), at rest, and
+    /// plans again to its destination. False, and no change, when no mesh point is that near.</summary>
+    public bool Warp(Vector3 position)
+    {
+        if (_mesh is null)
+        {
+            _position = position;
+            return false;
+        }
+
+        if (!PlaceNear(position))
+        {
+            return false;
+        }
+
+        _currentSpeed = 0f;
+        Velocity = Vector3.Zero;
+        if (_hasDestination)
+        {
+            Plan();
+        }
+
+        return true;
+    }
+
+    /// <summary>Turns the facing at once (projected onto the ground plane).</summary>
+    public void SetFacing(Vector3 forward)
+    {
+        var flat = new Vector2(forward.X, forward.Z);
+        if (flat.LengthSquared() > 1e-12f)
+        {
+            flat = Vector2.Normalize(flat);
+            _facing = new Vector3(flat.X, 0f, flat.Y);
+        }
+    }
+
+    /// <summary>Advances the motor by <paramref name="seconds"/>.</summary>
+    public void Step(float seconds) => Advance(seconds, Vector2.Zero);
+
+    internal void Bind(NavigationMesh? mesh)
+    {
+        _mesh = mesh;
+        _triangle = -1;
+        if (mesh is null)
+        {
+            return;
+        }
+
+        EnsureOnMesh();
+        if (_hasDestination)
+        {
+            Plan();
+        }
+    }
+
+    // One step of walking, plus a push (from a crowd) applied in the same move so the mesh clamps both together.
+    internal void Advance(float seconds, Vector2 push)
+    {
+        if (!Enabled || _mesh is null || !(seconds > 0f) || !EnsureOnMesh())
+        {
+            return;
+        }
+
+        _replanWait -= seconds;
+        if (ReplanDue && _hasDestination)
+        {
+            Plan();
+        }
+
+        var from = FlatPosition;
+        var remaining = HasPath ? RestFrom(from) : 0f;
+        var desired = 0f;
+        if (HasPath && !IsStopped && remaining > StoppingDistance + ArrivalTolerance)
+        {
+            desired = Speed;
+            if (AutoBraking)
+            {
+                desired = MathF.Min(desired, MathF.Sqrt(2f * Acceleration * (remaining - StoppingDistance)));
+            }
+        }
+
+        _currentSpeed = MoveToward(_currentSpeed, desired, Acceleration * seconds);
+        var target = from;
+        var travel = _currentSpeed * seconds;
+        if (travel > 0f && HasPath)
+        {
+            // Never past the end of the walk: that is what keeps arrivals from overshooting and circling.
+            var allowed = IsStopped ? remaining : remaining - StoppingDistance;
+            travel = MathF.Min(travel, MathF.Max(allowed, 0f));
+            target = FollowPath(from, travel);
+        }
+        else if (travel > 0f)
+        {
+            target = from + (_heading * travel);
+        }
+
+        target += push;
+        _triangle = _mesh.MoveAlongSurface(_triangle, from, target, AreaMask, out var reached);
+        _position = _mesh.Lift(reached, _triangle);
+        if (HasPath && travel > 0f && Vector2.Dot(reached - from, _heading) < 0.5f * travel)
+        {
+            // Held back on the way (by the boundary or by others): look for the way again soon.
+            _replan = true;
+        }
+
+        UpdateRemaining();
+        if (HasPath && RemainingDistance <= StoppingDistance + ArrivalTolerance && !IsStopped)
+        {
+            _currentSpeed = 0f;
+        }
+
+        Velocity = new Vector3(_heading.X, 0f, _heading.Y) * _currentSpeed;
+        Turn(seconds);
+    }
+
+    private bool ReplanDue => _replan && _replanWait <= 0f;
+
+    private bool Plan()
+    {
+        _replan = false;
+        _replanWait = ReplanInterval;
+        if (_mesh is null)
+        {
+            _replan = true;
+            return false;
+        }
+
+        var status = _mesh.FindPath(_position, _destination, AreaMask, _path, _triangle, out var start);
+        if (status == NavigationPathStatus.None)
+        {
+            RemainingDistance = 0f;
+            return false;
+        }
+
+        if (_triangle < 0)
+        {
+            _triangle = start;
+            _position = _path[0];
+        }
+
+        var count = _path.CornerCount;
+        if (_rest.Length < count)
+        {
+            _rest = new float[Math.Max(count, _rest.Length * 2)];
+        }
+
+        _rest[count - 1] = 0f;
+        for (var i = count - 2; i >= 0; i--)
+        {
+            _rest[i] = _rest[i + 1] + Distance2D(_path[i], _path[i + 1]);
+        }
+
+        _next = 1;
+        UpdateRemaining();
+        return true;
+    }
+
+    // Walks 'travel' along the corners from 'from'; passes corners it reaches and remembers the heading.
+    private Vector2 FollowPath(Vector2 from, float travel)
+    {
+        var count = _path.CornerCount;
+        while (true)
+        {
+            var corner = Flat(_path[_next]);
+            var d = Vector2.Distance(from, corner);
+            if (travel >= d && _next < count - 1)
+            {
+                from = corner;
+                travel -= d;
+                _next++;
+                continue;
+            }
+
+            if (d > 1e-6f)
+            {
+                _heading = (corner - from) / d;
+            }
+
+            return from + (_heading * MathF.Min(travel, d));
+        }
+    }
+
+    private float RestFrom(Vector2 p) => Vector2.Distance(p, Flat(_path[_next])) + _rest[_next];
+
+    private void UpdateRemaining()
+    {
+        if (!HasPath)
+        {
+            RemainingDistance = 0f;
+            return;
+        }
+
+        var rest = RestFrom(FlatPosition);
+        RemainingDistance = rest <= ArrivalTolerance ? 0f : rest;
+    }
+
+    private void Turn(float seconds)
+    {
+        if (_currentSpeed <= 0f || _heading == Vector2.Zero)
+        {
+            return;
+        }
+
+        var f = new Vector2(_facing.X, _facing.Z);
+        var dot = Vector2.Dot(f, _heading);
+        if (dot > 0.999999f)
+        {
+            _facing = new Vector3(_heading.X, 0f, _heading.Y);
+            return;
+        }
+
+        var cross = (f.X * _heading.Y) - (f.Y * _heading.X);
+        var angle = MathF.Atan2(cross, dot);
+        var limit = AngularSpeed * seconds * (MathF.PI / 180f);
+        if (MathF.Abs(angle) <= limit)
+        {
+            _facing = new Vector3(_heading.X, 0f, _heading.Y);
+            return;
+        }
+
+        var (sin, cos) = MathF.SinCos(MathF.CopySign(limit, angle));
+        var turned = Vector2.Normalize(new Vector2((f.X * cos) - (f.Y * sin), (f.X * sin) + (f.Y * cos)));
+        _facing = new Vector3(turned.X, 0f, turned.Y);
+    }
+
+    private bool EnsureOnMesh()
+    {
+        if (_triangle >= 0)
+        {
+            return true;
+        }
+
+        return _mesh is not null && PlaceNear(_position);
+    }
+
+    private bool PlaceNear(Vector3 position)
+    {
+        var triangle = _mesh!.FindNearest(position, SnapDistance, AreaMask, -1, out var nearest);
+        if (triangle < 0)
+        {
+            return false;
+        }
+
+        _triangle = triangle;
+        _position = nearest;
+        return true;
+    }
+
+    private static Vector2 Flat(Vector3 p) => new(p.X, p.Z);
+
+    private static float Distance2D(Vector3 a, Vector3 b) => Vector2.Distance(Flat(a), Flat(b));
+
+    private static float MoveToward(float value, float target, float maxChange) =>
+        value < target ? MathF.Min(value + maxChange, target) : MathF.Max(value - maxChange, target);
+}

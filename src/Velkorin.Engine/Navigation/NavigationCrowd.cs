@@ -1,0 +1,228 @@
+using System.Numerics;
+
+namespace Velkorin.Engine.Navigation;
+
+/// <summary>
+/// Steps a set of motors together and pushes apart those whose bodies overlap, softly, so a crowd spreads instead
+/// of stacking on one spot. Neighbours are found through a hashed grid rebuilt every step into arrays that are only
+/// reallocated when the crowd outgrows them.
+/// </summary>
+public sealed class NavigationCrowd
+{
+    private readonly List<NavigationAgentMotor> _motors = [];
+    private Vector2[] _positions = [];
+    private float[] _radii = [];
+    private Vector2[] _pushes = [];
+    private int[] _members = [];
+    private int[] _bucketStart = [];
+    private int[] _bucketOf = [];
+    private int _bucketMask;
+
+    /// <summary>A crowd on a mesh (or none yet), with room for <paramref name="capacity"/> motors before it grows.</summary>
+    public NavigationCrowd(NavigationMesh? mesh = null, int capacity = 256)
+    {
+        Mesh = mesh;
+        Reserve(Math.Max(capacity, 1));
+    }
+
+    /// <summary>The mesh the motors walk on; changing it moves every motor onto the new mesh.</summary>
+    public NavigationMesh? Mesh { get; private set; }
+
+    /// <summary>How quickly overlaps are resolved: the share of an overlap removed per second (higher is stiffer).</summary>
+    public float SeparationRate { get; set; } = 10f;
+
+    /// <summary>Number of motors.</summary>
+    public int Count => _motors.Count;
+
+    /// <summary>A motor by index (indices change when motors are removed).</summary>
+    public NavigationAgentMotor this[int index] => _motors[index];
+
+    /// <summary>Adds a motor and binds it to the crowd's mesh.</summary>
+    public void Add(NavigationAgentMotor motor)
+    {
+        ArgumentNullException.ThrowIfNull(motor);
+        if (motor.Crowd is not null)
+        {
+            throw new InvalidOperationException("The motor already belongs to a crowd.");
+        }
+
+        motor.Crowd = this;
+        motor.CrowdSlot = _motors.Count;
+        _motors.Add(motor);
+        if (_motors.Count > _positions.Length)
+        {
+            Reserve(_positions.Length * 2);
+        }
+
+        if (motor.Mesh != Mesh)
+        {
+            motor.Bind(Mesh);
+        }
+    }
+
+    /// <summary>Removes a motor; false when it was not in this crowd.</summary>
+    public bool Remove(NavigationAgentMotor motor)
+    {
+        if (motor?.Crowd != this)
+        {
+            return false;
+        }
+
+        var slot = motor.CrowdSlot;
+        var last = _motors.Count - 1;
+        _motors[slot] = _motors[last];
+        _motors[slot].CrowdSlot = slot;
+        _motors.RemoveAt(last);
+        motor.Crowd = null;
+        motor.CrowdSlot = -1;
+        return true;
+    }
+
+    /// <summary>Moves every motor onto another mesh (for example when a new level is loaded).</summary>
+    public void SetMesh(NavigationMesh? mesh)
+    {
+        Mesh = mesh;
+        for (var i = 0; i < _motors.Count; i++)
+        {
+            _motors[i].Bind(mesh);
+        }
+    }
+
+    /// <summary>Advances every enabled motor by <paramref name="seconds"/>, with separation.</summary>
+    public void Step(float seconds)
+    {
+        var count = _motors.Count;
+        if (count == 0 || !(seconds > 0f))
+        {
+            return;
+        }
+
+        var largest = 0f;
+        for (var i = 0; i < count; i++)
+        {
+            var m = _motors[i];
+            _positions[i] = m.FlatPosition;
+            _radii[i] = m.Enabled ? m.Radius : 0f;
+            _pushes[i] = Vector2.Zero;
+            largest = MathF.Max(largest, _radii[i]);
+        }
+
+        if (largest > 0f)
+        {
+            Separate(count, largest * 2f, MathF.Min(1f, SeparationRate * seconds));
+        }
+
+        for (var i = 0; i < count; i++)
+        {
+            _motors[i].Advance(seconds, _pushes[i]);
+        }
+    }
+
+    private void Separate(int count, float cellSize, float share)
+    {
+        var inverseCell = 1f / cellSize;
+        Array.Clear(_bucketStart, 0, _bucketMask + 2);
+        for (var i = 0; i < count; i++)
+        {
+            var b = _radii[i] > 0f ? Bucket(Cell(_positions[i].X, inverseCell), Cell(_positions[i].Y, inverseCell)) : -1;
+            _bucketOf[i] = b;
+            if (b >= 0)
+            {
+                _bucketStart[b + 1]++;
+            }
+        }
+
+        for (var b = 0; b <= _bucketMask; b++)
+        {
+            _bucketStart[b + 1] += _bucketStart[b];
+        }
+
+        // Counting sort into buckets; _bucketStart[b] walks forward while filling and ends at the next bucket's start.
+        for (var i = 0; i < count; i++)
+        {
+            var b = _bucketOf[i];
+            if (b >= 0)
+            {
+                _members[_bucketStart[b]++] = i;
+            }
+        }
+
+        Span<int> seen = stackalloc int[9];
+        for (var i = 0; i < count; i++)
+        {
+            if (_bucketOf[i] < 0)
+            {
+                continue;
+            }
+
+            var p = _positions[i];
+            var r = _radii[i];
+            var cx = Cell(p.X, inverseCell);
+            var cz = Cell(p.Y, inverseCell);
+            var seenCount = 0;
+            var push = Vector2.Zero;
+            for (var dz = -1; dz <= 1; dz++)
+            {
+                for (var dx = -1; dx <= 1; dx++)
+                {
+                    var b = Bucket(cx + dx, cz + dz);
+                    if (seen[..seenCount].Contains(b))
+                    {
+                        continue;
+                    }
+
+                    seen[seenCount++] = b;
+                    // After the fill, bucket b spans from the previous bucket's end to its own end.
+                    var begin = b == 0 ? 0 : _bucketStart[b - 1];
+                    var end = _bucketStart[b];
+                    for (var k = begin; k < end; k++)
+                    {
+                        var j = _members[k];
+                        if (j == i)
+                        {
+                            continue;
+                        }
+
+                        var reach = r + _radii[j];
+                        var offset = p - _positions[j];
+                        var distanceSquared = offset.LengthSquared();
+                        if (distanceSquared >= reach * reach)
+                        {
+                            continue;
+                        }
+
+                        var distance = MathF.Sqrt(distanceSquared);
+                        // Motors on the same spot part along a direction that depends only on their indices.
+                        var away = distance > 1e-5f ? offset / distance : Spread(i, j);
+                        push += away * ((reach - distance) * 0.5f);
+                    }
+                }
+            }
+
+            _pushes[i] = push * share;
+        }
+    }
+
+    private static int Cell(float v, float inverseCell) => (int)MathF.Floor(v * inverseCell);
+
+    private int Bucket(int x, int z) => (int)((uint)((x * 73856093) ^ (z * 19349663)) & (uint)_bucketMask);
+
+    private static Vector2 Spread(int i, int j)
+    {
+        var angle = (i < j ? i : j) * 2.399963f + (i < j ? 0f : MathF.PI);
+        var (sin, cos) = MathF.SinCos(angle);
+        return new Vector2(cos, sin);
+    }
+
+    private void Reserve(int capacity)
+    {
+        Array.Resize(ref _positions, capacity);
+        Array.Resize(ref _radii, capacity);
+        Array.Resize(ref _pushes, capacity);
+        Array.Resize(ref _members, capacity);
+        Array.Resize(ref _bucketOf, capacity);
+        var buckets = (int)BitOperations.RoundUpToPowerOf2((uint)(capacity * 2));
+        _bucketMask = buckets - 1;
+        _bucketStart = new int[buckets + 1];
+    }
+}

@@ -1,0 +1,66 @@
+using System.Numerics;
+using Velkorin.Engine.Core;
+using Velkorin.Engine.Hosting;
+using Velkorin.Engine.Navigation;
+using Velkorin.Engine.Tests.Core;
+
+namespace Velkorin.Engine.Tests.Navigation;
+
+public class NavigationAgentTests
+{
+    private static readonly NavigationMesh Field = TestLevel.Field(40f).Cylinder(TestLevel.At(20, 20), 2f).Build();
+
+    private readonly HeadlessHost _host;
+    private readonly NavigationAgent _agent;
+
+    public NavigationAgentTests()
+    {
+        NavigationAgent agent = null!;
+        _host = TestWorld.Start(scene => agent = scene.CreateObject("soldier").Add(new NavigationAgent { Speed = 5f }));
+        _agent = agent;
+        _agent.Object.Position = TestLevel.At(10, 20);
+        NavigationSystem.Of(_host.World).Mesh = Field;
+    }
+
+    [Fact]
+    public void The_object_walks_around_the_obstacle_to_its_destination_facing_its_way()
+    {
+        Assert.True(_agent.SetDestination(TestLevel.At(30, 20)));
+        Assert.True(_agent.RemainingDistance > 20f);
+
+        // A second in: turning from +Z onto the first leg (76 or 104 degrees, by the side taken) takes under 0.9 s.
+        _host.Step(60);
+        var forward = _agent.Object.Forward;
+        Assert.True(Vector3.Dot(forward, Vector3.Normalize(_agent.Velocity)) > 0.99f, "the object faces where it walks");
+
+        Assert.True(_host.RunUntil(() => _agent.RemainingDistance == 0f, 60 * 10));
+        Assert.True(Vector3.Distance(_agent.Object.Position, TestLevel.At(30, 20)) < 1e-2f);
+    }
+
+    [Fact]
+    public void A_disabled_agent_holds_still_and_a_moved_object_walks_on_from_where_it_was_put()
+    {
+        _agent.SetDestination(TestLevel.At(10, 35));
+        _host.Step(10);
+        _agent.Enabled = false;
+        var held = _agent.Object.Position;
+        _host.Step(30);
+        Assert.Equal(held, _agent.Object.Position);
+
+        _agent.Object.Position = TestLevel.At(5, 30);
+        _agent.Enabled = true;
+        Assert.Equal(TestLevel.At(5, 30), _agent.Object.Position);
+        Assert.True(_host.RunUntil(() => _agent.RemainingDistance == 0f, 60 * 10));
+        Assert.True(Vector3.Distance(_agent.Object.Position, TestLevel.At(10, 35)) < 1e-2f);
+        Assert.Equal(1, _host.World.RequireSystem<NavigationSystem>().AgentCount);
+    }
+
+    [Fact]
+    public void A_relative_move_keeps_the_object_on_the_mesh()
+    {
+        _agent.Move(new Vector3(-30f, 0f, 0f));
+
+        Assert.Equal(0f, _agent.Object.Position.X, 3);
+        Assert.Equal(20f, _agent.Object.Position.Z, 3);
+    }
+}

@@ -26,6 +26,19 @@ public sealed class GameEventTests
         raised.Raise();
         Assert.Equal(["a", "b"], calls);
         Assert.Throws<ArgumentNullException>(() => raised.Subscribe(null!));
+
+        var listener = new Listener();
+        raised.Subscribe(listener.Heard);
+        raised.Unsubscribe(listener.Heard);
+        raised.Raise();
+        Assert.Equal(0, listener.Count);
+    }
+
+    private sealed class Listener
+    {
+        public int Count { get; private set; }
+
+        public void Heard() => Count++;
     }
 
     [Fact]

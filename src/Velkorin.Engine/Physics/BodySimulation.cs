@@ -1,0 +1,103 @@
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+using MotionType = Jitter2.Dynamics.MotionType;
+using JitterWorld = Jitter2.World;
+
+namespace Velkorin.Engine.Physics;
+
+/// <summary>
+/// The rigid-body simulation of one world: a Jitter world with a static ground slab whose top is the ground
+/// height, stepped at a fixed time step. Jitter keeps its data in native memory, so the simulation frees it when
+/// it is collected, and only worlds that actually have bodies create one.
+/// </summary>
+internal sealed class BodySimulation : IDisposable
+{
+    // The ground is a slab wide enough for any level; its top face is the ground plane.
+    private const float GroundHalfWidth = 5000f;
+    private const float GroundThickness = 10f;
+
+    private readonly JitterWorld _world;
+    private RigidBody[] _bodies = new RigidBody[16];
+    private int _count;
+    private bool _disposed;
+
+    public BodySimulation(float groundHeight, Vector3 gravity)
+    {
+        _world = new JitterWorld { Gravity = JitterMath.ToJitter(gravity) };
+        var ground = _world.CreateRigidBody();
+        ground.Position = JitterMath.ToJitter(new Vector3(0f, groundHeight - (GroundThickness * 0.5f), 0f));
+        ground.AddShape(new BoxShape(GroundHalfWidth * 2f, GroundThickness, GroundHalfWidth * 2f));
+        ground.MotionType = MotionType.Static;
+    }
+
+    ~BodySimulation() => Release();
+
+    public JitterWorld World => _world;
+
+    public int BodyCount => _count;
+
+    public ReadOnlySpan<RigidBody> Bodies => _bodies.AsSpan(0, _count);
+
+    public void Add(RigidBody body)
+    {
+        if (_count == _bodies.Length)
+        {
+            Array.Resize(ref _bodies, _bodies.Length * 2);
+        }
+
+        body.SimulationSlot = _count;
+        _bodies[_count++] = body;
+    }
+
+    public void Remove(RigidBody body)
+    {
+        var slot = body.SimulationSlot;
+        if (slot < 0)
+        {
+            return;
+        }
+
+        var last = _bodies[--_count];
+        _bodies[slot] = last;
+        last.SimulationSlot = slot;
+        _bodies[_count] = null!;
+        body.SimulationSlot = -1;
+    }
+
+    /// <summary>One fixed step of the whole simulation, kinematic bodies first brought to their objects.</summary>
+    public void Step(float dt)
+    {
+        for (var i = 0; i < _count; i++)
+        {
+            _bodies[i].PushKinematicPlacement();
+        }
+
+        _world.Step(dt, multiThread: false);
+    }
+
+    /// <summary>Moves every object whose body moved to the body's placement.</summary>
+    public void PullPlacements()
+    {
+        for (var i = 0; i < _count; i++)
+        {
+            _bodies[i].PullPlacement();
+        }
+    }
+
+    public void Dispose()
+    {
+        Release();
+        GC.SuppressFinalize(this);
+    }
+
+    private void Release()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+
+        _disposed = true;
+        _world.Dispose();
+    }
+}

@@ -1,0 +1,209 @@
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+using Velkorin.Engine.Core;
+using JitterBody = Jitter2.Dynamics.RigidBody;
+using MotionType = Jitter2.Dynamics.MotionType;
+
+namespace Velkorin.Engine.Physics;
+
+/// <summary>
+/// A solid body simulated by the world's <see cref="PhysicsSystem"/>. The body is made in the enable hook at the
+/// object's placement and removed in the disable hook, so deactivating the object (or a parent) stops it, and
+/// activating it again starts it afresh at rest. After each frame's fixed steps the object follows the body.
+/// Shape data is read when the body is made.
+/// </summary>
+public sealed class RigidBody : SceneComponent
+{
+    private float _mass = 1f;
+    private bool _useGravity = true;
+    private bool _isKinematic;
+    private JitterBody? _body;
+    private Vector3 _scaledCenter;
+    private bool _pulledWhileAsleep;
+
+    /// <summary>Mass in kilograms (scene data; must be positive).</summary>
+    public float Mass
+    {
+        get => _mass;
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfNegativeOrZero(value);
+            _mass = value;
+            _body?.SetMassInertia(value);
+        }
+    }
+
+    /// <summary>Whether gravity pulls the body (scene data).</summary>
+    public bool UseGravity
+    {
+        get => _useGravity;
+        set
+        {
+            _useGravity = value;
+            if (_body is not null)
+            {
+                _body.AffectedByGravity = value;
+            }
+        }
+    }
+
+    /// <summary>
+    /// A kinematic body follows its object instead of the simulation: it pushes other bodies but nothing moves it
+    /// (scene data).
+    /// </summary>
+    public bool IsKinematic
+    {
+        get => _isKinematic;
+        set
+        {
+            _isKinematic = value;
+            if (_body is not null)
+            {
+                _body.MotionType = value ? MotionType.Kinematic : MotionType.Dynamic;
+            }
+        }
+    }
+
+    /// <summary>The solid shape (scene data).</summary>
+    public BodyShape Shape { get; set; } = BodyShape.Capsule;
+
+    /// <summary>Centre of the shape in the object's space (scene data).</summary>
+    public Vector3 Center { get; set; }
+
+    /// <summary>Capsule radius in the object's space (scene data).</summary>
+    public float Radius { get; set; } = 0.3f;
+
+    /// <summary>Capsule height from end to end, along the object's up axis (scene data).</summary>
+    public float Height { get; set; } = 1.8f;
+
+    /// <summary>Box size along the object's axes (scene data).</summary>
+    public Vector3 Size { get; set; } = new(0.5f, 1.8f, 0.3f);
+
+    /// <summary>Friction against the ground and other bodies (scene data).</summary>
+    public float Friction { get; set; } = 0.6f;
+
+    /// <summary>True while the body is in the simulation (its object active and the component enabled).</summary>
+    public bool IsSimulated => _body is not null;
+
+    /// <summary>True when the body is simulated and asleep (it has come to rest).</summary>
+    public bool IsSleeping => _body is not null && !_body.IsActive;
+
+    /// <summary>Linear velocity in world units per second (zero when not simulated).</summary>
+    public Vector3 Velocity
+    {
+        get => _body is null ? Vector3.Zero : JitterMath.ToVector3(_body.Velocity);
+        set
+        {
+            if (_body is null)
+            {
+                return;
+            }
+
+            _body.Velocity = JitterMath.ToJitter(value);
+            _body.SetActivationState(true);
+        }
+    }
+
+    /// <summary>Angular velocity in radians per second about the world axes (zero when not simulated).</summary>
+    public Vector3 AngularVelocity => _body is null ? Vector3.Zero : JitterMath.ToVector3(_body.AngularVelocity);
+
+    internal int SimulationSlot { get; set; } = -1;
+
+    /// <summary>
+    /// Changes the velocity at once by <paramref name="change"/>, whatever the mass, and wakes the body. A body that
+    /// is not simulated, or is kinematic, ignores it.
+    /// </summary>
+    public void AddVelocityChange(Vector3 change)
+    {
+        if (_body is null || _isKinematic)
+        {
+            return;
+        }
+
+        _body.Velocity = JitterMath.ToJitter(JitterMath.ToVector3(_body.Velocity) + change);
+        _body.SetActivationState(true);
+    }
+
+    /// <inheritdoc/>
+    protected internal override void OnEnabled() => PhysicsSystem.Of(World).AddBody(this);
+
+    /// <inheritdoc/>
+    protected internal override void OnDisabled() => World.GetSystem<PhysicsSystem>()?.RemoveBody(this);
+
+    /// <summary>Creates the Jitter body at the object's placement (position set before the shape is added).</summary>
+    internal void CreateBody(BodySimulation simulation)
+    {
+        var scale = PlacementScale.Of(Object.LocalToWorld);
+        var rotation = Object.Rotation;
+        _scaledCenter = Center * scale;
+
+        var body = simulation.World.CreateRigidBody();
+        body.Position = JitterMath.ToJitter(Object.Position + Vector3.Transform(_scaledCenter, rotation));
+        body.Orientation = JitterMath.ToJitter(rotation);
+        body.AddShape(MakeShape(scale));
+        body.SetMassInertia(_mass);
+        body.AffectedByGravity = _useGravity;
+        body.Friction = Friction;
+        body.MotionType = _isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        body.Tag = this;
+        _body = body;
+        _pulledWhileAsleep = false;
+    }
+
+    internal void DestroyBody(BodySimulation simulation)
+    {
+        if (_body is null)
+        {
+            return;
+        }
+
+        simulation.World.Remove(_body);
+        _body = null;
+    }
+
+    /// <summary>A kinematic body is carried to its object before each step.</summary>
+    internal void PushKinematicPlacement()
+    {
+        if (_body is null || !_isKinematic)
+        {
+            return;
+        }
+
+        var rotation = Object.Rotation;
+        _body.Position = JitterMath.ToJitter(Object.Position + Vector3.Transform(_scaledCenter, rotation));
+        _body.Orientation = JitterMath.ToJitter(rotation);
+    }
+
+    /// <summary>The object takes the body's placement; a sleeping body is copied once, then left alone.</summary>
+    internal void PullPlacement()
+    {
+        if (_body is null || _isKinematic)
+        {
+            return;
+        }
+
+        var asleep = !_body.IsActive;
+        if (asleep && _pulledWhileAsleep)
+        {
+            return;
+        }
+
+        _pulledWhileAsleep = asleep;
+        var rotation = JitterMath.ToQuaternion(_body.Orientation);
+        var position = JitterMath.ToVector3(_body.Position) - Vector3.Transform(_scaledCenter, rotation);
+        Object.SetPlacement(position, rotation);
+    }
+
+    private RigidBodyShape MakeShape(Vector3 scale)
+    {
+        if (Shape == BodyShape.Box)
+        {
+            var size = Vector3.Max(Size * scale, new Vector3(1e-3f));
+            return new BoxShape(size.X, size.Y, size.Z);
+        }
+
+        var radius = MathF.Max(Radius * MathF.Max(scale.X, scale.Z), 1e-3f);
+        var length = MathF.Max((Height * scale.Y) - (2f * radius), 0f);
+        return new CapsuleShape(radius, length);
+    }
+}

@@ -215,17 +215,15 @@ public sealed class World
         }
     }
 
-    /// <summary>First active object with this tag, or null.</summary>
+    /// <summary>First active object with this tag, or null (kept-alive objects first, then the loaded scenes).</summary>
     public SceneObject? FindByTag(string tag)
     {
-        SceneObject? found = null;
-        VisitObjects(o =>
+        var found = FindByTag(Scenes.KeptScene, tag);
+        for (var i = 0; found is null && i < Scenes.Loaded.Count; i++)
         {
-            if (found is null && o.ActiveInHierarchy && o.Tag == tag)
-            {
-                found = o;
-            }
-        });
+            found = FindByTag(Scenes.Loaded[i], tag);
+        }
+
         return found;
     }
 
@@ -245,6 +243,44 @@ public sealed class World
         {
             _systems[i].OnScenesUnloaded();
         }
+    }
+
+    private static SceneObject? FindByTag(Scene scene, string tag)
+    {
+        for (var i = 0; i < scene.Roots.Count; i++)
+        {
+            var found = FindByTag(scene.Roots[i], tag);
+            if (found is not null)
+            {
+                return found;
+            }
+        }
+
+        return null;
+    }
+
+    private static SceneObject? FindByTag(SceneObject obj, string tag)
+    {
+        if (!obj.ActiveInHierarchy)
+        {
+            return null;
+        }
+
+        if (string.Equals(obj.Tag, tag, StringComparison.Ordinal))
+        {
+            return obj;
+        }
+
+        for (var i = 0; i < obj.Children.Count; i++)
+        {
+            var found = FindByTag(obj.Children[i], tag);
+            if (found is not null)
+            {
+                return found;
+            }
+        }
+
+        return null;
     }
 
     private static void Visit(Scene scene, Action<SceneObject> visitor)

@@ -14,21 +14,8 @@ internal sealed class HudScene
 {
     public HudScene()
     {
-        var world = new World(new WorldOptions
-        {
-            Catalog = new SceneCatalog().Add("Hud", static _ => { }),
-            Log = new MemoryLog(),
-        });
-        Host = new HeadlessHost(world).Start();
-
-        var camera = World.CreateObject("Camera", new Vector3(0, 10, -10));
-        camera.Tag = "MainCamera";
-        camera.Rotation = Placement.LookRotation(-camera.Position, Vector3.UnitY);
-        Camera = camera.Add(new CameraView());
-
-        var canvas = World.CreateObject("Canvas");
-        canvas.Tag = "DynamicCanvas";
-        Canvas = canvas.Add(new ScreenCanvas());
+        Host = StartEmptyScene("Hud");
+        (Camera, Canvas) = AddCameraAndCanvas(World, new Vector3(0, 10, -10));
     }
 
     public HeadlessHost Host { get; }
@@ -38,6 +25,28 @@ internal sealed class HudScene
     public CameraView Camera { get; }
 
     public ScreenCanvas Canvas { get; }
+
+    /// <summary>A world with one empty scene, loaded.</summary>
+    public static HeadlessHost StartEmptyScene(string name)
+    {
+        var world = new World(new WorldOptions
+        {
+            Catalog = new SceneCatalog().Add(name, static _ => { }),
+            Log = new MemoryLog(),
+        });
+        return new HeadlessHost(world).Start();
+    }
+
+    /// <summary>The camera tagged "MainCamera", looking at the origin from a point, and the canvas tagged "DynamicCanvas".</summary>
+    public static (CameraView Camera, ScreenCanvas Canvas) AddCameraAndCanvas(World world, Vector3 cameraPosition)
+    {
+        var camera = world.CreateObject("Camera", cameraPosition);
+        camera.Tag = "MainCamera";
+        camera.Rotation = Placement.LookRotation(-cameraPosition, Vector3.UnitY);
+        var canvas = world.CreateObject("Canvas");
+        canvas.Tag = "DynamicCanvas";
+        return (camera.Add(new CameraView()), canvas.Add(new ScreenCanvas()));
+    }
 
     /// <summary>An owner object with a display, initialised as its owners do before the first frame.</summary>
     public ArmyUI CreateDisplay(int unitTypeIndex = 0, Vector3 position = default)

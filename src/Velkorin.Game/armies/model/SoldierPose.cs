@@ -1,0 +1,116 @@
+using System.Numerics;
+using Velkorin.Engine;
+using Velkorin.Engine.Animation;
+using Velkorin.Engine.Core;
+
+namespace Velkorin;
+
+/// <summary>
+/// Poses the standing soldier's joints from its animation controller every late frame tick: a walk cycle whose
+/// swing grows with the "Speed" parameter (legs and arms swing, the body bobs) and a kick of the weapon while the
+/// "Shooting" state plays. The joints are rigid pieces, so posing them is a handful of rotations per soldier.
+/// </summary>
+public sealed class SoldierPose : SceneComponent
+{
+    // Speed in metres a second at which the swing reaches its full size (an army's usual walking speed).
+    private const float FullSwingSpeed = 4f;
+    private const float StrideLength = 1.6f;
+    private const float LegSwingDegrees = 34f;
+    private const float HeldArmSwingDegrees = 7f;
+    private const float FreeArmSwingDegrees = 30f;
+    private const float BobHeight = 0.035f;
+    private const string ShootingState = "Shooting";
+
+    private static readonly int SpeedId = AnimationController.IdOf("Speed");
+
+    /// <summary>The joints (scene data).</summary>
+    public SceneObject hips = null!;
+    public SceneObject leftLeg = null!;
+    public SceneObject rightLeg = null!;
+    public SceneObject leftArm = null!;
+    public SceneObject rightArm = null!;
+    public SceneObject weaponMount = null!;
+
+    /// <summary>Resting angles of the arms and the mount's resting position (scene data).</summary>
+    public Quaternion leftArmRest = Quaternion.Identity;
+    public Quaternion rightArmRest = Quaternion.Identity;
+    public Vector3 weaponMountRest;
+
+    /// <summary>True when the left arm hangs free and swings fully (scene data).</summary>
+    public bool leftArmFree;
+
+    /// <summary>How far back (metres) and how far up (degrees) a shot kicks the weapon (scene data).</summary>
+    public float recoilDistance;
+    public float recoilDegrees;
+
+    private AnimationController _animator = null!;
+    private int _shootingLayer = -1;
+    private float _phase;
+
+    /// <summary>Kick of the last pose, 0 (at rest) to 1 (just fired).</summary>
+    internal float Recoil { get; private set; }
+
+    /// <summary>Swing of the last pose, 0 (standing) to 1.25.</summary>
+    internal float Swing { get; private set; }
+
+    /// <inheritdoc/>
+    protected override void OnCreated()
+    {
+        _animator = Object.GetInParents<AnimationController>()
+            ?? throw new MissingComponentException(Object, typeof(AnimationController));
+        for (var i = 0; i < _animator.Layers.Count; i++)
+        {
+            if (_animator.Layers[i].IndexOf(ShootingState) >= 0)
+            {
+                _shootingLayer = i;
+                break;
+            }
+        }
+    }
+
+    /// <inheritdoc/>
+    protected override void OnLateTick()
+    {
+        var speed = MathF.Max(0f, _animator.GetFloat(SpeedId));
+        Swing = MathF.Min(speed / FullSwingSpeed, 1.25f);
+        _phase += World.Time.DeltaTime * speed * (MathF.Tau / StrideLength);
+        if (_phase > MathF.Tau)
+        {
+            _phase -= MathF.Tau;
+        }
+
+        var swing = MathF.Sin(_phase) * Swing;
+        var legs = swing * LegSwingDegrees;
+        leftLeg.LocalRotation = Placement.FromEuler(legs, 0f, 0f);
+        rightLeg.LocalRotation = Placement.FromEuler(-legs, 0f, 0f);
+
+        Recoil = RecoilAt(_shootingLayer >= 0 && _animator.CurrentState(_shootingLayer) == ShootingState
+            ? _animator.NormalizedTime(_shootingLayer)
+            : 1f);
+
+        // Arms swing against the legs; the weapon arm also rises with the kick.
+        var heldSwing = swing * HeldArmSwingDegrees;
+        var leftSwing = leftArmFree ? -swing * FreeArmSwingDegrees : -heldSwing;
+        leftArm.LocalRotation = Quaternion.Concatenate(leftArmRest, Placement.FromEuler(leftSwing, 0f, 0f));
+        rightArm.LocalRotation = Quaternion.Concatenate(rightArmRest, Placement.FromEuler(heldSwing - (Recoil * recoilDegrees * 0.5f), 0f, 0f));
+
+        weaponMount.LocalPosition = weaponMountRest + new Vector3(0f, 0f, -Recoil * recoilDistance);
+        weaponMount.LocalRotation = Placement.FromEuler(-Recoil * recoilDegrees, 0f, 0f);
+
+        var bob = MathF.Abs(MathF.Sin(_phase)) * Swing * BobHeight;
+        hips.LocalPosition = new Vector3(0f, SoldierBodyParts.HipHeight + bob, 0f);
+        hips.LocalRotation = Placement.FromEuler(-Recoil * 3f, 0f, 0f);
+    }
+
+    // The shot is played from 0.4 of the state: the kick is full there and eases off to the end.
+    private static float RecoilAt(float normalizedTime)
+    {
+        if (normalizedTime < 0.4f || normalizedTime >= 1f)
+        {
+            return 0f;
+        }
+
+        var rest = 1f - ((normalizedTime - 0.4f) / 0.6f);
+        return rest * rest;
+    }
+}

@@ -8,6 +8,8 @@ internal static class BenchmarkLevel
 {
     public const float Size = 200f;
 
+    public static NavigationMesh BuildOpen() => new NavigationMeshBuilder().AddGround(Vector2.Zero, new Vector2(Size)).Build();
+
     public static NavigationMesh Build()
     {
         var random = new Random(1234);

@@ -22,10 +22,14 @@ public class NavigationCrowdBenchmarks
     [Params(1000, 2000)]
     public int Motors { get; set; }
 
+    /// <summary>The level with its obstacles, or the same ground without any (the open-field chase).</summary>
+    [Params(true, false)]
+    public bool Obstacles { get; set; }
+
     [GlobalSetup]
     public void Setup()
     {
-        var mesh = BenchmarkLevel.Build();
+        var mesh = Obstacles ? BenchmarkLevel.Build() : BenchmarkLevel.BuildOpen();
         _crowd = new NavigationCrowd(mesh, Motors);
         _offsets = new Vector3[Motors];
         _centres = new Vector3[Armies];
@@ -77,7 +81,8 @@ public class NavigationCrowdBenchmarks
     private void Order()
     {
         var perArmy = Motors / Armies;
-        var phase = _frame * Frame * 0.3f;
+        // 0.1 radians a second on a 60-unit circle: the chased point runs at 6 units a second, an army's pace.
+        var phase = _frame * Frame * 0.1f;
         for (var i = 0; i < Motors; i++)
         {
             var a = i / perArmy % Armies;

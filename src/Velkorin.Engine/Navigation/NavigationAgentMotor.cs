@@ -15,6 +15,9 @@ public sealed class NavigationAgentMotor
     private const float SnapDistance = 2f;
     // Below this rest of the path the walk counts as arrived.
     private const float ArrivalTolerance = 1e-3f;
+    // How far a destination may drift from where the path was planned to before the path is planned again: between
+    // 1 and 2 units, drawn from the planned point, so that the soldiers of a chasing army do not all plan at once.
+    private const float EndDrift = 1f;
     // After being blocked on the way, wait this long before planning again.
     private const float ReplanInterval = 0.25f;
 
@@ -23,6 +26,7 @@ public sealed class NavigationAgentMotor
     private NavigationMesh? _mesh;
     private Vector3 _position;
     private Vector3 _destination;
+    private Vector3 _plannedDestination;
     private Vector2 _heading;
     private Vector3 _facing = Vector3.UnitZ;
     private float _currentSpeed;
@@ -31,6 +35,7 @@ public sealed class NavigationAgentMotor
     private bool _hasDestination;
     private bool _replan;
     private float _replanWait;
+    private float _driftLimit = EndDrift;
 
     /// <summary>A motor on a mesh (or none yet) at a position; the position is put onto the mesh when it is near.</summary>
     public NavigationAgentMotor(NavigationMesh? mesh = null, Vector3 position = default)
@@ -110,8 +115,9 @@ public sealed class NavigationAgentMotor
     /// False when no path could be planned (no mesh, or the motor is not on or near it).</summary>
     public bool SetDestination(Vector3 destination)
     {
-        if (_hasDestination && destination == _destination && HasPath && !ReplanDue)
+        if (_hasDestination && HasPath && !ReplanDue && (destination == _destination || TryMoveEnd(destination)))
         {
+            _destination = destination;
             return true;
         }
 
@@ -284,6 +290,55 @@ public sealed class NavigationAgentMotor
             _position = _path[0];
         }
 
+        _plannedDestination = _destination;
+        var spread = MathF.Abs(MathF.Sin((_destination.X * 12.9898f) + (_destination.Z * 78.233f)) * 43758.547f);
+        _driftLimit = EndDrift * (1f + (spread - MathF.Floor(spread)));
+        ComputeRest();
+        _next = 1;
+        UpdateRemaining();
+        return true;
+    }
+
+    // A destination that drifts a little (an army's slot while it chases) keeps the path and only moves its end,
+    // when the last leg still runs straight to the new end. Drift beyond a limit since the last full plan plans again.
+    private bool TryMoveEnd(Vector3 destination)
+    {
+        var count = _path.CornerCount;
+        var to = Flat(destination);
+        if (_path.Status != NavigationPathStatus.Complete || Vector2.DistanceSquared(to, Flat(_plannedDestination)) > _driftLimit * _driftLimit)
+        {
+            return false;
+        }
+
+        Vector2 from;
+        var hint = -1;
+        if (_next >= count - 1)
+        {
+            from = FlatPosition;
+            hint = _triangle;
+        }
+        else
+        {
+            // The last corner sits on an obstacle's rim: start a hair toward the new end, on the side the leg leaves by.
+            var corner = Flat(_path[count - 2]);
+            var leg = to - corner;
+            var length = leg.Length();
+            from = length > 1e-3f ? corner + (leg * (1e-3f / length)) : corner;
+        }
+
+        if (!_mesh!.TryStraightLeg(from, to, AreaMask, hint, out var end))
+        {
+            return false;
+        }
+
+        _path.SetEnd(end);
+        ComputeRest();
+        UpdateRemaining();
+        return true;
+    }
+
+    private void ComputeRest()
+    {
         var count = _path.CornerCount;
         if (_rest.Length < count)
         {
@@ -295,10 +350,6 @@ public sealed class NavigationAgentMotor
         {
             _rest[i] = _rest[i + 1] + Distance2D(_path[i], _path[i + 1]);
         }
-
-        _next = 1;
-        UpdateRemaining();
-        return true;
     }
 
     // Walks 'travel' along the corners from 'from'; passes corners it reaches and remembers the heading.

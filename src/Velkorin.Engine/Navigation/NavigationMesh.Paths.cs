@@ -74,6 +74,20 @@ public sealed partial class NavigationMesh
         return status;
     }
 
+    // True when the straight walk from 'from' reaches 'to' over plain ground of the mask; 'end' is 'to' on the mesh.
+    internal bool TryStraightLeg(Vector2 from, Vector2 to, int areaMask, int hint, out Vector3 end)
+    {
+        end = default;
+        var start = Locate(from, areaMask, hint);
+        if (start < 0 || !TraceFrom(start, from, to, areaMask & NavigationAreas.PlainMask, out _, out var last, out _))
+        {
+            return false;
+        }
+
+        end = Lift(to, last);
+        return true;
+    }
+
     // A* over triangles; a triangle's position is where the best way found enters it. Returns the goal, or when it
     // cannot be reached the searched triangle nearest to it.
     private int SearchChannel(int start, int goal, Vector2 a, Vector2 b, int areaMask)

@@ -53,6 +53,8 @@ public sealed class NavigationPath
         Status = NavigationPathStatus.None;
     }
 
+    internal void SetEnd(Vector3 corner) => _corners[CornerCount - 1] = corner;
+
     internal void Add(Vector3 corner)
     {
         if (CornerCount == _corners.Length)

@@ -67,6 +67,30 @@ public class NavigationAgentMotorTests
     }
 
     [Fact]
+    public void A_destination_that_drifts_a_little_keeps_the_path_and_one_that_jumps_is_planned_again()
+    {
+        var mesh = TestLevel.Field(40f).Box(TestLevel.At(20, 20), new Vector2(1f, 8f)).Build();
+        var motor = new NavigationAgentMotor(mesh, TestLevel.At(10, 20));
+        var fresh = new NavigationPath();
+        motor.SetDestination(TestLevel.At(30, 22));
+        var corners = motor.PathCorners.ToArray();
+        Assert.True(corners.Length > 2);
+
+        motor.SetDestination(TestLevel.At(30.5f, 22.5f));
+
+        Assert.Equal(corners[..^1], motor.PathCorners[..^1].ToArray());
+        Assert.Equal(TestLevel.At(30.5f, 22.5f), motor.PathCorners[^1]);
+        mesh.FindPath(motor.Position, TestLevel.At(30.5f, 22.5f), NavigationAreas.AllAreas, fresh);
+        Assert.Equal(fresh.Length, motor.RemainingDistance, 3);
+
+        // Far away, on the other side of the wall's middle: a new path from where the motor stands.
+        motor.SetDestination(TestLevel.At(30, 5));
+
+        mesh.FindPath(motor.Position, TestLevel.At(30, 5), NavigationAreas.AllAreas, fresh);
+        Assert.Equal(fresh.Corners.ToArray(), motor.PathCorners.ToArray());
+    }
+
+    [Fact]
     public void Stopped_flag_brakes_to_a_halt_keeps_the_destination_and_resumes()
     {
         var motor = new NavigationAgentMotor(OpenField, TestLevel.At(5, 30)) { Speed = 4f, Acceleration = 8f };

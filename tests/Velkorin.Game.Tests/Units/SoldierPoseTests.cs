@@ -1,0 +1,41 @@
+using System.Numerics;
+
+namespace Velkorin.Game.Tests.Units;
+
+public sealed class SoldierPoseTests
+{
+    [Fact]
+    public void Walking_swings_the_legs_with_speed_and_a_shot_kicks_the_weapon_back_until_it_settles()
+    {
+        var scene = new UnitScene();
+        var unit = scene.Spawn(UnitType.Shotgun);
+        var pose = unit.animatedModel.GetInChildren<SoldierPose>()!;
+        scene.Host.Step();
+        Assert.Equal(0f, pose.Swing);
+        Assert.Equal(Quaternion.Identity, pose.leftLeg.LocalRotation);
+
+        unit.Speed = 4f;
+        unit.MoveTowards(new Vector3(0, 0, 15));
+        var widest = 0f;
+        for (var i = 0; i < 60; i++)
+        {
+            unit.UpdateMovementSpeed(unit.GetPosition(), Vector3.Zero);
+            scene.Host.Step();
+            widest = MathF.Max(widest, MathF.Abs(pose.leftLeg.LocalRotation.X));
+        }
+
+        Assert.InRange(pose.Swing, 0.8f, 1.25f);
+        Assert.True(widest > 0.2f, $"legs swung at most {widest} (quaternion x)");
+
+        var rest = pose.weaponMountRest;
+        unit.CurrentTarget = new TargetDummy(new Vector3(0, 0, 30));
+        unit.Attack();
+        scene.Host.Step();
+        Assert.True(pose.Recoil > 0.5f, $"recoil {pose.Recoil} right after the shot");
+        Assert.True(pose.weaponMount.LocalPosition.Z < rest.Z - 0.03f);
+
+        scene.Host.RunFor(1f);
+        Assert.Equal(0f, pose.Recoil);
+        Assert.Equal(rest, pose.weaponMount.LocalPosition);
+    }
+}

@@ -8,6 +8,7 @@ public static class DemoScenes
     /// <summary>Demonstration scenes by name.</summary>
     public static readonly IReadOnlyList<(string Name, string Description, SceneBuilder Build)> All =
     [
+        (Demos.ArmiesDemo.Name, "two armies collect strays, meet and fight", Demos.ArmiesDemo.Build),
     ];
 
     /// <summary>The builder of a demonstration scene, or null.</summary>

@@ -1,0 +1,151 @@
+using System.Numerics;
+using Raylib_cs;
+using Silk.NET.OpenGL;
+using Velkorin.Engine.Gpu;
+
+namespace Velkorin.Desktop.Gpu;
+
+/// <summary>The queued draws and the frame's camera.</summary>
+public sealed partial class GlGpuDevice
+{
+    private readonly List<IndirectDraw> _indirectDraws = [];
+    private readonly List<ProjectedDraw> _projectedDraws = [];
+    private Matrix4x4 _frameViewProjection = Matrix4x4.Identity;
+    private Vector3 _frameCameraPosition;
+    private bool _hasFrameCamera;
+    private ProjectedDraw _projector;
+
+    /// <summary>Draws queued since the last <see cref="ExecuteQueuedDraws"/>.</summary>
+    public int QueuedDrawCount => _indirectDraws.Count + _projectedDraws.Count;
+
+    /// <summary>Indirect draws skipped by the last execution because their bounds were out of view.</summary>
+    public int LastCulledDraws { get; private set; }
+
+    /// <summary>
+    /// The camera kernels cull against (as "_FrameViewProjection", with "_FrameCullEnabled" 1). Call it before
+    /// the frame's dispatches for exact culling; <see cref="ExecuteQueuedDraws"/> sets it too, so without this call
+    /// kernels cull against the previous frame's camera. Matrices in System.Numerics row-vector form.
+    /// </summary>
+    public void SetFrameCamera(Matrix4x4 view, Matrix4x4 projection, Vector3 cameraPosition)
+    {
+        _frameViewProjection = view * projection;
+        _frameCameraPosition = cameraPosition;
+        _hasFrameCamera = true;
+    }
+
+    /// <summary>
+    /// The view and projection of raylib's current 3D pass in row-vector form (raylib keeps them transposed).
+    /// Call inside BeginMode3D.
+    /// </summary>
+    public static void ReadRaylibMatrices(out Matrix4x4 view, out Matrix4x4 projection)
+    {
+        view = Matrix4x4.Transpose(Rlgl.GetMatrixModelview());
+        projection = Matrix4x4.Transpose(Rlgl.GetMatrixProjection());
+    }
+
+    /// <summary>
+    /// Runs the draws queued this frame and forgets them. Call once per frame inside the 3D pass after
+    /// <c>Rlgl.DrawRenderBatchActive()</c>; raylib's GL state is restored afterwards. Draws whose layer is not in
+    /// <paramref name="layerMask"/>, whose bounds are out of view, that only cast shadows or whose resources were
+    /// released since queuing are skipped (this backend draws no shadows).
+    /// </summary>
+    public void ExecuteQueuedDraws(Matrix4x4 view, Matrix4x4 projection, Vector3 cameraPosition, int layerMask = -1)
+    {
+        SetFrameCamera(view, projection, cameraPosition);
+        LastCulledDraws = 0;
+        if (QueuedDrawCount == 0)
+        {
+            return;
+        }
+
+        var state = GlStateSnapshot.Take(_gl);
+        _gl.BindVertexArray(_emptyVertexArray);
+        _gl.Disable(EnableCap.CullFace); // blades are seen from both sides
+        _gl.Enable(EnableCap.DepthTest);
+        _gl.Disable(EnableCap.Blend);
+        _gl.DepthMask(true);
+        foreach (ref readonly var draw in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_indirectDraws))
+        {
+            if (!Drawable(draw.Material, draw.Layer, layerMask) || !draw.Arguments.IsValid || draw.Shadows == ShadowCasting.ShadowsOnly)
+            {
+                continue;
+            }
+
+            if (!ViewVolume.MayIntersect(_frameViewProjection, draw.WorldBounds))
+            {
+                LastCulledDraws++;
+                continue;
+            }
+
+            var program = (GlProgram)draw.Material.DeviceData!;
+            _gl.UseProgram(program.Handle);
+            FeedUniforms(program, draw.Material.Parameters);
+            BindStorageBlocks(program, draw.Material.Parameters);
+            _gl.BindBuffer(BufferTargetARB.DrawIndirectBuffer, ((GlBufferObjects)draw.Arguments.DeviceData!).Buffer);
+            unsafe
+            {
+                _gl.DrawArraysIndirect(ModeOf(draw.Topology), (void*)draw.ArgumentsOffset);
+            }
+        }
+
+        _gl.Enable(EnableCap.Blend);
+        _gl.BlendFuncSeparate(BlendingFactor.SrcAlpha, BlendingFactor.OneMinusSrcAlpha, BlendingFactor.One, BlendingFactor.OneMinusSrcAlpha);
+        _gl.DepthMask(false);
+        foreach (ref readonly var draw in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_projectedDraws))
+        {
+            if (!Drawable(draw.Material, draw.Layer, layerMask))
+            {
+                continue;
+            }
+
+            _projector = draw;
+            var program = (GlProgram)draw.Material.DeviceData!;
+            _gl.UseProgram(program.Handle);
+            FeedUniforms(program, draw.Material.Parameters);
+            BindStorageBlocks(program, draw.Material.Parameters);
+            _gl.DrawArrays(PrimitiveType.TriangleStrip, 0, 4);
+        }
+
+        _projector = default;
+        state.Restore(_gl);
+        DiscardQueuedDraws();
+    }
+
+    /// <summary>Forgets the queued draws without running them (a frame that draws no 3D pass).</summary>
+    public void DiscardQueuedDraws()
+    {
+        _indirectDraws.Clear();
+        _projectedDraws.Clear();
+    }
+
+    /// <inheritdoc/>
+    protected override void OnQueueIndirectDraw(in IndirectDraw draw) => _indirectDraws.Add(draw);
+
+    /// <inheritdoc/>
+    protected override void OnQueueProjectedDraw(in ProjectedDraw draw) => _projectedDraws.Add(draw);
+
+    private static bool Drawable(GpuMaterial material, int layer, int layerMask)
+    {
+        if (!material.IsValid || (uint)layer >= 32 || (layerMask & (1 << layer)) == 0)
+        {
+            return false;
+        }
+
+        foreach (var (_, value) in material.Parameters)
+        {
+            if (value.Resource is { IsValid: false })
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    private static PrimitiveType ModeOf(GpuTopology topology) => topology switch
+    {
+        GpuTopology.Points => PrimitiveType.Points,
+        GpuTopology.Lines => PrimitiveType.Lines,
+        _ => PrimitiveType.Triangles,
+    };
+}

@@ -1,0 +1,148 @@
+using Raylib_cs;
+using Silk.NET.OpenGL;
+using Velkorin.Engine.Gpu;
+
+namespace Velkorin.Desktop.Gpu;
+
+/// <summary>Render textures and copies between them.</summary>
+public sealed partial class GlGpuDevice
+{
+    private GpuTexture? _copySource;
+
+    /// <summary>
+    /// The texture as a raylib render target, so the window can draw into it with BeginTextureMode. The device
+    /// still owns it: never unload it through raylib.
+    /// </summary>
+    public RenderTexture2D AsRaylibTarget(GpuTexture texture)
+    {
+        Check(texture);
+        var objects = (GlTextureObjects)texture.DeviceData!;
+        var format = texture.Description.Format switch
+        {
+            GpuColorFormat.R8 => Raylib_cs.PixelFormat.UncompressedGrayscale,
+            GpuColorFormat.Rgba16Float => Raylib_cs.PixelFormat.UncompressedR16G16B16A16,
+            _ => Raylib_cs.PixelFormat.UncompressedR8G8B8A8,
+        };
+        return new RenderTexture2D
+        {
+            Id = objects.Framebuffer,
+            Texture = new Texture2D { Id = objects.Texture, Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = format },
+            Depth = new Texture2D { Id = objects.Depth, Width = texture.Width, Height = texture.Height, Mipmaps = 1 },
+        };
+    }
+
+    /// <inheritdoc/>
+    protected override void OnCreateTexture(GpuTexture texture)
+    {
+        var d = texture.Description;
+        var (internalFormat, format, type) = d.Format switch
+        {
+            GpuColorFormat.R8 => (InternalFormat.R8, Silk.NET.OpenGL.PixelFormat.Red, PixelType.UnsignedByte),
+            GpuColorFormat.Rgba16Float => (InternalFormat.Rgba16f, Silk.NET.OpenGL.PixelFormat.Rgba, PixelType.HalfFloat),
+            _ => (InternalFormat.Rgba8, Silk.NET.OpenGL.PixelFormat.Rgba, PixelType.UnsignedByte),
+        };
+        var filter = d.Filter == GpuTextureFilter.Point ? (int)TextureMinFilter.Nearest : (int)TextureMinFilter.Linear;
+
+        var previousTexture = _gl.GetInteger(GetPName.TextureBinding2D);
+        var previousFramebuffer = _gl.GetInteger(GetPName.DrawFramebufferBinding);
+        var tex = _gl.GenTexture();
+        _gl.BindTexture(TextureTarget.Texture2D, tex);
+        unsafe
+        {
+            _gl.TexImage2D(TextureTarget.Texture2D, 0, internalFormat, (uint)d.Width, (uint)d.Height, 0, format, type, null);
+        }
+
+        _gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureMinFilter, filter);
+        _gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureMagFilter, filter);
+        _gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureWrapS, (int)GLEnum.ClampToEdge);
+        _gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureWrapT, (int)GLEnum.ClampToEdge);
+
+        var framebuffer = _gl.GenFramebuffer();
+        _gl.BindFramebuffer(FramebufferTarget.DrawFramebuffer, framebuffer);
+        _gl.FramebufferTexture2D(FramebufferTarget.DrawFramebuffer, FramebufferAttachment.ColorAttachment0, TextureTarget.Texture2D, tex, 0);
+        uint depth = 0;
+        if (d.DepthBits > 0)
+        {
+            depth = _gl.GenRenderbuffer();
+            _gl.BindRenderbuffer(RenderbufferTarget.Renderbuffer, depth);
+            var depthFormat = d.DepthBits switch
+            {
+                16 => InternalFormat.DepthComponent16,
+                24 => InternalFormat.DepthComponent24,
+                _ => InternalFormat.DepthComponent32f,
+            };
+            _gl.RenderbufferStorage(RenderbufferTarget.Renderbuffer, depthFormat, (uint)d.Width, (uint)d.Height);
+            _gl.FramebufferRenderbuffer(FramebufferTarget.DrawFramebuffer, FramebufferAttachment.DepthAttachment, RenderbufferTarget.Renderbuffer, depth);
+            _gl.BindRenderbuffer(RenderbufferTarget.Renderbuffer, 0);
+        }
+
+        var status = _gl.CheckFramebufferStatus(FramebufferTarget.DrawFramebuffer);
+        _gl.BindFramebuffer(FramebufferTarget.DrawFramebuffer, (uint)previousFramebuffer);
+        _gl.BindTexture(TextureTarget.Texture2D, (uint)previousTexture);
+        texture.DeviceData = new GlTextureObjects(tex, framebuffer, depth);
+        if (status != GLEnum.FramebufferComplete)
+        {
+            DeleteTexture(texture);
+            throw new InvalidOperationException($"The render texture {texture} is not usable here ({status}).");
+        }
+    }
+
+    /// <inheritdoc/>
+    protected override void OnCopyTexture(GpuTexture source, GpuTexture destination, GpuMaterial? material)
+    {
+        var from = (GlTextureObjects)source.DeviceData!;
+        var to = (GlTextureObjects)destination.DeviceData!;
+        var state = GlStateSnapshot.Take(_gl);
+        if (material is null)
+        {
+            _gl.BindFramebuffer(FramebufferTarget.ReadFramebuffer, from.Framebuffer);
+            _gl.BindFramebuffer(FramebufferTarget.DrawFramebuffer, to.Framebuffer);
+            var sameSize = source.Width == destination.Width && source.Height == destination.Height;
+            _gl.BlitFramebuffer(
+                0, 0, source.Width, source.Height, 0, 0, destination.Width, destination.Height,
+                ClearBufferMask.ColorBufferBit, sameSize ? BlitFramebufferFilter.Nearest : BlitFramebufferFilter.Linear);
+        }
+        else
+        {
+            _gl.BindFramebuffer(FramebufferTarget.DrawFramebuffer, to.Framebuffer);
+            _gl.Viewport(0, 0, (uint)destination.Width, (uint)destination.Height);
+            _gl.Disable(EnableCap.DepthTest);
+            _gl.Disable(EnableCap.Blend);
+            _gl.Disable(EnableCap.CullFace);
+            _gl.BindVertexArray(_emptyVertexArray);
+            var program = (GlProgram)material.DeviceData!;
+            _gl.UseProgram(program.Handle);
+            _copySource = source;
+            try
+            {
+                FeedUniforms(program, material.Parameters);
+                BindStorageBlocks(program, material.Parameters);
+            }
+            finally
+            {
+                _copySource = null;
+            }
+
+            _gl.DrawArrays(PrimitiveType.Triangles, 0, 3);
+        }
+
+        state.Restore(_gl);
+    }
+
+    private void DeleteTexture(GpuTexture texture)
+    {
+        if (texture.DeviceData is not GlTextureObjects objects)
+        {
+            return;
+        }
+
+        _gl.DeleteFramebuffer(objects.Framebuffer);
+        _gl.DeleteTexture(objects.Texture);
+        if (objects.Depth != 0)
+        {
+            _gl.DeleteRenderbuffer(objects.Depth);
+        }
+
+        texture.DeviceData = null;
+    }
+}

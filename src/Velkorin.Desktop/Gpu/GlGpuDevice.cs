@@ -1,0 +1,375 @@
+using System.Numerics;
+using Silk.NET.OpenGL;
+using Velkorin.Engine.Gpu;
+
+namespace Velkorin.Desktop.Gpu;
+
+/// <summary>
+/// The GPU device over OpenGL 4.3 on raylib's context: storage buffers, an append counter in a one-word storage
+/// buffer (a kernel declares it as the block "&lt;name&gt;_Counter"), compute programs and material shaders
+/// compiled from the GLSL embedded under Shaders/, indirect draws queued until the window's 3D pass calls
+/// <see cref="ExecuteQueuedDraws"/>, and render textures as framebuffers. Create it on the thread that owns the
+/// GL context, after the window opened. Without GL 4.3 <see cref="SupportsCompute"/> is false and no compute
+/// call reaches GL.
+/// </summary>
+public sealed partial class GlGpuDevice : GpuDeviceBase, IDisposable
+{
+    private readonly GL _gl;
+    private readonly bool _compute;
+    private readonly Dictionary<string, (ComputeAsset Asset, GlProgram[] Kernels)> _computeAssets = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, GlProgram> _materialShaders = new(StringComparer.Ordinal);
+    private readonly uint _emptyVertexArray;
+    private bool _disposed;
+
+    /// <summary>A device on the GL context current on this thread.</summary>
+    public GlGpuDevice()
+        : this(GlApiLoader.FromCurrentContext())
+    {
+    }
+
+    internal GlGpuDevice(GL gl)
+    {
+        _gl = gl;
+        var major = gl.GetInteger(GetPName.MajorVersion);
+        var minor = gl.GetInteger(GetPName.MinorVersion);
+        GlVersion = new Version(major, minor);
+        _compute = major > 4 || (major == 4 && minor >= 3);
+        _emptyVertexArray = gl.GenVertexArray();
+    }
+
+    /// <inheritdoc/>
+    public override bool SupportsCompute => _compute;
+
+    /// <summary>The context's GL version.</summary>
+    public Version GlVersion { get; }
+
+    /// <summary>The GL errors raised since the last call, joined, or null when there were none.</summary>
+    public string? TakeGlErrors()
+    {
+        string? errors = null;
+        for (var i = 0; i < 32; i++)
+        {
+            var e = _gl.GetError();
+            if (e == GLEnum.NoError)
+            {
+                break;
+            }
+
+            errors = errors is null ? e.ToString() : errors + ", " + e;
+        }
+
+        return errors;
+    }
+
+    /// <summary>
+    /// Reads the start of a buffer back to the CPU, waiting for the GPU. For tests and tools only: the game never
+    /// reads GPU results back.
+    /// </summary>
+    public void ReadBack(GpuBuffer buffer, Span<byte> destination, bool counter = false)
+    {
+        Check(buffer);
+        var objects = (GlBufferObjects)buffer.DeviceData!;
+        var source = counter ? objects.Counter : objects.Buffer;
+        var size = counter ? sizeof(uint) : buffer.ByteSize;
+        if (source == 0 || destination.Length > size)
+        {
+            throw new ArgumentException($"Cannot read {destination.Length} bytes{(counter ? " of the counter" : "")} of {buffer}.", nameof(destination));
+        }
+
+        _gl.MemoryBarrier(MemoryBarrierMask.BufferUpdateBarrierBit);
+        _gl.BindBuffer(BufferTargetARB.CopyReadBuffer, source);
+        _gl.GetBufferSubData(BufferTargetARB.CopyReadBuffer, 0, (nuint)destination.Length, destination);
+        _gl.BindBuffer(BufferTargetARB.CopyReadBuffer, 0);
+    }
+
+    /// <summary>Waits until the GPU finished all submitted work (for measurements).</summary>
+    public void Finish() => _gl.Finish();
+
+    /// <inheritdoc/>
+    public void Dispose()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+
+        _disposed = true;
+        foreach (var (_, entry) in _computeAssets)
+        {
+            foreach (var k in entry.Kernels)
+            {
+                _gl.DeleteProgram(k.Handle);
+            }
+        }
+
+        foreach (var (_, p) in _materialShaders)
+        {
+            _gl.DeleteProgram(p.Handle);
+        }
+
+        _computeAssets.Clear();
+        _materialShaders.Clear();
+        _gl.DeleteVertexArray(_emptyVertexArray);
+    }
+
+    private protected override ComputeAsset ResolveComputeAsset(string assetName)
+    {
+        if (_computeAssets.TryGetValue(assetName, out var entry))
+        {
+            return entry.Asset;
+        }
+
+        var kernelNames = GlShaderSources.KernelsOf(assetName);
+        if (kernelNames.Length == 0)
+        {
+            throw new ArgumentException($"There is no compute asset \"{assetName}\". Shader files: {GlShaderSources.Known()}.", nameof(assetName));
+        }
+
+        var programs = new GlProgram[kernelNames.Length];
+        var kernels = new KernelDescription[kernelNames.Length];
+        for (var i = 0; i < kernelNames.Length; i++)
+        {
+            var label = $"{assetName}.{kernelNames[i]}";
+            programs[i] = GlProgram.Compute(_gl, label, GlShaderSources.Read(label + ".comp"));
+            kernels[i] = new KernelDescription(kernelNames[i], programs[i].GroupSize);
+        }
+
+        var asset = new ComputeAsset(assetName, kernels);
+        _computeAssets[assetName] = (asset, programs);
+        return asset;
+    }
+
+    private protected override void ValidateMaterialShader(string shaderName) => MaterialProgram(shaderName);
+
+    private GlProgram MaterialProgram(string shaderName)
+    {
+        if (_materialShaders.TryGetValue(shaderName, out var program))
+        {
+            return program;
+        }
+
+        if (!GlShaderSources.HasMaterial(shaderName))
+        {
+            throw new ArgumentException($"There is no material shader \"{shaderName}\". Shader files: {GlShaderSources.Known()}.", nameof(shaderName));
+        }
+
+        program = GlProgram.Draw(_gl, shaderName, GlShaderSources.Read(shaderName + ".vert"), GlShaderSources.Read(shaderName + ".frag"));
+        _materialShaders[shaderName] = program;
+        return program;
+    }
+
+    /// <inheritdoc/>
+    protected override void OnCreateBuffer(GpuBuffer buffer)
+    {
+        var storage = _gl.GenBuffer();
+        _gl.BindBuffer(BufferTargetARB.CopyWriteBuffer, storage);
+        unsafe
+        {
+            _gl.BufferData(BufferTargetARB.CopyWriteBuffer, (nuint)buffer.ByteSize, null, BufferUsageARB.DynamicDraw);
+        }
+
+        uint counter = 0;
+        if (buffer.Kind == GpuBufferKind.Append)
+        {
+            counter = _gl.GenBuffer();
+            _gl.BindBuffer(BufferTargetARB.CopyWriteBuffer, counter);
+            var zero = 0u;
+            _gl.BufferData(BufferTargetARB.CopyWriteBuffer, sizeof(uint), ref zero, BufferUsageARB.DynamicDraw);
+        }
+
+        _gl.BindBuffer(BufferTargetARB.CopyWriteBuffer, 0);
+        buffer.DeviceData = new GlBufferObjects(storage, counter);
+    }
+
+    /// <inheritdoc/>
+    protected override void OnWriteBuffer(GpuBuffer buffer, ReadOnlySpan<byte> bytes, int elementCount)
+    {
+        if (bytes.IsEmpty)
+        {
+            return;
+        }
+
+        var objects = (GlBufferObjects)buffer.DeviceData!;
+        _gl.BindBuffer(BufferTargetARB.CopyWriteBuffer, objects.Buffer);
+        _gl.BufferSubData(BufferTargetARB.CopyWriteBuffer, 0, (nuint)bytes.Length, bytes);
+        _gl.BindBuffer(BufferTargetARB.CopyWriteBuffer, 0);
+    }
+
+    /// <inheritdoc/>
+    protected override void OnSetCounter(GpuBuffer buffer, uint value)
+    {
+        var objects = (GlBufferObjects)buffer.DeviceData!;
+        _gl.BindBuffer(BufferTargetARB.CopyWriteBuffer, objects.Counter);
+        _gl.BufferSubData(BufferTargetARB.CopyWriteBuffer, 0, sizeof(uint), ref value);
+        _gl.BindBuffer(BufferTargetARB.CopyWriteBuffer, 0);
+    }
+
+    /// <inheritdoc/>
+    protected override void OnReleaseBuffer(GpuBuffer buffer)
+    {
+        var objects = (GlBufferObjects)buffer.DeviceData!;
+        _gl.DeleteBuffer(objects.Buffer);
+        if (objects.Counter != 0)
+        {
+            _gl.DeleteBuffer(objects.Counter);
+        }
+
+        buffer.DeviceData = null;
+    }
+
+    /// <inheritdoc/>
+    protected override void OnLoadComputeProgram(ComputeProgram program, ComputeProgram? source)
+    {
+    }
+
+    /// <inheritdoc/>
+    protected override void OnSetKernelValue(ComputeProgram program, int kernel, string name, in GpuValue value)
+    {
+    }
+
+    /// <inheritdoc/>
+    protected override void OnDispatch(ComputeProgram program, int kernel, int groupsX, int groupsY, int groupsZ)
+    {
+        if (groupsX == 0 || groupsY == 0 || groupsZ == 0)
+        {
+            return;
+        }
+
+        var glProgram = _computeAssets[program.AssetName].Kernels[kernel];
+        var previous = _gl.GetInteger(GetPName.CurrentProgram);
+        _gl.UseProgram(glProgram.Handle);
+        FeedUniforms(glProgram, program.Parameters);
+        BindStorageBlocks(glProgram, program.KernelBuffers[kernel]);
+        _gl.DispatchCompute((uint)groupsX, (uint)groupsY, (uint)groupsZ);
+
+        // The next dispatch, the indirect draw and the vertex stage all read what this one wrote.
+        _gl.MemoryBarrier(MemoryBarrierMask.ShaderStorageBarrierBit | MemoryBarrierMask.CommandBarrierBit | MemoryBarrierMask.VertexAttribArrayBarrierBit);
+        _gl.UseProgram((uint)previous);
+    }
+
+    /// <inheritdoc/>
+    protected override void OnLoadMaterial(GpuMaterial material, GpuMaterial? source) =>
+        material.DeviceData = MaterialProgram(material.ShaderName);
+
+    /// <inheritdoc/>
+    protected override void OnSetMaterialValue(GpuMaterial material, string name, in GpuValue value)
+    {
+    }
+
+    /// <inheritdoc/>
+    protected override void OnReleaseResource(GpuResource resource)
+    {
+        if (resource is GpuTexture texture)
+        {
+            DeleteTexture(texture);
+        }
+
+        resource.DeviceData = null;
+    }
+
+    /// <inheritdoc/>
+    protected override void OnSetGlobal(string name, in GpuValue value)
+    {
+    }
+
+    private void FeedUniforms(GlProgram program, GpuParameterBlock own)
+    {
+        foreach (ref readonly var u in program.Uniforms.AsSpan())
+        {
+            GpuValue value;
+            if (u.BuiltIn != GlBuiltIn.None)
+            {
+                value = BuiltInValue(u.BuiltIn);
+            }
+            else if (!own.TryGet(u.Name, out value) && !Globals.TryGet(u.Name, out value))
+            {
+                value = u.Initial;
+            }
+
+            WriteUniform(program, u, value);
+        }
+    }
+
+    private void WriteUniform(GlProgram program, in GlUniform u, in GpuValue value)
+    {
+        if (value.Kind == GpuValueKind.None)
+        {
+            if (u.TextureUnit >= 0)
+            {
+                _gl.ActiveTexture(TextureUnit.Texture0 + u.TextureUnit);
+                _gl.BindTexture(TextureTarget.Texture2D, 0);
+                _gl.Uniform1(u.Location, u.TextureUnit);
+            }
+
+            return;
+        }
+
+        switch (u.Type)
+        {
+            case UniformType.Float when value.Kind == GpuValueKind.Float:
+                _gl.Uniform1(u.Location, value.Float);
+                break;
+            case UniformType.Int or UniformType.Bool when value.Kind == GpuValueKind.Int:
+                _gl.Uniform1(u.Location, value.Int);
+                break;
+            case UniformType.UnsignedInt when value.Kind == GpuValueKind.Int:
+                _gl.Uniform1(u.Location, (uint)value.Int);
+                break;
+            case UniformType.FloatVec2 when value.Kind == GpuValueKind.Vector:
+                _gl.Uniform2(u.Location, value.Vector.X, value.Vector.Y);
+                break;
+            case UniformType.FloatVec3 when value.Kind == GpuValueKind.Vector:
+                _gl.Uniform3(u.Location, value.Vector.X, value.Vector.Y, value.Vector.Z);
+                break;
+            case UniformType.FloatVec4 when value.Kind == GpuValueKind.Vector:
+                _gl.Uniform4(u.Location, value.Vector.X, value.Vector.Y, value.Vector.Z, value.Vector.W);
+                break;
+            case UniformType.FloatMat4 when value.Kind == GpuValueKind.Matrix:
+                // Row-vector matrices laid out row by row read as the column-major transpose: GLSL uses M * v.
+                var m = value.Matrix;
+                _gl.UniformMatrix4(u.Location, 1, false, ref m.M11);
+                break;
+            case UniformType.Sampler2D when value.Kind == GpuValueKind.Texture:
+                var objects = (GlTextureObjects)value.Resource!.DeviceData!;
+                _gl.ActiveTexture(TextureUnit.Texture0 + u.TextureUnit);
+                _gl.BindTexture(TextureTarget.Texture2D, objects.Texture);
+                _gl.Uniform1(u.Location, u.TextureUnit);
+                break;
+            default:
+                throw new InvalidOperationException(
+                    $"\"{u.Name}\" of the shader \"{program.Label}\" is a {u.Type}, but a {value.Kind} was set for it.");
+        }
+    }
+
+    private void BindStorageBlocks(GlProgram program, GpuParameterBlock bindings)
+    {
+        foreach (ref readonly var b in program.Blocks.AsSpan())
+        {
+            var name = b.CounterOf ?? b.Name;
+            if (!bindings.TryGet(name, out var value) || value.Resource is not GpuBuffer buffer)
+            {
+                throw new InvalidOperationException($"The shader \"{program.Label}\" reads the storage block \"{name}\" but no buffer is bound to it.");
+            }
+
+            var objects = (GlBufferObjects)buffer.DeviceData!;
+            if (b.CounterOf is not null && objects.Counter == 0)
+            {
+                throw new InvalidOperationException($"The shader \"{program.Label}\" reads the counter of \"{name}\", but {buffer} is not an append buffer.");
+            }
+
+            _gl.BindBufferBase(BufferTargetARB.ShaderStorageBuffer, b.Binding, b.CounterOf is null ? objects.Buffer : objects.Counter);
+        }
+    }
+
+    private GpuValue BuiltInValue(GlBuiltIn builtIn) => builtIn switch
+    {
+        GlBuiltIn.FrameViewProjection => new GpuValue(GpuValueKind.Matrix, Matrix: _frameViewProjection),
+        GlBuiltIn.FrameCameraPosition => new GpuValue(GpuValueKind.Vector, Vector: new Vector4(_frameCameraPosition, 1f)),
+        GlBuiltIn.FrameCullEnabled => new GpuValue(GpuValueKind.Int, Int: _hasFrameCamera ? 1 : 0),
+        GlBuiltIn.SourceTexture => new GpuValue(_copySource is null ? GpuValueKind.None : GpuValueKind.Texture, Resource: _copySource),
+        GlBuiltIn.ProjectorMatrix => new GpuValue(GpuValueKind.Matrix, Matrix: _projector.WorldToProjector),
+        GlBuiltIn.ProjectorArea => new GpuValue(GpuValueKind.Vector, Vector: new Vector4(_projector.Area.Min.X, _projector.Area.Min.Z, _projector.Area.Max.X, _projector.Area.Max.Z)),
+        GlBuiltIn.ProjectorHeight => new GpuValue(GpuValueKind.Float, Float: _projector.Area.Min.Y),
+        _ => default,
+    };
+}

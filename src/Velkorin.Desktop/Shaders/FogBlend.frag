@@ -1,0 +1,24 @@
+#version 430
+// Cross-fades the older fog snapshot into the newer one as "_Blend" goes from 0 to 1, seen through the
+// projector's matrix; alpha is the fog's cover.
+
+uniform sampler2D _PrevTexture;
+uniform sampler2D _CurrTexture;
+uniform float _Blend;
+uniform mat4 _ProjectorMatrix;
+
+in vec3 vWorld;
+out vec4 fragColor;
+
+void main()
+{
+    vec4 p = _ProjectorMatrix * vec4(vWorld, 1.0);
+    vec2 ndc = p.xy / p.w;
+    if (p.w <= 0.0 || any(greaterThan(abs(ndc), vec2(1.0))))
+    {
+        discard;
+    }
+
+    vec2 uv = ndc * 0.5 + 0.5;
+    fragColor = mix(texture(_PrevTexture, uv), texture(_CurrTexture, uv), clamp(_Blend, 0.0, 1.0));
+}

@@ -1,0 +1,216 @@
+// Grows blades from one grass point and appends them to the draw buffer. The kernel files set the blade and
+// segment counts of their family and call GrowBlades.
+
+#include "GrassLayout.glsl"
+
+layout(std430) readonly buffer _SourceVertices { SourceVertex sourceVertices[]; };
+layout(std430) writeonly buffer _DrawTriangles { DrawTriangle drawTriangles[]; };
+layout(std430) buffer _DrawTriangles_Counter { uint drawTriangleCount; };
+layout(std430) buffer _IndirectArgsBuffer { uint indirectArgs[]; };
+
+uniform int _NumSourceVertices;
+uniform int _MaxBladesPerVertex;
+uniform int _MaxSegmentsPerBlade;
+uniform mat4 _LocalToWorld = mat4(1.0);
+uniform float _Time;
+uniform float _GrassHeight = 1.0;
+uniform float _GrassWidth = 0.06;
+uniform float _GrassRandomHeight = 0.25;
+uniform float _WindSpeed = 10.0;
+uniform float _WindStrength = 0.05;
+uniform float _InteractorRadius = 0.3;
+uniform float _InteractorStrength = 5.0;
+uniform float _BladeRadius = 0.6;
+uniform float _BladeForward = 0.38;
+uniform float _BladeCurve = 2.0;
+uniform float _MinFadeDist = 40.0;
+uniform float _MaxFadeDist = 60.0;
+uniform vec4 _CameraPositionWS = vec4(0.0);
+uniform vec4 _PositionMoving = vec4(0.0);
+
+// Supplied by the device: the camera of the frame, for culling.
+uniform mat4 _FrameViewProjection = mat4(1.0);
+uniform int _FrameCullEnabled = 0;
+
+const uint MaxSegments = 8u;
+
+uint Hash(uint x)
+{
+    x ^= x >> 16; x *= 0x7feb352du;
+    x ^= x >> 15; x *= 0x846ca68bu;
+    x ^= x >> 16;
+    return x;
+}
+
+float Random01(inout uint state)
+{
+    state = Hash(state + 0x9e3779b9u);
+    return float(state & 0xffffffu) / 16777215.0;
+}
+
+bool SphereInView(vec3 center, float radius)
+{
+    if (_FrameCullEnabled == 0)
+    {
+        return true;
+    }
+
+    mat4 m = _FrameViewProjection;
+    vec4 row0 = vec4(m[0][0], m[1][0], m[2][0], m[3][0]);
+    vec4 row1 = vec4(m[0][1], m[1][1], m[2][1], m[3][1]);
+    vec4 row2 = vec4(m[0][2], m[1][2], m[2][2], m[3][2]);
+    vec4 row3 = vec4(m[0][3], m[1][3], m[2][3], m[3][3]);
+    vec4 planes[6] = vec4[6](row3 + row0, row3 - row0, row3 + row1, row3 - row1, row3 + row2, row3 - row2);
+    for (int i = 0; i < 6; i++)
+    {
+        vec4 p = planes[i];
+        if (dot(p.xyz, center) + p.w < -radius * length(p.xyz))
+        {
+            return false;
+        }
+    }
+
+    return true;
+}
+
+DrawVertex MakeVertex(vec3 p, vec3 n, float height, uint color, float fade)
+{
+    DrawVertex v;
+    v.px = p.x; v.py = p.y; v.pz = p.z;
+    v.nx = n.x; v.ny = n.y; v.nz = n.z;
+    v.height = height;
+    v.color = color;
+    v.fade = fade;
+    return v;
+}
+
+// Reserves room for a number of triangles; returns how many fit and where they start.
+uint Reserve(uint wanted, out uint first)
+{
+    first = atomicAdd(drawTriangleCount, wanted);
+    uint capacity = uint(drawTriangles.length());
+    uint granted = first >= capacity ? 0u : min(wanted, capacity - first);
+    if (granted > 0u)
+    {
+        atomicAdd(indirectArgs[0], granted * 3u); // three vertices per appended triangle
+    }
+
+    return granted;
+}
+
+// tipTaper: how much of the width is left at the last ring below the tip (family look).
+void GrowBlades(uint id, int blades, int segments, vec3 interactor, float tipTaper)
+{
+    SourceVertex src = sourceVertices[id];
+    vec3 rootOS = vec3(src.px, src.py, src.pz);
+    vec3 root = (_LocalToWorld * vec4(rootOS, 1.0)).xyz;
+    vec3 up = normalize(mat3(_LocalToWorld) * vec3(src.nx, src.ny, src.nz) + vec3(0.0, 1e-5, 0.0));
+    vec2 size = vec2(src.sizeX, src.sizeY);
+
+    float tallest = (_GrassHeight + _GrassRandomHeight) * max(size.y, 0.0);
+    float camDistance = length(root - _CameraPositionWS.xyz);
+    if (camDistance >= _MaxFadeDist || tallest <= 0.0 || !SphereInView(root, tallest + _BladeRadius))
+    {
+        return;
+    }
+
+    float fade = 1.0 - smoothstep(_MinFadeDist, _MaxFadeDist, camDistance);
+    // Fewer segments and blades with distance: far grass is small on screen, and software GL pays for every
+    // triangle on one thread. Far blades get wider so a point still covers about as much ground.
+    float segmentDetail = 1.0 - smoothstep(4.0, 0.4 * _MaxFadeDist, camDistance);
+    float bladeDetail = 1.0 - smoothstep(8.0, 0.6 * _MaxFadeDist, camDistance);
+    int bladeCount = clamp(int(ceil(float(blades) * bladeDetail)), 1, blades);
+    int segmentCount = clamp(int(ceil(float(segments) * segmentDetail)), 1, min(segments, int(MaxSegments)));
+    float coverage = sqrt(float(blades) / float(bladeCount));
+    uint trianglesPerBlade = uint(2 * segmentCount - 1);
+
+    uint first;
+    uint granted = Reserve(uint(bladeCount) * trianglesPerBlade, first);
+    if (granted == 0u)
+    {
+        return;
+    }
+
+    vec3 helper = abs(up.x) < 0.9 ? vec3(1.0, 0.0, 0.0) : vec3(0.0, 0.0, 1.0);
+    vec3 tangent = normalize(cross(helper, up));
+    vec3 bitangent = cross(up, tangent);
+    uint color = packUnorm4x8(vec4(src.r, src.g, src.b, 1.0));
+    float curve = max(_BladeCurve, 0.0);
+    uint written = 0u;
+
+    for (int b = 0; b < bladeCount && written < granted; b++)
+    {
+        uint rng = Hash(id * 16u + uint(b));
+        float angle = Random01(rng) * 6.2831853;
+        float spread = sqrt(Random01(rng)) * _BladeRadius;
+        float spreadAngle = Random01(rng) * 6.2831853;
+        vec3 base = root + (tangent * cos(spreadAngle) + bitangent * sin(spreadAngle)) * spread;
+        vec3 side = tangent * cos(angle) + bitangent * sin(angle);
+        vec3 forward = cross(side, up);
+
+        float height = max(0.02, (_GrassHeight + (Random01(rng) * 2.0 - 1.0) * _GrassRandomHeight) * size.y) * fade;
+        float width = _GrassWidth * max(size.x, 0.0) * (0.75 + 0.5 * Random01(rng)) * coverage;
+        float lean = _BladeForward * height * (0.5 + Random01(rng));
+
+        float phase = _Time * _WindSpeed * 0.2 + dot(base.xz, vec2(0.37, 0.23));
+        vec3 sway = vec3(sin(phase), 0.0, cos(phase * 0.83 + 1.3)) * (_WindStrength * height * 4.0);
+
+        vec3 away = base - interactor;
+        float gap = length(away);
+        vec3 bend = vec3(0.0);
+        if (gap < _InteractorRadius && _InteractorRadius > 0.0)
+        {
+            vec3 level = vec3(away.x, 0.0, away.z);
+            vec3 dir = dot(level, level) > 1e-8 ? normalize(level) : forward;
+            float push = min((1.0 - gap / _InteractorRadius) * _InteractorStrength, 1.0) * height;
+            bend = dir * push - up * (0.5 * push);
+        }
+
+        vec3 left[MaxSegments + 1u];
+        vec3 right[MaxSegments + 1u];
+        vec3 tip = vec3(0.0);
+        for (int s = 0; s <= segmentCount; s++)
+        {
+            float t = float(s) / float(segmentCount);
+            float bendT = pow(t, max(curve, 1e-3));
+            vec3 centre = base + up * (height * t) + forward * (lean * bendT) + (sway + bend) * bendT;
+            float halfWidth = 0.5 * width * mix(1.0, tipTaper, t);
+            left[s] = centre - side * halfWidth;
+            right[s] = centre + side * halfWidth;
+            tip = centre;
+        }
+
+        vec3 face = normalize(cross(side, (left[1] + right[1]) * 0.5 - base + up * 1e-4));
+        for (int s = 0; s < segmentCount && written < granted; s++)
+        {
+            float h0 = float(s) / float(segmentCount);
+            float h1 = float(s + 1) / float(segmentCount);
+            DrawTriangle tri;
+            if (s == segmentCount - 1)
+            {
+                tri.v[0] = MakeVertex(left[s], face, h0, color, fade);
+                tri.v[1] = MakeVertex(right[s], face, h0, color, fade);
+                tri.v[2] = MakeVertex(tip, face, 1.0, color, fade);
+                drawTriangles[first + written] = tri;
+                written++;
+                continue;
+            }
+
+            tri.v[0] = MakeVertex(left[s], face, h0, color, fade);
+            tri.v[1] = MakeVertex(right[s], face, h0, color, fade);
+            tri.v[2] = MakeVertex(left[s + 1], face, h1, color, fade);
+            drawTriangles[first + written] = tri;
+            written++;
+            if (written >= granted)
+            {
+                break;
+            }
+
+            tri.v[0] = MakeVertex(right[s], face, h0, color, fade);
+            tri.v[1] = MakeVertex(right[s + 1], face, h1, color, fade);
+            tri.v[2] = MakeVertex(left[s + 1], face, h1, color, fade);
+            drawTriangles[first + written] = tri;
+            written++;
+        }
+    }
+}

@@ -1,0 +1,19 @@
+#version 430
+// Grass of the second family: "_MaxBladesPerVertex" carries the triangle capacity per point (36), so the
+// blade count is that capacity over the triangles of one blade.
+layout(local_size_x = 128, local_size_y = 1, local_size_z = 1) in;
+
+#include "GrassBlades.glsl"
+
+void main()
+{
+    uint id = gl_GlobalInvocationID.x;
+    if (id >= uint(_NumSourceVertices))
+    {
+        return;
+    }
+
+    int segments = clamp(_MaxSegmentsPerBlade, 1, int(MaxSegments));
+    int blades = max(1, _MaxBladesPerVertex / (2 * segments - 1));
+    GrowBlades(id, blades, segments, _PositionMoving.xyz, 0.55);
+}

@@ -1,0 +1,227 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using Velkorin.Desktop.Gpu;
+using Velkorin.Engine.Gpu;
+using Velkorin.Engine.Rendering;
+
+namespace Velkorin.Desktop.Tests.Gpu;
+
+/// <summary>
+/// The GL device on a real context. Every test opens and closes its own window on its own thread, because the
+/// GL context belongs to the thread that made it.
+/// </summary>
+public sealed class GlGpuDeviceTests
+{
+    private const int Width = 320;
+    private const int Height = 240;
+
+    [StructLayout(LayoutKind.Sequential, Pack = 4)]
+    private struct SourceVertex
+    {
+        public Vector3 Position;
+        public Vector3 Normal;
+        public Vector2 Size;
+        public Vector3 Color;
+    }
+
+    private sealed class GrassRun
+    {
+        private static readonly uint[] ArgsReset = [0, 1, 0, 0];
+
+        public GrassRun(GlGpuDevice device, string kernelAsset, string materialShader, int blades, int segments, int trianglesPerPoint)
+        {
+            Device = device;
+            Points = 30 * 30;
+            var points = new SourceVertex[Points];
+            for (var i = 0; i < Points; i++)
+            {
+                // A 6 m square of points around the origin, 0.2 m apart.
+                points[i] = new SourceVertex
+                {
+                    Position = new Vector3(i % 30 * 0.2f - 3f, 0, i / 30 * 0.2f - 3f),
+                    Normal = Vector3.UnitY,
+                    Size = Vector2.One,
+                    Color = Vector3.One,
+                };
+            }
+
+            Capacity = Points * trianglesPerPoint;
+            Source = device.CreateBuffer(GpuBufferKind.Structured, Points, 44);
+            device.WriteBuffer<SourceVertex>(Source, points);
+            Triangles = device.CreateBuffer(GpuBufferKind.Append, Capacity, 108);
+            Args = device.CreateBuffer(GpuBufferKind.IndirectArguments, 1, 16);
+            Program = device.CopyComputeProgram(device.LoadComputeProgram(kernelAsset));
+            Kernel = device.KernelIndex(Program, "Main");
+            device.BindKernelBuffer(Program, Kernel, "_SourceVertices", Source);
+            device.BindKernelBuffer(Program, Kernel, "_DrawTriangles", Triangles);
+            device.BindKernelBuffer(Program, Kernel, "_IndirectArgsBuffer", Args);
+            device.SetKernelInt(Program, "_NumSourceVertices", Points);
+            device.SetKernelInt(Program, "_MaxBladesPerVertex", blades);
+            device.SetKernelInt(Program, "_MaxSegmentsPerBlade", segments);
+            device.SetKernelMatrix(Program, "_LocalToWorld", Matrix4x4.Identity);
+            Material = device.CopyMaterial(device.LoadMaterial(materialShader));
+            device.BindMaterialBuffer(Material, "_DrawTriangles", Triangles);
+            device.SetMaterialColor(Material, "_TopTint", new Vector4(0, 1, 0, 1));
+            device.SetMaterialColor(Material, "_BottomTint", new Vector4(0, 0.6f, 0, 1));
+        }
+
+        public GlGpuDevice Device { get; }
+        public int Points { get; }
+        public int Capacity { get; }
+        public GpuBuffer Source { get; }
+        public GpuBuffer Triangles { get; }
+        public GpuBuffer Args { get; }
+        public ComputeProgram Program { get; }
+        public int Kernel { get; }
+        public GpuMaterial Material { get; }
+
+        /// <summary>Runs the kernel seen from a camera and returns the vertex count it wrote.</summary>
+        public uint Dispatch(Vector3 camera, Vector3 target)
+        {
+            var (view, projection) = Camera(camera, target);
+            Device.SetFrameCamera(view, projection, camera);
+            Device.SetCounter(Triangles, 0);
+            Device.WriteBuffer<uint>(Args, ArgsReset);
+            Device.SetKernelFloat(Program, "_Time", 1.5f);
+            Device.SetKernelVector(Program, "_CameraPositionWS", new Vector4(camera, 0));
+            var groupSize = Device.GetKernelGroupSize(Program, Kernel).X;
+            Device.Dispatch(Program, Kernel, (Points + groupSize - 1) / groupSize, 1, 1);
+            Span<uint> args = stackalloc uint[4];
+            Device.ReadBack(Args, MemoryMarshal.AsBytes(args));
+            Assert.Equal(1u, args[1]);
+            return args[0];
+        }
+    }
+
+    private static (Matrix4x4 View, Matrix4x4 Projection) Camera(Vector3 position, Vector3 target) =>
+        (Matrix4x4.CreateLookAt(position, target, Vector3.UnitY),
+         Matrix4x4.CreatePerspectiveFieldOfView(50f * MathF.PI / 180f, Width / (float)Height, 0.05f, 500f));
+
+    private static void WithWindow(Action<GlGpuDevice> test)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
+        Raylib.InitWindow(Width, Height, "GlGpuDeviceTests");
+        try
+        {
+            using var device = new GlGpuDevice();
+            Assert.True(device.SupportsCompute, $"These tests need OpenGL 4.3 compute; the context is {device.GlVersion}.");
+            test(device);
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+    }
+
+    [DisplayFact]
+    public void Both_grass_kernels_fill_their_buffers_within_capacity_and_the_indirect_draw_paints_green_blades()
+    {
+        WithWindow(device =>
+        {
+            var v2 = new GrassRun(device, "GrassV2Compute", "GrassV2Draw", blades: 36, segments: 5, trianglesPerPoint: 36);
+            var v1 = new GrassRun(device, "GrassCompute", "GrassDraw", blades: 6, segments: 7, trianglesPerPoint: 78);
+            var eye = new Vector3(0, 2.5f, -7);
+
+            var v1Vertices = v1.Dispatch(eye, Vector3.Zero);
+            var v2Vertices = v2.Dispatch(eye, Vector3.Zero);
+
+            // Every point is near and in view: the first family needs more than 36 triangles a point.
+            Assert.Equal(0u, v2Vertices % 3);
+            Assert.InRange(v2Vertices / 3, (uint)v2.Points, (uint)v2.Capacity);
+            Assert.InRange(v1Vertices / 3, (uint)(v1.Points * 36) + 1, (uint)v1.Capacity);
+            Span<uint> counter = stackalloc uint[1];
+            device.ReadBack(v2.Triangles, MemoryMarshal.AsBytes(counter), counter: true);
+            Assert.Equal(v2Vertices / 3, counter[0]);
+
+            // Nothing is grown behind the camera or beyond the far fade distance.
+            Assert.Equal(0u, v2.Dispatch(eye, eye + new Vector3(0, 0, -10)));
+            Assert.Equal(0u, v2.Dispatch(new Vector3(0, 2, -80), Vector3.Zero));
+
+            v2.Dispatch(eye, Vector3.Zero);
+            device.QueueIndirectDraw(new IndirectDraw(v2.Material, new Bounds(new Vector3(0, 0.6f, 0), new Vector3(4, 1.5f, 4)), GpuTopology.Triangles, v2.Args, 0, ShadowCasting.Off, 6));
+            var image = DrawFrame(device, eye, Vector3.Zero);
+            var green = CountPixels(image, c => c.G > 120 && c.G > c.R + 40 && c.G > c.B + 40);
+            Raylib.UnloadImage(image);
+
+            Assert.True(green > Width * Height / 10, $"only {green} green pixels");
+            Assert.Equal(0, device.QueuedDrawCount);
+            Assert.Null(device.TakeGlErrors());
+        });
+    }
+
+    [DisplayFact]
+    public void Fog_snapshots_copy_scaled_and_the_projection_lays_the_blend_over_the_ground()
+    {
+        WithWindow(device =>
+        {
+            var fog = device.CreateTexture(new GpuTextureDescription(16, 16));
+            var prev = device.CreateTexture(new GpuTextureDescription(32, 32));
+            var curr = device.CreateTexture(new GpuTextureDescription(32, 32));
+            var tinted = device.CreateTexture(new GpuTextureDescription(8, 8));
+            var target = device.AsRaylibTarget(fog);
+            Raylib.BeginTextureMode(target);
+            Raylib.ClearBackground(new Color(255, 0, 0, 255));
+            Raylib.EndTextureMode();
+
+            device.CopyTexture(fog, curr);
+            var copy = device.LoadMaterial("TextureCopy");
+            device.SetMaterialColor(copy, "_Tint", new Vector4(0, 0, 1, 1));
+            device.CopyTexture(fog, tinted, copy);
+            Assert.Equal(new Color(255, 0, 0, 255), Texel(device, curr));
+            Assert.Equal(new Color(0, 0, 0, 255), Texel(device, tinted)); // red times a blue tint
+
+            var projector = device.LoadMaterial("FogBlend");
+            device.SetMaterialTexture(projector, "_PrevTexture", prev);
+            device.SetMaterialTexture(projector, "_CurrTexture", curr);
+            device.SetMaterialFloat(projector, "_Blend", 1f);
+            var topDown = Matrix4x4.CreateLookAt(new Vector3(0, 10, 0), Vector3.Zero, Vector3.UnitZ) * Matrix4x4.CreateOrthographic(20, 20, 0.1f, 50f);
+            device.QueueProjectedDraw(new ProjectedDraw(projector, topDown, new Bounds(Vector3.Zero, new Vector3(10, 0, 10)), 0));
+            var image = DrawFrame(device, new Vector3(0, 6, -8), Vector3.Zero);
+            var red = CountPixels(image, c => c.R > 200 && c.G < 60 && c.B < 60);
+            Raylib.UnloadImage(image);
+
+            Assert.True(red > Width * Height / 10, $"only {red} red pixels");
+            Assert.Null(device.TakeGlErrors());
+        });
+    }
+
+    private static Image DrawFrame(GlGpuDevice device, Vector3 eye, Vector3 target)
+    {
+        var camera = new Camera3D(eye, target, Vector3.UnitY, 50f, CameraProjection.Perspective);
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(new Color(20, 20, 60, 255));
+        Raylib.BeginMode3D(camera);
+        Raylib.DrawPlane(Vector3.Zero, new Vector2(20, 20), new Color(60, 40, 30, 255));
+        Rlgl.DrawRenderBatchActive();
+        GlGpuDevice.ReadRaylibMatrices(out var view, out var projection);
+        device.ExecuteQueuedDraws(view, projection, eye);
+        Raylib.EndMode3D();
+        var image = Raylib.LoadImageFromScreen();
+        Raylib.EndDrawing();
+        return image;
+    }
+
+    private static int CountPixels(Image image, Func<Color, bool> match)
+    {
+        var n = 0;
+        for (var y = 0; y < image.Height; y += 2)
+        {
+            for (var x = 0; x < image.Width; x += 2)
+            {
+                n += match(Raylib.GetImageColor(image, x, y)) ? 4 : 0;
+            }
+        }
+
+        return n;
+    }
+
+    private static Color Texel(GlGpuDevice device, GpuTexture texture)
+    {
+        var image = Raylib.LoadImageFromTexture(device.AsRaylibTarget(texture).Texture);
+        var c = Raylib.GetImageColor(image, texture.Width / 2, texture.Height / 2);
+        Raylib.UnloadImage(image);
+        return c;
+    }
+}

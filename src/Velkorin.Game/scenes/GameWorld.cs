@@ -1,5 +1,8 @@
 using Velkorin.Engine.Core;
+using Velkorin.Engine.Effects;
 using Velkorin.Engine.Logging;
+using Velkorin.Engine.Navigation;
+using Velkorin.Engine.Physics;
 using Velkorin.Engine.Scenes;
 using Velkorin.Engine.Storage;
 
@@ -43,5 +46,10 @@ public static class GameWorld
     public static void AddSystems(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
+
+        // Bodies step before the ticks, agents move after them, particles of the frame are stepped before drawing.
+        world.AddSystem(new PhysicsSystem());
+        world.AddSystem(new NavigationSystem());
+        world.AddSystem(new ParticleSystemRunner());
     }
 }

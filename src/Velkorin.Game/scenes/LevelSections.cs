@@ -6,6 +6,7 @@ public static class LevelSections
     /// <summary>The registered section builders.</summary>
     public static readonly IReadOnlyList<ILevelSectionBuilder> All =
     [
+        new GrassSectionBuilder(),
     ];
 
     /// <summary>The builder of a section, or null.</summary>

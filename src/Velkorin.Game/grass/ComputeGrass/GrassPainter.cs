@@ -1,0 +1,173 @@
+using System.Numerics;
+using Velkorin;
+using Velkorin.Engine.Core;
+using Velkorin.Engine.Effects;
+using Velkorin.Engine.Rendering;
+
+namespace ComputeGrass;
+
+/// <summary>
+/// A field of grass points that fights clear: the points' positions, colours, normals, blade size multipliers and
+/// indices in five parallel lists, and the point mesh built from them. Its object must carry a
+/// <see cref="PointMeshHolder"/>; its renderer is the <see cref="GrassComputeScript"/> on the same object.
+/// </summary>
+public sealed class GrassPainter : SceneComponent
+{
+    /// <summary>Point positions relative to the field's object (scene data).</summary>
+    public List<Vector3> positions = [];
+
+    /// <summary>Point colours; the renderer uses red, green and blue (scene data).</summary>
+    public List<ColorRgba> colors = [];
+
+    /// <summary>Surface normals at the points (scene data).</summary>
+    public List<Vector3> normals = [];
+
+    /// <summary>Per-point blade size multipliers, texture-coordinate channel 0 of the mesh (scene data).</summary>
+    public List<Vector2> length = [];
+
+    /// <summary>Point indices; entry k holds k (scene data).</summary>
+    public List<int> indicies = [];
+
+    /// <summary>The current point mesh: scene data at start, replaced by each rebuild.</summary>
+    public PointMesh? mesh;
+
+    /// <summary>Number of points; equals the length of the five lists (scene data).</summary>
+    public int currentGrassAmount;
+
+    /// <summary>The mesh holder on the same object.</summary>
+    public PointMeshHolder? filter;
+
+    // Painting-tool settings and state: stored with the field, not read during play.
+
+    /// <summary>Most points the painting tool places.</summary>
+    public int grassLimit = 50000;
+
+    /// <summary>Colour the painting tool gives new points.</summary>
+    public ColorRgba AdjustedColor = new(0, 0, 0, 0);
+
+    /// <summary>Width multiplier of painted points.</summary>
+    public float sizeWidth = 1;
+
+    /// <summary>Length multiplier of painted points.</summary>
+    public float sizeLength = 1;
+
+    /// <summary>Points per unit of painted area.</summary>
+    public float density = 1;
+
+    /// <summary>Steepest surface the tool paints on.</summary>
+    public float normalLimit = 1;
+
+    /// <summary>Radius of the brush.</summary>
+    public float brushSize;
+
+    /// <summary>Width of the brush's soft edge.</summary>
+    public float brushFalloffSize;
+
+    /// <summary>Points per stroke step.</summary>
+    public float Flow;
+
+    /// <summary>Random red range of painted colours.</summary>
+    public float rangeR;
+
+    /// <summary>Random green range of painted colours.</summary>
+    public float rangeG;
+
+    /// <summary>Random blue range of painted colours.</summary>
+    public float rangeB;
+
+    /// <summary>Layers the brush hits.</summary>
+    public LayerMask hitMask = new(1);
+
+    /// <summary>Layers the brush paints on.</summary>
+    public LayerMask paintMask = new(1);
+
+    /// <summary>The tool's selected mode.</summary>
+    public int toolbarInt;
+
+    /// <summary>The tool's selected edit mode.</summary>
+    public int toolbarIntEdit;
+
+    /// <summary>Where the last stroke step was.</summary>
+    public Vector3 lastPosition;
+
+    /// <summary>The pointer's position.</summary>
+    public Vector3 mousePos;
+
+    /// <summary>Where the brush hit.</summary>
+    public Vector3 hitPos;
+
+    /// <summary>Last emit position of the tool.</summary>
+    public Vector3 _emitPos;
+
+    /// <summary>Normal where the brush hit.</summary>
+    public Vector3 hitNormal;
+
+    /// <summary>Where the brush marker is drawn.</summary>
+    public Vector3 hitPosGizmo;
+
+    /// <summary>Frames since the last stroke step.</summary>
+    public int flowTimer;
+
+    private GrassComputeScript? _grassComputeScript;
+    private ParticleEmitter? _cutParticle;
+    private bool _isGrassModified;
+    private int[] _indi = [];
+    private readonly List<int> _removed = [];
+
+    /// <summary>
+    /// Removes every point within <paramref name="radius"/> of a world position (the field object's position plus
+    /// the stored point: its turn and scale do not count), throws 10 cut particles at each, and when any went
+    /// rebuilds the mesh once and flags the renderer.
+    /// </summary>
+    public void ClearGrass(Vector3 position, float radius)
+    {
+        if (currentGrassAmount <= 0)
+        {
+            return;
+        }
+
+        _removed.Clear();
+        GrassPointLists.FindInside(positions, currentGrassAmount, Object.Position, position, radius, _removed);
+        for (var i = 0; i < _removed.Count; i++)
+        {
+            _isGrassModified = true;
+
+            // The cut emitter lies on the ground (turned -90° about X), so the point's z is its negated y.
+            var p = positions[_removed[i]];
+            _cutParticle?.EmitAt(new Vector3(p.X, -p.Z, 0f), 10);
+        }
+
+        GrassPointLists.RemoveFound(_removed, positions, colors, normals, length, indicies);
+        currentGrassAmount -= _removed.Count;
+
+        if (!_isGrassModified)
+        {
+            return;
+        }
+
+        _isGrassModified = false;
+        _indi = [.. indicies];
+        mesh = GrassPointLists.BuildMesh("Grass Mesh - " + Object.Name, positions, _indi, length, colors, normals);
+        filter!.Mesh = mesh;
+        if (_grassComputeScript is not null)
+        {
+            _grassComputeScript.isMeshModified = true;
+        }
+    }
+
+    /// <summary>Moves the field's object to the centre of its points and keeps the points where they are in the world.</summary>
+    public void RecalculateCentroid()
+    {
+        var c = GrassPointLists.Centroid(positions);
+        Object.Position = c;
+        GrassPointLists.Shift(positions, c);
+    }
+
+    /// <inheritdoc/>
+    protected override void OnCreated()
+    {
+        filter = Object.Require<PointMeshHolder>();
+        _grassComputeScript = Object.Get<GrassComputeScript>();
+        _cutParticle = Object.GetInChildren<ParticleEmitter>();
+    }
+}

@@ -1,0 +1,136 @@
+using System.Numerics;
+using Velkorin.Engine.Rendering;
+using Velkorin.Scenes;
+
+namespace Velkorin;
+
+/// <summary>
+/// Builds the "grass" section of a level file: "fields", rectangles of open ground grass that fights clear, and
+/// "patches", round patches of tall grass. Each entry gives its place and size, "density" (points per square
+/// unit), "colorFrom"/"colorTo", the blade size multiplier ranges "minWidth"/"maxWidth"/"minHeight"/"maxHeight"
+/// and a "seed"; the points are drawn from the seed at load and skip the level's obstacles.
+/// </summary>
+public sealed class GrassSectionBuilder : ILevelSectionBuilder
+{
+    /// <inheritdoc/>
+    public string SectionName => "grass";
+
+    /// <inheritdoc/>
+    public void Build(LevelBuildContext context, LevelJson section)
+    {
+        var ground = context.Layout.Ground;
+        var fadeDistance = MathF.Max(60, MathF.Sqrt((ground.Width * ground.Width) + (ground.Depth * ground.Depth)));
+        var obstacles = context.Layout.Obstacles;
+        bool Blocked(Vector3 p) => InsideObstacle(obstacles, p);
+
+        var fields = section.Array("fields");
+        for (var i = 0; i < fields.Count; i++)
+        {
+            var f = fields[i];
+            var center = f.Point("center", Vector3.Zero);
+            var description = Describe(f, $"Grass Field {i + 1}", center, GrassFieldShape.Rectangle,
+                f.Number("width", 1, 1000, ground.Width), f.Number("depth", 1, 1000, ground.Depth),
+                ColorRgba.FromHex("#3E7A24"), ColorRgba.FromHex("#86BE4C"), new Vector2(0.8f, 1.2f), new Vector2(0.45f, 0.8f));
+            CheckInside(f, description, ground);
+            var obj = context.Scene.CreateObject(description.Name, center);
+            GrassFieldFactory.AddGroundGrass(obj, description, isBlocked: Blocked, fadeDistance: fadeDistance);
+        }
+
+        var patches = section.Array("patches");
+        for (var i = 0; i < patches.Count; i++)
+        {
+            var p = patches[i];
+            var center = p.Point("center");
+            var diameter = 2 * p.Number("radius", 0.5f, 100);
+            var description = Describe(p, $"Tall Grass {i + 1}", center, GrassFieldShape.Circle, diameter, diameter,
+                ColorRgba.FromHex("#2F6A1C"), ColorRgba.FromHex("#74A83A"), new Vector2(0.9f, 1.3f), new Vector2(0.8f, 1.2f));
+            CheckInside(p, description, ground);
+            var obj = context.Scene.CreateObject(description.Name, center);
+            GrassFieldFactory.AddTallGrass(obj, description, Blocked, fadeDistance);
+        }
+    }
+
+    private static GrassFieldDescription Describe(
+        LevelJson entry,
+        string name,
+        Vector3 center,
+        GrassFieldShape shape,
+        float width,
+        float depth,
+        ColorRgba colorFrom,
+        ColorRgba colorTo,
+        Vector2 widthRange,
+        Vector2 heightRange)
+    {
+        var description = new GrassFieldDescription(
+            name,
+            center,
+            shape,
+            width,
+            depth,
+            entry.Number("density", 0.01f, 400),
+            entry.Color("colorFrom", colorFrom),
+            entry.Color("colorTo", colorTo),
+            new Vector2(entry.Number("minWidth", 0, 10, widthRange.X), entry.Number("maxWidth", 0, 10, widthRange.Y)),
+            new Vector2(entry.Number("minHeight", 0, 10, heightRange.X), entry.Number("maxHeight", 0, 10, heightRange.Y)),
+            entry.Integer("seed", int.MinValue, int.MaxValue, 1));
+        if (description.WidthRange.X > description.WidthRange.Y)
+        {
+            throw entry.Error("must not be larger than maxWidth", "minWidth");
+        }
+
+        if (description.HeightRange.X > description.HeightRange.Y)
+        {
+            throw entry.Error("must not be larger than maxHeight", "minHeight");
+        }
+
+        if (description.ExpectedPoints > GrassFieldFactory.MaximumPoints)
+        {
+            throw entry.Error(
+                $"gives about {description.ExpectedPoints} points, more than the {GrassFieldFactory.MaximumPoints} one field can hold; lower it or split the field",
+                "density");
+        }
+
+        return description;
+    }
+
+    private static void CheckInside(LevelJson entry, GrassFieldDescription field, GroundLayout ground)
+    {
+        var halfDepth = field.Shape == GrassFieldShape.Circle ? field.Width * 0.5f : field.Depth * 0.5f;
+        const float slack = 0.01f;
+        if (MathF.Abs(field.Center.X) + (field.Width * 0.5f) > (ground.Width * 0.5f) + slack
+            || MathF.Abs(field.Center.Z) + halfDepth > (ground.Depth * 0.5f) + slack)
+        {
+            throw entry.Error("reaches beyond the ground", entry.Has("center") ? "center" : null);
+        }
+    }
+
+    private static bool InsideObstacle(IReadOnlyList<ObstacleLayout> obstacles, Vector3 p)
+    {
+        for (var i = 0; i < obstacles.Count; i++)
+        {
+            var o = obstacles[i];
+            var d = p - o.Position;
+            if (o.Kind == ObstacleKind.Cylinder)
+            {
+                if ((d.X * d.X) + (d.Z * d.Z) < o.Radius * o.Radius)
+                {
+                    return true;
+                }
+
+                continue;
+            }
+
+            // Into the box's own axes: it is turned about the vertical axis by its rotation.
+            var angle = -o.Rotation * (MathF.PI / 180f);
+            var x = (d.X * MathF.Cos(angle)) + (d.Z * MathF.Sin(angle));
+            var z = (-d.X * MathF.Sin(angle)) + (d.Z * MathF.Cos(angle));
+            if (MathF.Abs(x) < o.Size.X * 0.5f && MathF.Abs(z) < o.Size.Z * 0.5f)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+}

@@ -1,0 +1,293 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Velkorin.Engine;
+using Velkorin.Engine.Gpu;
+using Velkorin.Engine.Rendering;
+
+namespace Velkorin.Game.Tests.Grass;
+
+public sealed class GrassRendererTests
+{
+    [Theory]
+    [InlineData(false, 1000, 8)]
+    [InlineData(false, 1024, 8)]
+    [InlineData(false, 1025, 9)]
+    [InlineData(true, 1000, 8)]
+    [InlineData(true, 1025, 9)]
+    public void One_thread_per_point_in_groups_of_the_kernels_size(bool tall, int points, int groups)
+    {
+        var scene = new GrassScene();
+        AddField(scene, tall, GrassScene.Row(points));
+
+        scene.Host.Step();
+
+        var dispatch = Assert.Single(scene.Device.Commands, c => c.Kind == GpuCommandKind.Dispatch);
+        Assert.Equal(new KernelGroupSize(groups, 1, 1), dispatch.Groups);
+        Assert.Equal("Main", dispatch.Name);
+    }
+
+    [Theory]
+    [InlineData(false, 78, 6, 7)]
+    [InlineData(true, 36, 36, 5)]
+    public void Initialisation_uploads_the_points_and_sizes_the_buffers_for_the_familys_triangles(bool tall, int trianglesPerPoint, int maxBladesValue, int maxSegments)
+    {
+        var scene = new GrassScene();
+        var program = AddField(scene, tall, new Vector3(1, 2, 3), new Vector3(4, 5, 6));
+        var device = scene.Device;
+
+        var created = scene.Device.Commands.Where(c => c.Kind == GpuCommandKind.CreateBuffer).Select(c => (GpuBuffer)c.Target!).ToArray();
+        Assert.Equal(3, created.Length);
+        Assert.Equal((GpuBufferKind.Structured, 2, 44), (created[0].Kind, created[0].Count, created[0].Stride));
+        Assert.Equal((GpuBufferKind.Append, trianglesPerPoint * 2, 108), (created[1].Kind, created[1].Count, created[1].Stride));
+        Assert.Equal((GpuBufferKind.IndirectArguments, 1, 16), (created[2].Kind, created[2].Count, created[2].Stride));
+        Assert.Same(created[0], device.GetKernelBuffer(program, 0, "_SourceVertices"));
+        Assert.Same(created[1], device.GetKernelBuffer(program, 0, "_DrawTriangles"));
+        Assert.Same(created[2], device.GetKernelBuffer(program, 0, "_IndirectArgsBuffer"));
+        Assert.Equal(2, KernelInt(device, program, "_NumSourceVertices"));
+        Assert.Equal(maxBladesValue, KernelInt(device, program, "_MaxBladesPerVertex"));
+        Assert.Equal(maxSegments, KernelInt(device, program, "_MaxSegmentsPerBlade"));
+
+        // Point 1: position, normal, size multipliers (1, 2), colour red 0.001 green 1 blue 0, alpha dropped.
+        var source = MemoryMarshal.Cast<byte, float>(device.GetWrittenBytes(created[0])).ToArray();
+        Assert.Equal(22, source.Length);
+        Assert.Equal([4f, 5, 6, 0, 1, 0, 1, 2, 0.001f, 1, 0], source[11..]);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Every_frame_resets_the_counter_and_arguments_then_dispatches_then_draws(bool tall)
+    {
+        var scene = new GrassScene();
+        AddField(scene, tall, GrassScene.Row(5));
+        scene.Host.Step();
+        scene.Device.ClearCommands();
+
+        scene.Host.Step(2);
+
+        var frame = scene.Device.Commands
+            .Where(c => c.Kind is GpuCommandKind.SetCounter or GpuCommandKind.WriteBuffer or GpuCommandKind.Dispatch or GpuCommandKind.IndirectDraw)
+            .Select(c => c.Kind)
+            .ToArray();
+        GpuCommandKind[] once = [GpuCommandKind.SetCounter, GpuCommandKind.WriteBuffer, GpuCommandKind.Dispatch, GpuCommandKind.IndirectDraw];
+        Assert.Equal([.. once, .. once], frame);
+
+        var reset = scene.Device.Commands.Last(c => c.Kind == GpuCommandKind.WriteBuffer);
+        var args = (GpuBuffer)reset.Target!;
+        Assert.Equal(GpuBufferKind.IndirectArguments, args.Kind);
+        Assert.Equal([0, 1, 0, 0], MemoryMarshal.Cast<byte, int>(scene.Device.GetWrittenBytes(args)).ToArray());
+        Assert.Equal(0, scene.Device.Commands.Last(c => c.Kind == GpuCommandKind.SetCounter).Value.Int);
+
+        var draw = scene.Device.Commands.Last(c => c.Kind == GpuCommandKind.IndirectDraw).Draw;
+        Assert.Same(args, draw.Arguments);
+        Assert.Equal(0, draw.ArgumentsOffset);
+        Assert.Equal(GpuTopology.Triangles, draw.Topology);
+        Assert.Equal(ShadowCasting.Off, draw.Shadows);
+        Assert.Equal(Engine.Core.Layers.Require("Grass"), draw.Layer);
+    }
+
+    [Fact]
+    public void Per_frame_values_follow_the_clock_camera_and_interactor_while_the_placement_stays_from_initialisation()
+    {
+        var scene = new GrassScene();
+        var mover = scene.World.CreateObject("Mover", new Vector3(3, 0, 4));
+        var interactor = mover.Add(new ComputeGrass.ShaderInteractor());
+        var painter = new ComputeGrass.GrassPainter();
+        GrassScene.Fill(painter.positions, painter.colors, painter.normals, painter.length, painter.indicies, Vector3.Zero);
+        var field = scene.World.CreateObject("Field", new Vector3(1, 0, 1));
+        GrassFieldFactory.AddGroundGrass(field, painter, interactor);
+        var renderer = field.Get<ComputeGrass.GrassComputeScript>()!;
+        var program = Program(scene);
+        var device = scene.Device;
+        var initialPlacement = field.LocalToWorld;
+
+        field.Position = new Vector3(20, 0, 0);
+        mover.Position = new Vector3(5, 1, 6);
+        scene.Host.Step();
+
+        Assert.Equal(initialPlacement, Kernel(device, program, "_LocalToWorld").Matrix);
+        Assert.Equal(scene.World.Time.Elapsed, Kernel(device, program, "_Time").Float);
+        Assert.Equal(new Vector4(5, 1, 6, 0), Kernel(device, program, "_PositionMoving").Vector);
+        Assert.Equal(new Vector4(0, 10, -10, 0), Kernel(device, program, "_CameraPositionWS").Vector);
+        var draw = device.Commands.Last(c => c.Kind == GpuCommandKind.IndirectDraw).Draw;
+        Assert.Equal(renderer.TransformBounds(renderer.LocalBounds), draw.WorldBounds);
+        Assert.Equal(20, draw.WorldBounds.Center.X, 4);
+
+        mover.SetActive(false);
+        renderer.interactor = null;
+        scene.Host.Step();
+        Assert.Equal(Vector4.Zero, Kernel(device, program, "_PositionMoving").Vector);
+    }
+
+    [Fact]
+    public void The_blade_curve_reaches_the_kernel_no_lower_than_zero_and_the_bounds_grow_by_the_tallest_blade()
+    {
+        var scene = new GrassScene();
+        var painter = new ComputeGrassV2.GrassPainter();
+        GrassScene.Fill(painter.positions, painter.colors, painter.normals, painter.grassSizeMultipliers, painter.indices, new Vector3(-2, 0, -1), new Vector3(2, 1, 1));
+
+        var field = scene.World.CreateObject("Tall", Vector3.Zero);
+        field.SetActive(false);
+        GrassFieldFactory.AddTallGrass(field, painter);
+        var renderer = field.Get<ComputeGrassV2.GrassRenderer>()!;
+        renderer.bladeCurveAmount = -3;
+        renderer.grassHeight = 1;
+        renderer.grassRandomHeight = 0.5f;
+        renderer.grassWidth = 0.1f;
+        field.SetActive(true);
+
+        Assert.Equal(0f, Kernel(scene.Device, Program(scene), "_BladeCurve").Float);
+        Assert.Equal(new Bounds(new Vector3(0, 0.5f, 0), new Vector3(2.75f, 1.25f, 1.75f)), renderer.LocalBounds);
+    }
+
+    [Fact]
+    public void The_draw_bounds_of_a_field_turned_by_45_degrees_hold_the_turned_box()
+    {
+        var scene = new GrassScene();
+        AddField(scene, false, GrassScene.Row(2));
+        var renderer = scene.World.FindFirst<ComputeGrass.GrassComputeScript>()!;
+        renderer.Object.Position = new Vector3(5, 0, 0);
+        renderer.Object.LocalRotation = Placement.Yaw(45);
+
+        var world = renderer.TransformBounds(new Bounds(new Vector3(1, 0, 0), new Vector3(2, 0.5f, 1)));
+
+        var s = MathF.Sqrt(0.5f);
+        Assert.Equal(5 + s, world.Center.X, 4);
+        Assert.Equal(-s, world.Center.Z, 4);
+        Assert.Equal(3 * s, world.Extents.X, 4);
+        Assert.Equal(0.5f, world.Extents.Y, 4);
+        Assert.Equal(3 * s, world.Extents.Z, 4);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_field_that_lost_its_last_point_releases_its_buffers_and_runs_and_draws_nothing_more(bool tall)
+    {
+        var scene = new GrassScene();
+        var field = AddFieldObject(scene, tall, GrassScene.Row(3));
+        scene.Host.Step();
+        Assert.Equal(3, scene.Device.LiveBuffers);
+
+        Clear(field, tall, new Vector3(1, 0, 0), 5);
+        scene.Device.ClearCommands();
+        scene.Host.Step(3);
+
+        Assert.Equal(3, scene.Count(GpuCommandKind.ReleaseBuffer));
+        Assert.Equal(0, scene.Device.LiveBuffers);
+        Assert.Equal(0, scene.Count(GpuCommandKind.Dispatch));
+        Assert.Equal(0, scene.Count(GpuCommandKind.IndirectDraw));
+        Assert.Equal(0, scene.Count(GpuCommandKind.CreateBuffer));
+    }
+
+    [Fact]
+    public void A_rebuild_uploads_the_remaining_points_once_and_the_draws_go_on()
+    {
+        var scene = new GrassScene();
+        var field = AddFieldObject(scene, false, GrassScene.Row(300));
+        scene.Host.Step();
+
+        field.Get<ComputeGrass.GrassPainter>()!.ClearGrass(Vector3.Zero, 9.5f);
+        scene.Device.ClearCommands();
+        scene.Host.Step(2);
+
+        Assert.Equal(3, scene.Count(GpuCommandKind.ReleaseBuffer));
+        var source = (GpuBuffer)scene.Device.Commands.First(c => c.Kind == GpuCommandKind.CreateBuffer).Target!;
+        Assert.Equal(290, source.Count);
+        Assert.Equal(3, scene.Count(GpuCommandKind.CreateBuffer));
+        Assert.Equal(2, scene.Count(GpuCommandKind.Dispatch));
+        Assert.Equal(3, scene.Device.Commands.Last(c => c.Kind == GpuCommandKind.Dispatch).Groups.X);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Disabling_frees_the_copies_and_buffers_and_enabling_builds_them_again(bool tall)
+    {
+        var scene = new GrassScene();
+        var field = AddFieldObject(scene, tall, GrassScene.Row(10));
+        scene.Host.Step();
+        var templates = scene.Device.LivePrograms;
+
+        field.SetActive(false);
+        scene.Device.ClearCommands();
+        scene.Host.Step(2);
+
+        Assert.Equal((0, templates - 1), (scene.Device.LiveBuffers, scene.Device.LivePrograms));
+        Assert.Equal(0, scene.Count(GpuCommandKind.Dispatch) + scene.Count(GpuCommandKind.IndirectDraw));
+
+        field.SetActive(true);
+        scene.Host.Step();
+        Assert.Equal((3, templates), (scene.Device.LiveBuffers, scene.Device.LivePrograms));
+        Assert.Equal(1, scene.Count(GpuCommandKind.Dispatch));
+    }
+
+    [Fact]
+    public void Without_compute_or_without_a_device_the_renderers_stay_idle()
+    {
+        var noCompute = new GrassScene();
+        noCompute.Device.Compute = false;
+        AddFieldObject(noCompute, false, GrassScene.Row(10));
+        AddFieldObject(noCompute, true, GrassScene.Row(10));
+        noCompute.Host.Step(2);
+        Assert.Equal(0, noCompute.Device.LiveBuffers);
+        Assert.Equal(0, noCompute.Count(GpuCommandKind.Dispatch));
+
+        var headless = new GrassScene(withDevice: false);
+        var field = headless.GroundField(Vector3.Zero, GrassScene.Row(10));
+        headless.Host.Step(2);
+        Assert.False(field.Object.Get<ComputeGrass.GrassComputeScript>()!.IsInitialized);
+        field.ClearGrass(Vector3.Zero, 3);
+        Assert.Equal(6, field.currentGrassAmount);
+    }
+
+    [Fact]
+    public void A_rebuild_flag_raised_while_uninitialised_waits_for_the_next_initialisation()
+    {
+        var scene = new GrassScene();
+        var field = AddFieldObject(scene, true, GrassScene.Row(10));
+        var renderer = field.Get<ComputeGrassV2.GrassRenderer>()!;
+        renderer.Enabled = false;
+        field.Get<ComputeGrassV2.GrassPainter>()!.ClearGrass(Vector3.Zero, 1.5f);
+        scene.Host.Step();
+        Assert.True(renderer.isMeshModified);
+
+        scene.Device.ClearCommands();
+        renderer.Enabled = true;
+        scene.Host.Step();
+
+        Assert.False(renderer.isMeshModified);
+        Assert.Equal(6, scene.Count(GpuCommandKind.CreateBuffer)); // once at initialisation, once for the rebuild
+        Assert.Equal(8, ((GpuBuffer)scene.Device.Commands.Last(c => c.Kind == GpuCommandKind.CreateBuffer && ((GpuBuffer)c.Target!).Kind == GpuBufferKind.Structured).Target!).Count);
+    }
+
+    private static ComputeProgram AddField(GrassScene scene, bool tall, params Vector3[] points)
+    {
+        AddFieldObject(scene, tall, points);
+        return Program(scene);
+    }
+
+    private static Engine.Core.SceneObject AddFieldObject(GrassScene scene, bool tall, params Vector3[] points)
+        => tall ? scene.TallField(Vector3.Zero, points).Object : scene.GroundField(Vector3.Zero, points).Object;
+
+    private static void Clear(Engine.Core.SceneObject field, bool tall, Vector3 at, float radius)
+    {
+        if (tall)
+        {
+            field.Get<ComputeGrassV2.GrassPainter>()!.ClearGrass(at, radius);
+        }
+        else
+        {
+            field.Get<ComputeGrass.GrassPainter>()!.ClearGrass(at, radius);
+        }
+    }
+
+    /// <summary>The renderer's private program: the last program copied.</summary>
+    private static ComputeProgram Program(GrassScene scene)
+        => (ComputeProgram)scene.Device.Commands.Last(c => c.Kind == GpuCommandKind.CopyProgram).Target!;
+
+    private static GpuValue Kernel(RecordingGpuDevice device, ComputeProgram program, string name)
+        => device.TryGetKernelValue(program, name, out var v) ? v : throw new Xunit.Sdk.XunitException($"{name} was never set.");
+
+    private static int KernelInt(RecordingGpuDevice device, ComputeProgram program, string name) => Kernel(device, program, name).Int;
+}

@@ -20,22 +20,81 @@ public class NavigationMeshBuilderTests
         var mesh = level.Build();
 
         AssertWellFormed(mesh);
-        var random = new Random(seed * 7919);
-        for (var i = 0; i < 4000; i++)
+        AssertCoversFreeGround(level, mesh, 200f, 4000, seed);
+    }
+
+    [Theory]
+    // Layouts where a ground border is missing from the plain triangulation, where a point lands on an edge within
+    // rounding, and where dense overlaps give many crossings.
+    [InlineData(311, 90.103195f, 17)]
+    [InlineData(356, 191.93102f, 37)]
+    [InlineData(502, 246.7502f, 21)]
+    [InlineData(562, 115.85397f, 81)]
+    [InlineData(685, 167.5167f, 90)]
+    [InlineData(9, 25f, 80)]
+    public void Delicate_layouts_bake_too(int seed, float size, int obstacles)
+    {
+        var level = TestLevel.Scattered(seed, size, obstacles);
+        var mesh = level.Build();
+
+        AssertWellFormed(mesh);
+        AssertCoversFreeGround(level, mesh, size, 2000, seed);
+    }
+
+    public static TheoryData<string> AwkwardLayouts => ["duplicates", "touching", "lattice", "outside", "covering", "crossing"];
+
+    [Theory]
+    [MemberData(nameof(AwkwardLayouts))]
+    public void Awkward_layouts_bake_into_a_well_formed_mesh_of_the_free_ground(string layout)
+    {
+        var level = TestLevel.Field(30f);
+        switch (layout)
         {
-            var p = new Vector2(random.NextSingle() * 200f, random.NextSingle() * 200f);
-            var clearance = level.ObstacleDistance(p) - level.AgentRadius;
-            var onMesh = mesh.IsOnMesh(new Vector3(p.X, 0f, p.Y));
-            // The polygons hold the rounded shapes, so a thin band just outside them is left out as well.
-            if (onMesh)
-            {
-                Assert.True(clearance >= -1e-3f, $"seed {seed}: {p} is on the mesh but {-clearance} inside an obstacle");
-            }
-            else if (clearance > 0.1f * level.AgentRadius + 0.05f && p.X > 1e-3f && p.Y > 1e-3f)
-            {
-                Assert.Fail($"seed {seed}: {p} is clear of every obstacle by {clearance} but not on the mesh");
-            }
+            case "duplicates":
+                // The same obstacles twice over: identical, overlapping boundaries.
+                for (var i = 0; i < 2; i++)
+                {
+                    level.Box(TestLevel.At(10, 10), new Vector2(2, 3), 30f).Cylinder(TestLevel.At(20, 20), 3f).Box(TestLevel.At(20, 8), new Vector2(2, 2));
+                }
+
+                break;
+            case "touching":
+                // Grown boxes whose rims meet exactly, edge to edge and corner to corner.
+                level.Box(TestLevel.At(10, 10), new Vector2(2, 2)).Box(TestLevel.At(15, 10), new Vector2(2, 2)).Box(TestLevel.At(20, 15), new Vector2(2, 2));
+                break;
+            case "lattice":
+                // Many small pillars in rows: long runs of collinear rim points.
+                for (var x = 3; x < 30; x += 3)
+                {
+                    for (var z = 3; z < 30; z += 3)
+                    {
+                        level.Box(TestLevel.At(x, z), new Vector2(0.3f, 0.3f));
+                    }
+                }
+
+                break;
+            case "outside":
+                // Obstacles half over the border, one wholly outside the ground.
+                level.Cylinder(TestLevel.At(0, 15), 4f).Box(TestLevel.At(30, 30), new Vector2(3, 3), 45f).Cylinder(TestLevel.At(-20, -20), 2f);
+                break;
+            case "covering":
+                // One obstacle covers most of the field; a strip is left along one side.
+                level.Box(TestLevel.At(15, 17), new Vector2(20, 12));
+                break;
+            case "crossing":
+                // Thin walls crossing each other at many angles through one point.
+                for (var a = 0; a < 180; a += 15)
+                {
+                    level.Box(TestLevel.At(15, 15), new Vector2(10, 0.2f), a);
+                }
+
+                break;
         }
+
+        var mesh = level.Build();
+
+        AssertWellFormed(mesh);
+        AssertCoversFreeGround(level, mesh, 30f, 3000, layout.Length);
     }
 
     [Fact]
@@ -66,6 +125,21 @@ public class NavigationMeshBuilderTests
 
         // 40 obstacles of 8 to 16 sides: a few thousand triangles, not a fine grid's hundreds of thousands.
         Assert.InRange(mesh.TriangleCount, 200, 5000);
+    }
+
+    // Random points of the square field: on the mesh only when clear of every obstacle, and on it whenever clear by
+    // more than the thin band that the rim polygons add around the rounded shapes.
+    private static void AssertCoversFreeGround(TestLevel level, NavigationMesh mesh, float size, int samples, int seed)
+    {
+        var random = new Random(seed);
+        for (var i = 0; i < samples; i++)
+        {
+            var p = new Vector2(random.NextSingle() * size, random.NextSingle() * size);
+            var clearance = level.ObstacleDistance(p) - level.AgentRadius;
+            var onMesh = mesh.IsOnMesh(new Vector3(p.X, 0f, p.Y));
+            Assert.False(onMesh && clearance < -1e-3f, $"{p} is on the mesh but {-clearance} inside an obstacle");
+            Assert.False(!onMesh && clearance > 0.1f, $"{p} is clear of every obstacle by {clearance} but not on the mesh");
+        }
     }
 
     internal static void AssertWellFormed(NavigationMesh mesh)

@@ -196,6 +196,11 @@ internal sealed class ConstrainedTriangulation
 
         var left = Vertex(t, (k + 2) % 3);
         var right = Vertex(t, (k + 1) % 3);
+        if (_constrained[(t * 3) + k])
+        {
+            return SplitAtCrossing(a, b, right, left);
+        }
+
         _crossing.Add((right, left));
         var current = Neighbour(t, k);
         guard = 0;
@@ -230,9 +235,32 @@ internal sealed class ConstrainedTriangulation
                 right = s;
             }
 
+            if (FindEdge(right, left, out var crossed, out var side) && _constrained[(crossed * 3) + side])
+            {
+                return SplitAtCrossing(a, b, right, left);
+            }
+
             _crossing.Add((right, left));
             current = next;
         }
+    }
+
+    // Two constraints cross (the splitter left a crossing that rounding made): both are cut at the crossing point,
+    // which becomes a vertex the new constraint runs through.
+    private int SplitAtCrossing(int a, int b, int p, int q)
+    {
+        var rx = _x[b] - _x[a];
+        var ry = _y[b] - _y[a];
+        var sx = _x[q] - _x[p];
+        var sy = _y[q] - _y[p];
+        var t = (((_x[p] - _x[a]) * sy) - ((_y[p] - _y[a]) * sx)) / ((rx * sy) - (ry * sx));
+        var v = InsertPoint(_x[a] + (rx * t), _y[a] + (ry * t));
+        if (v == a || v == b)
+        {
+            throw new InvalidOperationException("Navigation bake: two boundaries cross too close to a vertex.");
+        }
+
+        return v;
     }
 
     // Sloan's loop: flip crossing edges whose quadrilateral is convex until none crosses the segment.
@@ -341,31 +369,37 @@ internal sealed class ConstrainedTriangulation
     // Finds the triangle that has the directed edge p->q (counter-clockwise), as (triangle, edge opposite).
     private bool FindEdge(int p, int q, out int triangle, out int edge)
     {
-        var start = _vertexTriangle[p];
-        var t = start;
-        var guard = 0;
-        while (t >= 0 && guard++ <= TriangleCount)
+        // Turn counter-clockwise around p; a fan that is open (at the super triangle's corners) is also turned the
+        // other way from the start.
+        for (var direction = 0; direction < 2; direction++)
         {
-            var k = CornerOf(t, p);
-            if (Vertex(t, (k + 1) % 3) == q)
+            var start = _vertexTriangle[p];
+            var t = start;
+            for (var guard = 0; t >= 0 && guard <= TriangleCount; guard++)
             {
-                triangle = t;
-                edge = (k + 2) % 3;
-                return true;
-            }
+                var k = CornerOf(t, p);
+                if (Vertex(t, (k + 1) % 3) == q)
+                {
+                    triangle = t;
+                    edge = (k + 2) % 3;
+                    return true;
+                }
 
-            if (Vertex(t, (k + 2) % 3) == q)
-            {
-                // q->p in this triangle; the directed p->q edge is in the neighbour across it.
-                triangle = Neighbour(t, (k + 1) % 3);
-                edge = triangle >= 0 ? EdgeTowards(triangle, t) : -1;
-                return triangle >= 0;
-            }
+                if (Vertex(t, (k + 2) % 3) == q)
+                {
+                    // q->p in this triangle; the directed p->q edge is in the neighbour across it.
+                    triangle = Neighbour(t, (k + 1) % 3);
+                    edge = triangle >= 0 ? EdgeTowards(triangle, t) : -1;
+                    return triangle >= 0;
+                }
 
-            t = Neighbour(t, (k + 1) % 3);
-            if (t == start)
-            {
-                break;
+                t = Neighbour(t, direction == 0 ? (k + 1) % 3 : (k + 2) % 3);
+                if (t == start)
+                {
+                    triangle = -1;
+                    edge = -1;
+                    return false;
+                }
             }
         }
 
@@ -377,49 +411,58 @@ internal sealed class ConstrainedTriangulation
     private int Locate(double x, double y)
     {
         var t = _lastTriangle;
-        var guard = 0;
+        var previous = -1;
         var turn = 0;
-        while (guard++ < (TriangleCount * 2) + 16)
+        for (var guard = 0; guard < (TriangleCount * 2) + 16; guard++)
         {
-            var moved = false;
+            var next = -1;
             turn = (turn + 1) % 3;
             for (var i = 0; i < 3; i++)
             {
                 var k = (i + turn) % 3;
-                var a = Vertex(t, (k + 1) % 3);
-                var b = Vertex(t, (k + 2) % 3);
-                if (OrientPoint(a, b, x, y) < 0)
+                var n = Neighbour(t, k);
+                // Stepping back where we came from only happens when rounding puts the point on both sides of the
+                // shared edge: it lies on that edge, and this triangle will do.
+                if (n >= 0 && n != previous && OrientPoint(Vertex(t, (k + 1) % 3), Vertex(t, (k + 2) % 3), x, y) < 0)
                 {
-                    var n = Neighbour(t, k);
-                    if (n >= 0)
-                    {
-                        t = n;
-                        moved = true;
-                        break;
-                    }
+                    next = n;
+                    break;
                 }
             }
 
-            if (!moved)
+            if (next < 0)
             {
                 _lastTriangle = t;
                 return t;
             }
+
+            previous = t;
+            t = next;
         }
 
-        // The walk should always end; fall back to a scan if rounding made it cycle.
+        // The walk should always end; if rounding made it wander, take the triangle the point is least outside of.
+        var best = 0;
+        var bestMargin = double.MinValue;
         for (var s = 0; s < TriangleCount; s++)
         {
-            if (OrientPoint(Vertex(s, 1), Vertex(s, 2), x, y) >= 0
-                && OrientPoint(Vertex(s, 2), Vertex(s, 0), x, y) >= 0
-                && OrientPoint(Vertex(s, 0), Vertex(s, 1), x, y) >= 0)
+            var margin = double.MaxValue;
+            for (var k = 0; k < 3; k++)
             {
-                _lastTriangle = s;
-                return s;
+                var a = Vertex(s, (k + 1) % 3);
+                var b = Vertex(s, (k + 2) % 3);
+                var length = Math.Sqrt(((_x[b] - _x[a]) * (_x[b] - _x[a])) + ((_y[b] - _y[a]) * (_y[b] - _y[a])));
+                margin = Math.Min(margin, OrientPoint(a, b, x, y) / Math.Max(length, 1e-300));
+            }
+
+            if (margin > bestMargin)
+            {
+                bestMargin = margin;
+                best = s;
             }
         }
 
-        throw new InvalidOperationException("Navigation bake: a point lies outside the triangulation.");
+        _lastTriangle = best;
+        return best;
     }
 
     private void SplitTriangle(int t, int p)

@@ -25,11 +25,11 @@ public sealed class BoxCollider : Collider
         }
     }
 
-    /// <inheritdoc/>
-    public override bool OverlapsSphere(Vector3 center, float radius)
+    internal override bool Touches(Vector3 center, float radius, out Vector3 worldCenter)
     {
         var m = Object.LocalToWorld;
-        var d = center - Vector3.Transform(Center, m);
+        worldCenter = Vector3.Transform(Center, m);
+        var d = center - worldCenter;
         var h = Size * 0.5f;
         var outside = Outside(d, new Vector3(m.M11, m.M12, m.M13), h.X)
             + Outside(d, new Vector3(m.M21, m.M22, m.M23), h.Y)

@@ -35,7 +35,10 @@ public abstract class Collider : SceneComponent
     internal uint QueryStamp { get; set; }
 
     /// <summary>True when the shape touches or overlaps the sphere, at the object's current placement.</summary>
-    public abstract bool OverlapsSphere(Vector3 center, float radius);
+    public bool OverlapsSphere(Vector3 center, float radius) => Touches(center, radius, out _);
+
+    /// <summary>The sphere test, also giving the shape's world centre (one read of the placement for both).</summary>
+    internal abstract bool Touches(Vector3 center, float radius, out Vector3 worldCenter);
 
     /// <inheritdoc/>
     protected internal override void OnEnabled()

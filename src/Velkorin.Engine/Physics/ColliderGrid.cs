@@ -6,7 +6,9 @@ namespace Velkorin.Engine.Physics;
 /// A uniform grid over the ground plane (x, z) that maps cells to the colliders whose boxes reach into them.
 /// It is rebuilt from scratch into reused arrays (a counting sort by hashed cell), so moving colliders never
 /// have to be tracked one by one. Cells hash into a table, so the grid has no fixed extent; colliders of
-/// different cells that share a bucket are told apart by the exact test of the query.
+/// different cells that share a bucket are told apart by the tests of the query. Each entry keeps the collider's
+/// footprint at build time (centre and reach on the ground plane, grown by the margin), so most candidates are
+/// turned away without touching their objects.
 /// </summary>
 internal sealed class ColliderGrid
 {
@@ -14,8 +16,8 @@ internal sealed class ColliderGrid
     private const int MaxCellsPerCollider = 64;
 
     private int[] _bucketStart = new int[17];
-    private Collider[] _entries = new Collider[64];
-    private CellRange[] _ranges = new CellRange[64];
+    private Entry[] _entries = new Entry[64];
+    private Binned[] _binned = new Binned[64];
     private Collider[] _large = new Collider[8];
     private int _largeCount;
     private int _tableMask = 15;
@@ -31,15 +33,14 @@ internal sealed class ColliderGrid
 
     public float Margin { get; }
 
-    public int EntryCount => _entryCount;
-
-    public int LargeCount => _largeCount;
-
     public int BucketCount => _tableMask + 1;
 
     public ReadOnlySpan<Collider> Large => _large.AsSpan(0, _largeCount);
 
-    /// <summary>Bins every collider at its current placement; boxes are grown by the margin.</summary>
+    /// <summary>Every binned entry (used when a query covers more cells than the table has buckets).</summary>
+    public ReadOnlySpan<Entry> AllEntries => _entries.AsSpan(0, _entryCount);
+
+    /// <summary>Bins every collider at its current placement; footprints are grown by the margin.</summary>
     public void Build(ReadOnlySpan<Collider> colliders)
     {
         var tableSize = 16;
@@ -54,9 +55,9 @@ internal sealed class ColliderGrid
             _bucketStart = new int[tableSize + 1];
         }
 
-        if (_ranges.Length < colliders.Length)
+        if (_binned.Length < colliders.Length)
         {
-            _ranges = new CellRange[Math.Max(colliders.Length, _ranges.Length * 2)];
+            _binned = new Binned[Math.Max(colliders.Length, _binned.Length * 2)];
         }
 
         var counts = _bucketStart.AsSpan(0, tableSize + 1);
@@ -66,14 +67,16 @@ internal sealed class ColliderGrid
         for (var i = 0; i < colliders.Length; i++)
         {
             var bounds = colliders[i].Bounds;
-            var range = Cover(bounds.Min - new Vector3(Margin), bounds.Max + new Vector3(Margin));
+            var margin = new Vector3(Margin);
+            var range = Cover(bounds.Min - margin, bounds.Max + margin);
             if (range.CellCount > MaxCellsPerCollider)
             {
                 AddLarge(colliders[i]);
                 range = CellRange.Empty;
             }
 
-            _ranges[i] = range;
+            var reach = new Vector2(bounds.Extents.X, bounds.Extents.Z).Length() + Margin;
+            _binned[i] = new Binned(range, new Entry(colliders[i], bounds.Center.X, bounds.Center.Z, reach));
             for (var z = range.Z0; z <= range.Z1; z++)
             {
                 for (var x = range.X0; x <= range.X1; x++)
@@ -96,19 +99,21 @@ internal sealed class ColliderGrid
         counts[tableSize] = total;
         if (_entries.Length < total)
         {
-            _entries = new Collider[Math.Max(total, _entries.Length * 2)];
+            _entries = new Entry[Math.Max(total, _entries.Length * 2)];
         }
 
         for (var i = 0; i < colliders.Length; i++)
         {
-            var range = _ranges[i];
+            var range = _binned[i].Range;
             for (var z = range.Z0; z <= range.Z1; z++)
             {
                 for (var x = range.X0; x <= range.X1; x++)
                 {
-                    _entries[--counts[Bucket(x, z)]] = colliders[i];
+                    _entries[--counts[Bucket(x, z)]] = _binned[i].Entry;
                 }
             }
+
+            _binned[i] = default;
         }
 
         // Drop references to colliders of an earlier, larger build so they can be collected.
@@ -138,15 +143,12 @@ internal sealed class ColliderGrid
             Cell(min.X * inverse), Cell(min.Z * inverse), Cell(max.X * inverse), Cell(max.Z * inverse));
     }
 
-    /// <summary>The colliders binned in the bucket of a cell (other cells' colliders may share it).</summary>
-    public ReadOnlySpan<Collider> InCell(int x, int z)
+    /// <summary>The entries binned in the bucket of a cell (other cells' colliders may share it).</summary>
+    public ReadOnlySpan<Entry> InCell(int x, int z)
     {
         var b = Bucket(x, z);
         return _entries.AsSpan(_bucketStart[b], _bucketStart[b + 1] - _bucketStart[b]);
     }
-
-    /// <summary>Every binned entry (used when a query covers more cells than the table has buckets).</summary>
-    public ReadOnlySpan<Collider> AllEntries => _entries.AsSpan(0, _entryCount);
 
     private int Bucket(int x, int z) => (int)(((uint)x * 73856093u) ^ ((uint)z * 19349663u)) & _tableMask;
 
@@ -167,6 +169,19 @@ internal sealed class ColliderGrid
         _large[_largeCount++] = collider;
     }
 
+    /// <summary>A binned collider with its footprint at build time: centre and reach on the ground plane.</summary>
+    internal readonly record struct Entry(Collider Collider, float X, float Z, float Reach)
+    {
+        /// <summary>True when the footprint cannot touch a sphere at (x, z) of that radius.</summary>
+        public bool Misses(float x, float z, float radius)
+        {
+            var dx = x - X;
+            var dz = z - Z;
+            var reach = Reach + radius;
+            return (dx * dx) + (dz * dz) > reach * reach;
+        }
+    }
+
     /// <summary>An inclusive range of cells.</summary>
     internal readonly record struct CellRange(int X0, int Z0, int X1, int Z1)
     {
@@ -174,4 +189,6 @@ internal sealed class ColliderGrid
 
         public long CellCount => X1 < X0 || Z1 < Z0 ? 0 : ((long)(X1 - X0) + 1) * ((long)(Z1 - Z0) + 1);
     }
+
+    private readonly record struct Binned(CellRange Range, Entry Entry);
 }

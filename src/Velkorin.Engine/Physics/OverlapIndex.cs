@@ -128,35 +128,53 @@ internal sealed class OverlapIndex
         return written;
     }
 
+    private int Test(ReadOnlySpan<ColliderGrid.Entry> entries, Vector3 center, float radius, LayerMask mask, int found)
+    {
+        for (var i = 0; i < entries.Length; i++)
+        {
+            if (!entries[i].Misses(center.X, center.Z, radius))
+            {
+                found = Test(entries[i].Collider, center, radius, mask, found);
+            }
+        }
+
+        return found;
+    }
+
     private int Test(ReadOnlySpan<Collider> candidates, Vector3 center, float radius, LayerMask mask, int found)
     {
         for (var i = 0; i < candidates.Length; i++)
         {
-            var c = candidates[i];
-            if (c.QueryStamp == _stamp)
-            {
-                continue;
-            }
-
-            c.QueryStamp = _stamp;
-            if (c.Slot < 0 || !mask.Contains(c.Object.Layer) || !c.OverlapsSphere(center, radius))
-            {
-                continue;
-            }
-
-            if (found == _hits.Length)
-            {
-                Array.Resize(ref _hits, _hits.Length * 2);
-                Array.Resize(ref _keys, _keys.Length * 2);
-            }
-
-            // Squared distances are non-negative floats, whose bit patterns sort like the values.
-            var distance = Vector3.DistanceSquared(c.WorldCenter, center);
-            _keys[found] = ((long)BitConverter.SingleToUInt32Bits(distance) << 32) | c.Sequence;
-            _hits[found++] = c;
+            found = Test(candidates[i], center, radius, mask, found);
         }
 
         return found;
+    }
+
+    private int Test(Collider c, Vector3 center, float radius, LayerMask mask, int found)
+    {
+        if (c.QueryStamp == _stamp)
+        {
+            return found;
+        }
+
+        c.QueryStamp = _stamp;
+        if (c.Slot < 0 || !mask.Contains(c.Object.Layer) || !c.Touches(center, radius, out var worldCenter))
+        {
+            return found;
+        }
+
+        if (found == _hits.Length)
+        {
+            Array.Resize(ref _hits, _hits.Length * 2);
+            Array.Resize(ref _keys, _keys.Length * 2);
+        }
+
+        // Squared distances are non-negative floats, whose bit patterns sort like the values.
+        var distance = Vector3.DistanceSquared(worldCenter, center);
+        _keys[found] = ((long)BitConverter.SingleToUInt32Bits(distance) << 32) | c.Sequence;
+        _hits[found] = c;
+        return found + 1;
     }
 
     private void RemovePending(Collider collider)

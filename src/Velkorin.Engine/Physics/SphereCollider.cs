@@ -30,11 +30,11 @@ public sealed class SphereCollider : Collider
         }
     }
 
-    /// <inheritdoc/>
-    public override bool OverlapsSphere(Vector3 center, float radius)
+    internal override bool Touches(Vector3 center, float radius, out Vector3 worldCenter)
     {
         var m = Object.LocalToWorld;
         var reach = (Radius * PlacementScale.Largest(m)) + radius;
-        return Vector3.DistanceSquared(Vector3.Transform(Center, m), center) <= reach * reach;
+        worldCenter = Vector3.Transform(Center, m);
+        return Vector3.DistanceSquared(worldCenter, center) <= reach * reach;
     }
 }

@@ -44,10 +44,22 @@ public sealed partial class GlGpuDevice
     }
 
     /// <summary>
+    /// <see cref="ExecuteQueuedDraws(Matrix4x4, Matrix4x4, Vector3, int)"/> with the matrices of raylib's current
+    /// 3D pass, so the grass shares raylib's depth range and clip planes. Call inside BeginMode3D.
+    /// </summary>
+    public void ExecuteQueuedDraws(Vector3 cameraPosition, int layerMask = -1)
+    {
+        ReadRaylibMatrices(out var view, out var projection);
+        ExecuteQueuedDraws(view, projection, cameraPosition, layerMask);
+    }
+
+    /// <summary>
     /// Runs the draws queued this frame and forgets them. Call once per frame inside the 3D pass after
     /// <c>Rlgl.DrawRenderBatchActive()</c>; raylib's GL state is restored afterwards. Draws whose layer is not in
     /// <paramref name="layerMask"/>, whose bounds are out of view, that only cast shadows or whose resources were
-    /// released since queuing are skipped (this backend draws no shadows).
+    /// released since queuing are skipped (this backend draws no shadows). The projection must map depth as the
+    /// pass's own geometry does (GL's -1..1, as raylib's matrices do); see <see cref="ToGlDepthRange"/> for a
+    /// System.Numerics projection.
     /// </summary>
     public void ExecuteQueuedDraws(Matrix4x4 view, Matrix4x4 projection, Vector3 cameraPosition, int layerMask = -1)
     {
@@ -109,6 +121,18 @@ public sealed partial class GlGpuDevice
         _projector = default;
         state.Restore(_gl);
         DiscardQueuedDraws();
+    }
+
+    /// <summary>
+    /// A System.Numerics projection (depth 0..w) remapped to GL's depth range (-w..w), so its depth agrees with
+    /// geometry drawn by raylib with the same near and far planes.
+    /// </summary>
+    public static Matrix4x4 ToGlDepthRange(Matrix4x4 projection)
+    {
+        var remap = Matrix4x4.Identity;
+        remap.M33 = 2f;
+        remap.M43 = -1f;
+        return projection * remap;
     }
 
     /// <summary>Forgets the queued draws without running them (a frame that draws no 3D pass).</summary>

@@ -218,9 +218,8 @@ public sealed partial class GlGpuDevice : GpuDeviceBase, IDisposable
     }
 
     /// <inheritdoc/>
-    protected override void OnLoadComputeProgram(ComputeProgram program, ComputeProgram? source)
-    {
-    }
+    protected override void OnLoadComputeProgram(ComputeProgram program, ComputeProgram? source) =>
+        program.DeviceData = _computeAssets[program.AssetName].Kernels;
 
     /// <inheritdoc/>
     protected override void OnSetKernelValue(ComputeProgram program, int kernel, string name, in GpuValue value)
@@ -235,7 +234,7 @@ public sealed partial class GlGpuDevice : GpuDeviceBase, IDisposable
             return;
         }
 
-        var glProgram = _computeAssets[program.AssetName].Kernels[kernel];
+        var glProgram = ((GlProgram[])program.DeviceData!)[kernel];
         var previous = _gl.GetInteger(GetPName.CurrentProgram);
         _gl.UseProgram(glProgram.Handle);
         FeedUniforms(glProgram, program.Parameters);

@@ -9,8 +9,10 @@ namespace Velkorin.Desktop.Tests.Gpu;
 
 /// <summary>
 /// The GL device on a real context. Every test opens and closes its own window on its own thread, because the
-/// GL context belongs to the thread that made it.
+/// GL context belongs to the thread that made it; the "Window" collection keeps them apart from every other
+/// test that opens a window, since raylib has one window per process.
 /// </summary>
+[Collection("Window")]
 public sealed class GlGpuDeviceTests
 {
     private const int Width = 320;
@@ -147,6 +149,28 @@ public sealed class GlGpuDeviceTests
 
             Assert.True(green > Width * Height / 10, $"only {green} green pixels");
             Assert.Equal(0, device.QueuedDrawCount);
+            Assert.Null(device.TakeGlErrors());
+        });
+    }
+
+    [DisplayFact]
+    public void Every_embedded_shader_compiles_and_links_and_unknown_names_are_refused()
+    {
+        WithWindow(device =>
+        {
+            foreach (var asset in new[] { "GrassV2Compute", "GrassCompute" })
+            {
+                var program = device.LoadComputeProgram(asset);
+                Assert.Equal(new KernelGroupSize(128, 1, 1), device.GetKernelGroupSize(program, device.KernelIndex(program, "Main")));
+            }
+
+            foreach (var shader in new[] { "GrassV2Draw", "GrassDraw", "FogBlend", "TextureCopy" })
+            {
+                Assert.True(device.LoadMaterial(shader).IsValid);
+            }
+
+            Assert.Contains("GrassV2Compute.Main.comp", Assert.Throws<ArgumentException>(() => device.LoadComputeProgram("NoSuchKernels")).Message);
+            Assert.Throws<ArgumentException>(() => device.LoadMaterial("NoSuchShader"));
             Assert.Null(device.TakeGlErrors());
         });
     }

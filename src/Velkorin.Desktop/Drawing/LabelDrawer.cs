@@ -1,0 +1,123 @@
+using System.Numerics;
+using Raylib_cs;
+using Velkorin.Desktop.Drawing.Icons;
+using Velkorin.Engine.Ui;
+
+namespace Velkorin.Desktop.Drawing;
+
+/// <summary>
+/// Lays out and draws text labels: lines centred vertically in the label's rectangle, each aligned across it, with
+/// a dark outline when asked. Rich-text labels get their sprite tags drawn as icons from their sheet, as tall as
+/// the text and standing on its baseline; a tag naming no icon stays visible as text.
+/// </summary>
+internal sealed class LabelDrawer(TextRenderer text, IconAtlas icons)
+{
+    private static readonly Vector2[] OutlineDirections =
+    [
+        new(-1, -1), new(0, -1), new(1, -1), new(-1, 0), new(1, 0), new(-1, 1), new(0, 1), new(1, 1),
+    ];
+
+    public void Draw(TextLabel label)
+    {
+        var content = label.Text.AsSpan();
+        if (content.IsEmpty || label.Color.A <= 0f)
+        {
+            return;
+        }
+
+        var sheet = label is RichTextLabel rich && rich.IconSheet.Length > 0 ? rich.IconSheet : null;
+        var size = label.FontSize;
+        var rect = label.Rect;
+        var lineCount = content.Count('\n') + 1;
+        var spacing = TextRenderer.LineSpacing(size);
+        var y = rect.Y + ((rect.Height - (size + ((lineCount - 1) * spacing))) * 0.5f);
+        var color = RaylibConvert.ToColor(label.Color);
+        var rim = new Color((byte)10, (byte)10, (byte)14, (byte)(220 * label.Color.A));
+        var thickness = MathF.Max(1f, size / 16f);
+        var isRich = label is RichTextLabel;
+
+        while (true)
+        {
+            var end = content.IndexOf('\n');
+            var line = end < 0 ? content : content[..end];
+            var width = MeasureLine(line, size, sheet, isRich);
+            var x = label.Alignment switch
+            {
+                TextAlignment.Left => rect.X,
+                TextAlignment.Right => rect.X + rect.Width - width,
+                _ => rect.X + ((rect.Width - width) * 0.5f),
+            };
+
+            if (label.Outline)
+            {
+                for (var d = 0; d < OutlineDirections.Length; d++)
+                {
+                    var o = OutlineDirections[d] * thickness;
+                    DrawLine(line, new Vector2(x + o.X, y + o.Y), size, rim, sheet, isRich, withIcons: false);
+                }
+            }
+
+            DrawLine(line, new Vector2(x, y), size, color, sheet, isRich, withIcons: true);
+            if (end < 0)
+            {
+                break;
+            }
+
+            content = content[(end + 1)..];
+            y += spacing;
+        }
+    }
+
+    /// <summary>Width of one line; icons count as squares of the icon size.</summary>
+    public float MeasureLine(ReadOnlySpan<char> line, float size, string? sheet, bool isRich)
+    {
+        if (!isRich)
+        {
+            return text.Measure(line, size);
+        }
+
+        var width = 0f;
+        foreach (var run in RichText.Runs(line))
+        {
+            width += run.Kind == RichTextRunKind.Sprite && sheet is not null && icons.TryGetIcon(sheet, run.SpriteIndex, out _)
+                ? IconSize(size)
+                : text.Measure(line.Slice(run.Start, run.Length), size);
+        }
+
+        return width;
+    }
+
+    private void DrawLine(ReadOnlySpan<char> line, Vector2 position, float size, Color color, string? sheet, bool isRich, bool withIcons)
+    {
+        if (!isRich)
+        {
+            text.Draw(line, position, size, color);
+            return;
+        }
+
+        var x = position.X;
+        foreach (var run in RichText.Runs(line))
+        {
+            if (run.Kind == RichTextRunKind.Sprite && sheet is not null && icons.TryGetIcon(sheet, run.SpriteIndex, out var source))
+            {
+                var iconSize = IconSize(size);
+                if (withIcons)
+                {
+                    // The icon stands on the baseline and dips a little below it, as round letters do.
+                    var bottom = position.Y + (text.BaselineOffset(size) * 1.06f);
+                    var target = new Rectangle(x, bottom - iconSize, iconSize, iconSize);
+                    Raylib.DrawTexturePro(icons.Texture, source, target, Vector2.Zero, 0f, new Color((byte)255, (byte)255, (byte)255, color.A));
+                }
+
+                x += iconSize;
+            }
+            else
+            {
+                x += text.Draw(line.Slice(run.Start, run.Length), new Vector2(x, position.Y), size, color);
+            }
+        }
+    }
+
+    // As tall as the text above its baseline, a touch more.
+    private float IconSize(float size) => text.BaselineOffset(size) * 1.1f;
+}

@@ -1,0 +1,119 @@
+using System.Numerics;
+using Raylib_cs;
+using Velkorin.Desktop.Drawing.Icons;
+using Velkorin.Engine.Core;
+using Velkorin.Engine.Logging;
+using Velkorin.Engine.Rendering;
+
+namespace Velkorin.Desktop.Drawing;
+
+/// <summary>
+/// Draws one frame of a world: through the main camera (the live camera of highest depth) its meshes, line
+/// strips and the passes' world drawing, then the passes' overlays, then the canvases. With no camera the screen is
+/// cleared dark grey and only canvases are drawn.
+/// </summary>
+/// <remarks>
+/// The <see cref="FrameView"/> given to passes holds raylib's own view and projection (OpenGL depth −1…1) as
+/// row-vector System.Numerics matrices: <c>View * Projection</c> maps a world point to clip space as the meshes
+/// are drawn, and uploads to a GL uniform with transpose = false.
+/// </remarks>
+internal sealed class WorldRenderer : IDisposable
+{
+    private static readonly Color NoCameraGrey = new(38, 40, 44, 255);
+
+    private readonly IReadOnlyList<IWorldDrawPass> _passes;
+    private readonly MeshDrawer _meshes = new();
+    private readonly LineStripDrawer _lines = new();
+    private readonly CanvasDrawer _canvases;
+    private long _frame;
+
+    public WorldRenderer(IReadOnlyList<IWorldDrawPass> passes, TextRenderer text, IconAtlas icons)
+    {
+        _passes = passes;
+        Text = text;
+        Icons = icons;
+        _canvases = new CanvasDrawer(text, new LabelDrawer(text, icons));
+    }
+
+    public TextRenderer Text { get; }
+
+    public IconAtlas Icons { get; }
+
+    /// <summary>Raylib mesh draws of the last frame.</summary>
+    public int MeshDrawCalls => _meshes.DrawCallCount;
+
+    /// <summary>Loads the text and icon resources and the mesh shader; needs the window.</summary>
+    public static WorldRenderer Create(IReadOnlyList<IWorldDrawPass> passes, IGameLog log)
+        => new(passes, TextRenderer.Load(log), IconAtlas.Create());
+
+    /// <summary>Draws the frame; call between BeginDrawing and EndDrawing.</summary>
+    public void Draw(World world)
+    {
+        _frame++;
+        _meshes.BeginFrame(_frame);
+        var camera = world.Rendering.MainCamera;
+        if (camera is null)
+        {
+            Raylib.ClearBackground(NoCameraGrey);
+        }
+        else
+        {
+            DrawThroughCamera(world, camera);
+        }
+
+        _canvases.Draw(world);
+    }
+
+    public void Dispose()
+    {
+        _meshes.Dispose();
+        Icons.Dispose();
+        Text.Dispose();
+    }
+
+    private void DrawThroughCamera(World world, CameraView camera)
+    {
+        var width = Raylib.GetScreenWidth();
+        var height = Raylib.GetScreenHeight();
+        DrawSky(camera.Background, width, height);
+
+        var obj = camera.Object;
+        var position = obj.Position;
+        var view3D = new Camera3D(position, position + obj.Forward, obj.Up, camera.FieldOfView, CameraProjection.Perspective);
+        Rlgl.SetClipPlanes(camera.NearClip, camera.FarClip);
+        Raylib.BeginMode3D(view3D);
+
+        var frameView = new FrameView(
+            camera,
+            RaylibConvert.FromRaylib(Rlgl.GetMatrixModelview()),
+            RaylibConvert.FromRaylib(Rlgl.GetMatrixProjection()),
+            position,
+            width,
+            height);
+        var viewProjection = frameView.View * frameView.Projection;
+
+        _meshes.Draw(world, camera, viewProjection, _frame, translucent: false);
+        _lines.Draw(world, camera, position);
+        _meshes.Draw(world, camera, viewProjection, _frame, translucent: true);
+        Rlgl.DrawRenderBatchActive();
+        for (var i = 0; i < _passes.Count; i++)
+        {
+            _passes[i].DrawWorld(world, frameView);
+        }
+
+        Raylib.EndMode3D();
+        for (var i = 0; i < _passes.Count; i++)
+        {
+            _passes[i].DrawOverlay(world, frameView);
+        }
+    }
+
+    // The camera's colour at the top, paler toward the horizon, so an open sky does not look flat.
+    private static void DrawSky(ColorRgba background, int width, int height)
+    {
+        var top = RaylibConvert.ToColor(background);
+        Raylib.ClearBackground(top);
+        var horizon = RaylibConvert.ToColor(ColorRgba.Lerp(background, ColorRgba.White, 0.35f).WithAlpha(1f));
+        Raylib.DrawRectangleGradientV(0, 0, width, height, top, horizon);
+    }
+}

@@ -1,0 +1,61 @@
+using Raylib_cs;
+using Velkorin.Engine.Input;
+
+namespace Velkorin.Desktop.Window;
+
+/// <summary>Copies raylib's pointer and keyboard into the world's input before each frame.</summary>
+internal sealed class InputPump
+{
+    private static readonly KeyCode[] Keys = Enum.GetValues<KeyCode>();
+    private readonly KeyboardKey[] _raylibKeys = new KeyboardKey[Keys.Length];
+
+    public InputPump()
+    {
+        for (var i = 0; i < Keys.Length; i++)
+        {
+            _raylibKeys[i] = ToRaylib(Keys[i]);
+        }
+    }
+
+    public void Fill(InputState input)
+    {
+        // A touch wins over the mouse; on a desktop without a touch screen there is none.
+        if (Raylib.GetTouchPointCount() > 0)
+        {
+            input.SetPointer(Raylib.GetTouchPosition(0), held: true);
+        }
+        else
+        {
+            input.SetPointer(Raylib.GetMousePosition(), Raylib.IsMouseButtonDown(MouseButton.Left));
+        }
+
+        for (var i = 0; i < Keys.Length; i++)
+        {
+            if (_raylibKeys[i] != KeyboardKey.Null)
+            {
+                input.SetKey(Keys[i], Raylib.IsKeyDown(_raylibKeys[i]));
+            }
+        }
+    }
+
+    private static KeyboardKey ToRaylib(KeyCode key) => key switch
+    {
+        KeyCode.Space => KeyboardKey.Space,
+        KeyCode.Enter => KeyboardKey.Enter,
+        KeyCode.Escape => KeyboardKey.Escape,
+        KeyCode.Up => KeyboardKey.Up,
+        KeyCode.Down => KeyboardKey.Down,
+        KeyCode.Left => KeyboardKey.Left,
+        KeyCode.Right => KeyboardKey.Right,
+        KeyCode.W => KeyboardKey.W,
+        KeyCode.A => KeyboardKey.A,
+        KeyCode.S => KeyboardKey.S,
+        KeyCode.D => KeyboardKey.D,
+        KeyCode.R => KeyboardKey.R,
+        KeyCode.C => KeyboardKey.C,
+        KeyCode.G => KeyboardKey.G,
+        KeyCode.F1 => KeyboardKey.F1,
+        KeyCode.F11 => KeyboardKey.F11,
+        _ => KeyboardKey.Null,
+    };
+}

@@ -1,0 +1,230 @@
+using System.Diagnostics;
+using Raylib_cs;
+using Velkorin.Desktop.Drawing;
+using Velkorin.Engine.Core;
+
+namespace Velkorin.Desktop.Window;
+
+/// <summary>
+/// Runs a world in a window: opens it, loads the first scene, then each frame feeds the window size and input to
+/// the world, steps it by the real frame time and draws it, until the window closes or the frame budget is spent.
+/// </summary>
+public sealed class WindowHost
+{
+    /// <summary>Exit code when no window can be opened.</summary>
+    public const int NoDisplayExitCode = 2;
+
+    /// <summary>Exit code for a setup the host cannot run (an unknown or missing first scene).</summary>
+    public const int BadSetupExitCode = 1;
+
+    private readonly InputPump _input = new();
+    private readonly FullscreenToggle _fullscreen = new();
+    private int _appliedFrameRate = int.MinValue;
+    private int _startedPasses;
+
+    /// <summary>A host for a world; nothing opens until <see cref="Run"/>.</summary>
+    public WindowHost(World world, WindowHostOptions? options = null)
+    {
+        World = world ?? throw new ArgumentNullException(nameof(world));
+        Options = options ?? new WindowHostOptions();
+    }
+
+    /// <summary>The world being run.</summary>
+    public World World { get; }
+
+    /// <summary>The options the host runs with.</summary>
+    public WindowHostOptions Options { get; }
+
+    /// <summary>Wall-clock cost of the frames run (update and draw, buffer swap included).</summary>
+    public FrameTimings Timings { get; } = new();
+
+    /// <summary>Raylib mesh draws in the last frame.</summary>
+    public int LastFrameMeshDraws { get; private set; }
+
+    /// <summary>Runs until the window closes (or <see cref="WindowHostOptions.MaxFrames"/>); returns the exit code.</summary>
+    public int Run()
+    {
+        var firstScene = ResolveFirstScene();
+        if (firstScene is null)
+        {
+            return BadSetupExitCode;
+        }
+
+        if (!DisplayProbe.HasDisplay() || !OpenWindow())
+        {
+            World.Log.Error(DisplayProbe.NoDisplayMessage);
+            return NoDisplayExitCode;
+        }
+
+        WorldRenderer? renderer = null;
+        try
+        {
+            renderer = WorldRenderer.Create(Options.Passes, World.Log);
+            Options.OnWindowReady?.Invoke(World);
+            for (var i = 0; i < Options.Passes.Count; i++)
+            {
+                Options.Passes[i].Initialise(World);
+                _startedPasses = i + 1;
+            }
+
+            World.Screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            World.Scenes.LoadNow(firstScene);
+            RunFrames(renderer);
+            return 0;
+        }
+        finally
+        {
+            Shutdown(renderer);
+        }
+    }
+
+    private string? ResolveFirstScene()
+    {
+        var catalog = World.Scenes.Catalog;
+        var name = Options.FirstScene ?? (catalog.Count > 0 ? catalog.NameAt(0) : null);
+        if (name is null)
+        {
+            World.Log.Error("The scene list is empty: there is nothing to show in the window.");
+            return null;
+        }
+
+        if (catalog.IndexOf(name) < 0)
+        {
+            World.Log.Error($"There is no scene named \"{name}\" in the scene list.");
+            return null;
+        }
+
+        return name;
+    }
+
+    private bool OpenWindow()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.Msaa4xHint;
+        if (Options.Resizable)
+        {
+            flags |= ConfigFlags.ResizableWindow;
+        }
+
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(Options.Width, Options.Height, Options.Title);
+        if (!Raylib.IsWindowReady())
+        {
+            // Some displays offer no multisampled visual: try once more without it.
+            Raylib.SetConfigFlags(flags & ~ConfigFlags.Msaa4xHint);
+            Raylib.InitWindow(Options.Width, Options.Height, Options.Title);
+        }
+
+        if (!Raylib.IsWindowReady())
+        {
+            return false;
+        }
+
+        // Esc belongs to the game, not to raylib's quit shortcut.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        return true;
+    }
+
+    private void RunFrames(WorldRenderer renderer)
+    {
+        var clock = new Stopwatch();
+        var captured = false;
+        for (var frame = 0; Options.MaxFrames == 0 || frame < Options.MaxFrames; frame++)
+        {
+            if (Raylib.WindowShouldClose())
+            {
+                break;
+            }
+
+            clock.Restart();
+            ApplyFrameRate();
+            if (Raylib.IsKeyPressed(KeyboardKey.F11))
+            {
+                _fullscreen.Toggle();
+            }
+
+            World.Screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            _input.Fill(World.Input);
+            World.Step(Raylib.GetFrameTime());
+
+            Raylib.BeginDrawing();
+            renderer.Draw(World);
+            var last = Options.MaxFrames > 0 && frame == Options.MaxFrames - 1;
+            if (last)
+            {
+                captured = Capture();
+            }
+
+            Raylib.EndDrawing();
+            LastFrameMeshDraws = renderer.MeshDrawCalls;
+            Timings.Add(clock.Elapsed.TotalMilliseconds);
+        }
+
+        if (!captured && Options.ScreenshotPath is not null)
+        {
+            // Closed by the player: the swapped-out frame is gone, so draw the final state once more for the picture.
+            Raylib.BeginDrawing();
+            renderer.Draw(World);
+            Capture();
+            Raylib.EndDrawing();
+        }
+    }
+
+    private bool Capture()
+    {
+        if (Options.ScreenshotPath is null)
+        {
+            return false;
+        }
+
+        if (!ScreenCapture.Save(Options.ScreenshotPath, out var error))
+        {
+            World.Log.Error($"The screenshot was not saved: {error}.");
+        }
+
+        return true;
+    }
+
+    private void ApplyFrameRate()
+    {
+        var target = Math.Max(0, World.Time.TargetFrameRate);
+        if (target != _appliedFrameRate)
+        {
+            Raylib.SetTargetFPS(target);
+            _appliedFrameRate = target;
+        }
+    }
+
+    private void Shutdown(WorldRenderer? renderer)
+    {
+        // Components release their GPU resources in their disable hooks: run them while the GL context lives.
+        DeactivateScenes();
+        for (var i = 0; i < _startedPasses; i++)
+        {
+            Options.Passes[i].Shutdown(World);
+        }
+
+        _startedPasses = 0;
+        renderer?.Dispose();
+        Raylib.CloseWindow();
+    }
+
+    private void DeactivateScenes()
+    {
+        var loaded = World.Scenes.Loaded;
+        for (var s = 0; s < loaded.Count; s++)
+        {
+            DeactivateRoots(loaded[s].Roots);
+        }
+
+        DeactivateRoots(World.Scenes.KeptScene.Roots);
+    }
+
+    private static void DeactivateRoots(IReadOnlyList<SceneObject> roots)
+    {
+        for (var i = roots.Count - 1; i >= 0; i--)
+        {
+            roots[i].SetActive(false);
+        }
+    }
+}

@@ -1,0 +1,166 @@
+using System.Numerics;
+using Velkorin.Desktop.Window;
+using Velkorin.Engine;
+using Velkorin.Engine.Core;
+using Velkorin.Engine.Logging;
+using Velkorin.Engine.Rendering;
+using Velkorin.Engine.Scenes;
+using Velkorin.Engine.Ui;
+
+namespace Velkorin.Desktop.Tests.Window;
+
+[Collection(WindowCollection.Name)]
+public sealed class WindowHostTests : IDisposable
+{
+    private const int Width = 640;
+    private const int Height = 360;
+    private readonly string _folder = Directory.CreateTempSubdirectory("velkorin-window-").FullName;
+
+    private sealed class TinyScene
+    {
+        public CameraView Camera = null!;
+        public SceneObject Bar = null!;
+        public ScreenRect TextRect;
+        public ScreenRect IconRect;
+
+        public void Build(SceneBuildContext scene)
+        {
+            var camera = scene.CreateObject("Camera", new Vector3(0f, 12f, -8f));
+            camera.LookAt(new Vector3(0f, 0f, 1f));
+            Camera = camera.Add(new CameraView { Background = new ColorRgba(0.2f, 0.35f, 0.9f) });
+
+            // 261 × 261 vertices: more than one 16-bit chunk, and the second chunk (the far rows) is in view.
+            var ground = scene.CreateObject("Ground");
+            ground.Layer = Layers.Require("Ground");
+            ground.Add(new MeshRenderer
+            {
+                Mesh = MeshShapes.Plane(24f, 24f, 260, 260),
+                Materials = [new Material("Ground", new ColorRgba(0.25f, 0.7f, 0.25f))],
+            });
+
+            // A long bar turned 40° about up: drawn mirrored if the matrix reached raylib untransposed.
+            Bar = scene.CreateObject("Bar", new Vector3(1.5f, 0.25f, 1f));
+            Bar.LocalRotation = Placement.Yaw(40f);
+            Bar.LocalScale = new Vector3(7f, 0.5f, 0.5f);
+            Bar.Add(new MeshRenderer { Mesh = MeshShapes.Box(Vector3.One), Materials = [new Material("Bar", new ColorRgba(0.95f, 0.05f, 0.05f))] });
+
+            var canvas = scene.CreateObject("Canvas");
+            canvas.Add(new ScreenCanvas());
+            TextRect = Panel(scene, canvas, new Vector2(10f, 10f), new Vector2(300f, 60f)).Add(new TextLabel
+            {
+                Text = "HELLO",
+                FontSize = 40f,
+                Outline = false,
+                Size = new Vector2(300f, 60f),
+            }).Rect;
+            IconRect = Panel(scene, canvas, new Vector2(10f, 80f), new Vector2(60f, 60f)).Add(new RichTextLabel
+            {
+                Text = "<sprite index=0>",
+                IconSheet = "Health",
+                FontSize = 48f,
+                Outline = false,
+                Size = new Vector2(60f, 60f),
+            }).Rect;
+        }
+
+        private static SceneObject Panel(SceneBuildContext scene, SceneObject canvas, Vector2 topLeft, Vector2 size)
+        {
+            var panel = scene.CreateObject("Panel", canvas);
+            panel.Add(new PanelBox { Anchor = Vector2.Zero, Pivot = Vector2.Zero, Offset = topLeft, Size = size, Color = ColorRgba.Black, Roundness = 0f });
+            return scene.CreateObject("Label", panel);
+        }
+    }
+
+    [DisplayFact]
+    public void A_tiny_scene_draws_its_ground_meshes_and_labels()
+    {
+        var scene = new TinyScene();
+        var world = new World(new WorldOptions { Catalog = new SceneCatalog().Add("Tiny", scene.Build), Log = new MemoryLog() });
+        var shot = Path.Combine(_folder, "tiny.png");
+
+        var code = new WindowHost(world, new WindowHostOptions { Width = Width, Height = Height, MaxFrames = 4, ScreenshotPath = shot }).Run();
+
+        Assert.Equal(0, code);
+        using var pixels = new ScreenshotPixels(shot);
+        Assert.Equal((Width, Height), (pixels.Width, pixels.Height));
+        Assert.True(pixels.DistinctColours() > 20, "the frame looks blank");
+
+        // Ground near the camera and on the far rows (the second upload chunk).
+        Assert.True(ScreenshotPixels.IsGreen(pixels.At(Project(scene, new Vector3(-4f, 0f, 3f)))));
+        Assert.True(ScreenshotPixels.IsGreen(pixels.At(Project(scene, new Vector3(-4f, 0f, 11.5f)))));
+
+        // The bar is where the engine's placement puts it (both ends), not where the mirrored turn would, and
+        // nowhere beside or beyond it.
+        foreach (var onBar in (ReadOnlySpan<Vector3>)[new(0.45f, 0.5f, 0f), new(-0.45f, 0.5f, 0f), new(0f, 0.5f, 0f)])
+        {
+            Assert.True(ScreenshotPixels.IsRed(pixels.At(Project(scene, scene.Bar.PointToWorld(onBar)))), $"no bar at local {onBar}");
+        }
+
+        foreach (var offBar in (ReadOnlySpan<Vector3>)[new(0f, -0.5f, 3f), new(0f, -0.5f, -3f), new(0.75f, -0.5f, 0f), new(-0.75f, -0.5f, 0f)])
+        {
+            Assert.True(ScreenshotPixels.IsGreen(pixels.At(Project(scene, scene.Bar.PointToWorld(offBar)))), $"bar colour at local {offBar}");
+        }
+
+        var mirrored = scene.Bar.Position + Vector3.Transform(new Vector3(3.15f, 0f, 0f), Placement.Yaw(-40f));
+        Assert.True(ScreenshotPixels.IsGreen(pixels.At(Project(scene, mirrored))));
+
+        // White glyphs on the black panel: some pixels, far from all of them.
+        var r = scene.TextRect;
+        var white = pixels.Count((int)r.X, (int)r.Y, (int)r.Width, (int)r.Height, ScreenshotPixels.IsWhite);
+        Assert.InRange(white, 200, (int)(r.Width * r.Height * 0.5f));
+
+        // The inline heart icon is drawn from the Health sheet.
+        var i = scene.IconRect;
+        Assert.True(pixels.Count((int)i.X, (int)i.Y, (int)i.Width, (int)i.Height, ScreenshotPixels.IsRed) > 150);
+    }
+
+    [LinuxFact]
+    public void Without_a_display_Run_returns_2_with_a_clear_message()
+    {
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        var wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
+        var log = new MemoryLog();
+        var shot = Path.Combine(_folder, "none.png");
+        try
+        {
+            Environment.SetEnvironmentVariable("DISPLAY", null);
+            Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", null);
+            var world = new World(new WorldOptions { Catalog = new SceneCatalog().Add("Empty", static _ => { }), Log = log });
+
+            var code = new WindowHost(world, new WindowHostOptions { MaxFrames = 1, ScreenshotPath = shot }).Run();
+
+            Assert.Equal(2, code);
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("DISPLAY", display);
+            Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", wayland);
+        }
+
+        Assert.Contains(log.Entries, e => e.Level == "error" && e.Message == "No display: set DISPLAY or run with --headless");
+        Assert.False(File.Exists(shot));
+    }
+
+    [Theory]
+    [InlineData(null, "The scene list is empty")]
+    [InlineData("Nowhere", "There is no scene named \"Nowhere\"")]
+    public void A_first_scene_that_cannot_load_is_reported_before_any_window_opens(string? scene, string message)
+    {
+        var log = new MemoryLog();
+        var catalog = scene is null ? new SceneCatalog() : new SceneCatalog().Add("Somewhere", static _ => { });
+        var world = new World(new WorldOptions { Catalog = catalog, Log = log });
+
+        var code = new WindowHost(world, new WindowHostOptions { FirstScene = scene, MaxFrames = 1 }).Run();
+
+        Assert.Equal(1, code);
+        Assert.Contains(log.Entries, e => e.Level == "error" && e.Message.StartsWith(message, StringComparison.Ordinal));
+    }
+
+    public void Dispose() => Directory.Delete(_folder, recursive: true);
+
+    private static Vector2 Project(TinyScene scene, Vector3 world)
+    {
+        var p = scene.Camera.WorldToScreenPoint(world);
+        return new Vector2(p.X, p.Y);
+    }
+}

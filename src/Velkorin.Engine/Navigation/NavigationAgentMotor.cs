@@ -151,22 +151,21 @@ public sealed class NavigationAgentMotor
     }
 
     /// <summary>Puts the motor at the mesh point nearest to <paramref name="position"/> (within 2 units), at rest, and
-    /// plans again to its destination. False, and no change, when no mesh point is that near.</summary>
+    /// plans again to its destination. With no mesh point that near it returns false and stands at the position,
+    /// off the mesh, without moving until it is put near the mesh again.</summary>
     public bool Warp(Vector3 position)
     {
-        if (_mesh is null)
-        {
-            _position = position;
-            return false;
-        }
-
-        if (!PlaceNear(position))
-        {
-            return false;
-        }
-
         _currentSpeed = 0f;
         Velocity = Vector3.Zero;
+        if (_mesh is null || !PlaceNear(position))
+        {
+            _position = position;
+            _triangle = -1;
+            _path.Clear();
+            RemainingDistance = 0f;
+            return false;
+        }
+
         if (_hasDestination)
         {
             Plan();

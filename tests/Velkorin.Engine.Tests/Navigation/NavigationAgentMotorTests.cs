@@ -150,13 +150,17 @@ public class NavigationAgentMotorTests
     }
 
     [Fact]
-    public void Warp_puts_the_motor_on_the_mesh_and_plans_again()
+    public void Warp_puts_the_motor_on_the_mesh_and_plans_again_or_leaves_it_off_the_mesh_and_idle()
     {
         var motor = new NavigationAgentMotor(OpenField, TestLevel.At(10, 10));
         motor.SetDestination(TestLevel.At(20, 10));
 
+        // Too far from the mesh: it stands there and goes nowhere.
         Assert.False(motor.Warp(TestLevel.At(-20, 10)));
-        Assert.Equal(TestLevel.At(10, 10), motor.Position);
+        motor.Step(1f);
+        Assert.Equal(TestLevel.At(-20, 10), motor.Position);
+        Assert.Equal(0f, motor.RemainingDistance);
+
         Assert.True(motor.Warp(TestLevel.At(-1, 10)));
         Assert.Equal(TestLevel.At(0, 10), motor.Position);
         Assert.Equal(20f, motor.RemainingDistance, 3);

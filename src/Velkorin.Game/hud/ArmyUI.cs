@@ -7,7 +7,6 @@ using Velkorin.Engine.Rendering;
 using Velkorin.Engine.Routines;
 using Velkorin.Engine.Scenes;
 using Velkorin.Engine.Ui;
-using RichTextLabel = Velkorin.Engine.Ui.TextLabel;
 
 namespace Velkorin;
 

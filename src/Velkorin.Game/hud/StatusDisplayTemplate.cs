@@ -2,7 +2,6 @@ using System.Numerics;
 using Velkorin.Engine.Rendering;
 using Velkorin.Engine.Scenes;
 using Velkorin.Engine.Ui;
-using RichTextLabel = Velkorin.Engine.Ui.TextLabel;
 
 namespace Velkorin;
 
@@ -45,7 +44,7 @@ public static class StatusDisplayTemplate
             Color = ColorRgba.White,
             Outline = true,
             Alignment = alignment,
+            IconSheet = iconSheet,
         });
-        _ = iconSheet;
     }
 }

@@ -80,6 +80,7 @@ public sealed class ArmyUITests
         Assert.NotSame(ui.StatusLabel, ui.HealthLabel);
         Assert.NotSame(ui.HealthLabel, ui.DamageLabel);
         Assert.Same(ui.Display.Object.FindChild("Army Damage"), ui.DamageLabel!.Object);
+        Assert.Equal(["Status", "Health", "Damage"], [ui.StatusLabel!.IconSheet, ui.HealthLabel!.IconSheet, ui.DamageLabel.IconSheet]);
     }
 
     [Theory]

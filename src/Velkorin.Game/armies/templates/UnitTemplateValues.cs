@@ -32,19 +32,19 @@ public sealed record UnitTemplateValues(
     [
         // Pistol: light and quick, the fodder that is shot first.
         new(UnitType.Pistol, MaxHealth: 100f, Damage: 5f, AttackSpeed: 5, ShotLength: 0.35f,
-            new MuzzleFlash(new ColorRgba(1f, 0.9f, 0.5f), Size: 0.14f, Speed: 5f, Lifetime: 0.1f, ConeAngle: 10f)),
+            new MuzzleFlash(new ColorRgba(1f, 0.9f, 0.5f), Size: 0.2f, Speed: 4f, Lifetime: 0.12f, ConeAngle: 10f)),
 
         // Shotgun: two heavy blasts a second.
         new(UnitType.Shotgun, MaxHealth: 130f, Damage: 16f, AttackSpeed: 2, ShotLength: 0.7f,
-            new MuzzleFlash(new ColorRgba(1f, 0.8f, 0.35f), Size: 0.3f, Speed: 6f, Lifetime: 0.16f, ConeAngle: 22f)),
+            new MuzzleFlash(new ColorRgba(1f, 0.8f, 0.35f), Size: 0.4f, Speed: 5f, Lifetime: 0.18f, ConeAngle: 22f)),
 
         // Machine gun: a stream of light rounds.
         new(UnitType.MachineGun, MaxHealth: 120f, Damage: 3f, AttackSpeed: 12, ShotLength: 0.2f,
-            new MuzzleFlash(new ColorRgba(1f, 0.95f, 0.6f), Size: 0.11f, Speed: 8f, Lifetime: 0.07f, ConeAngle: 6f)),
+            new MuzzleFlash(new ColorRgba(1f, 0.95f, 0.6f), Size: 0.16f, Speed: 6f, Lifetime: 0.08f, ConeAngle: 6f)),
 
         // Flamethrower: short puffs of fire that burn the hardest per second.
         new(UnitType.Flamethrower, MaxHealth: 150f, Damage: 9f, AttackSpeed: 5, ShotLength: 0.3f,
-            new MuzzleFlash(new ColorRgba(1f, 0.55f, 0.1f), Size: 0.5f, Speed: 6f, Lifetime: 0.45f, ConeAngle: 14f)
+            new MuzzleFlash(new ColorRgba(1f, 0.55f, 0.1f), Size: 0.75f, Speed: 5f, Lifetime: 0.5f, ConeAngle: 14f)
             {
                 EndColor = new ColorRgba(0.7f, 0.1f, 0.05f, 0f),
                 GravityFactor = -0.15f,
@@ -52,7 +52,7 @@ public sealed record UnitTemplateValues(
 
         // Rocket launcher: one huge hit a second.
         new(UnitType.RocketLauncher, MaxHealth: 180f, Damage: 55f, AttackSpeed: 1, ShotLength: 1f,
-            new MuzzleFlash(new ColorRgba(0.85f, 0.85f, 0.8f), Size: 0.4f, Speed: 12f, Lifetime: 0.6f, ConeAngle: 4f)
+            new MuzzleFlash(new ColorRgba(1f, 0.85f, 0.6f), Size: 0.55f, Speed: 10f, Lifetime: 0.6f, ConeAngle: 4f)
             {
                 EndColor = new ColorRgba(0.4f, 0.4f, 0.4f, 0f),
             }),

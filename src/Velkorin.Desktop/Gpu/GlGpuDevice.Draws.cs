@@ -13,6 +13,7 @@ public sealed partial class GlGpuDevice
     private Matrix4x4 _frameViewProjection = Matrix4x4.Identity;
     private Vector3 _frameCameraPosition;
     private bool _hasFrameCamera;
+    private bool _frameCameraIsCurrent;
     private ProjectedDraw _projector;
 
     /// <summary>Draws queued since the last <see cref="ExecuteQueuedDraws"/>.</summary>
@@ -24,13 +25,15 @@ public sealed partial class GlGpuDevice
     /// <summary>
     /// The camera kernels cull against (as "_FrameViewProjection", with "_FrameCullEnabled" 1). Call it before
     /// the frame's dispatches for exact culling; <see cref="ExecuteQueuedDraws"/> sets it too, so without this call
-    /// kernels cull against the previous frame's camera. Matrices in System.Numerics row-vector form.
+    /// kernels cull against the previous frame's camera ("_FrameCullEnabled" 2, with a margin). Matrices in
+    /// System.Numerics row-vector form.
     /// </summary>
     public void SetFrameCamera(Matrix4x4 view, Matrix4x4 projection, Vector3 cameraPosition)
     {
         _frameViewProjection = view * projection;
         _frameCameraPosition = cameraPosition;
         _hasFrameCamera = true;
+        _frameCameraIsCurrent = true;
     }
 
     /// <summary>
@@ -64,6 +67,7 @@ public sealed partial class GlGpuDevice
     public void ExecuteQueuedDraws(Matrix4x4 view, Matrix4x4 projection, Vector3 cameraPosition, int layerMask = -1)
     {
         SetFrameCamera(view, projection, cameraPosition);
+        _frameCameraIsCurrent = false; // the next frame's kernels see it as the previous camera unless the host sets one
         LastCulledDraws = 0;
         if (QueuedDrawCount == 0)
         {

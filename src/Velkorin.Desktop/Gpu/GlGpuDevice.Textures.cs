@@ -10,8 +10,8 @@ public sealed partial class GlGpuDevice
     private GpuTexture? _copySource;
 
     /// <summary>
-    /// The texture as a raylib render target, so the window can draw into it with BeginTextureMode. The device
-    /// still owns it: never unload it through raylib.
+    /// The texture as a raylib render target, so the window can draw into it with BeginTextureMode (into the
+    /// multisampled surface when it has samples). The device still owns it: never unload it through raylib.
     /// </summary>
     public RenderTexture2D AsRaylibTarget(GpuTexture texture)
     {
@@ -25,10 +25,17 @@ public sealed partial class GlGpuDevice
         };
         return new RenderTexture2D
         {
-            Id = objects.Framebuffer,
+            Id = objects.DrawFramebuffer,
             Texture = new Texture2D { Id = objects.Texture, Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = format },
             Depth = new Texture2D { Id = objects.Depth, Width = texture.Width, Height = texture.Height, Mipmaps = 1 },
         };
+    }
+
+    /// <summary>The samples a texture really has: its request, capped by what the context offers.</summary>
+    public int SamplesOf(GpuTexture texture)
+    {
+        Check(texture);
+        return ((GlTextureObjects)texture.DeviceData!).Samples;
     }
 
     /// <inheritdoc/>
@@ -42,6 +49,7 @@ public sealed partial class GlGpuDevice
             _ => (InternalFormat.Rgba8, Silk.NET.OpenGL.PixelFormat.Rgba, PixelType.UnsignedByte),
         };
         var filter = d.Filter == GpuTextureFilter.Point ? (int)TextureMinFilter.Nearest : (int)TextureMinFilter.Linear;
+        var samples = Math.Min(d.Samples, Math.Max(1, _gl.GetInteger(GLEnum.MaxSamples)));
 
         var previousTexture = _gl.GetInteger(GetPName.TextureBinding2D);
         var previousFramebuffer = _gl.GetInteger(GetPName.DrawFramebufferBinding);
@@ -56,30 +64,54 @@ public sealed partial class GlGpuDevice
         _gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureMagFilter, filter);
         _gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureWrapS, (int)GLEnum.ClampToEdge);
         _gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureWrapT, (int)GLEnum.ClampToEdge);
+        _gl.BindTexture(TextureTarget.Texture2D, (uint)previousTexture);
 
         var framebuffer = _gl.GenFramebuffer();
         _gl.BindFramebuffer(FramebufferTarget.DrawFramebuffer, framebuffer);
         _gl.FramebufferTexture2D(FramebufferTarget.DrawFramebuffer, FramebufferAttachment.ColorAttachment0, TextureTarget.Texture2D, tex, 0);
+        var status = _gl.CheckFramebufferStatus(FramebufferTarget.DrawFramebuffer);
+
+        uint multisampleFramebuffer = 0;
+        uint multisampleColor = 0;
+        if (samples > 1)
+        {
+            multisampleFramebuffer = _gl.GenFramebuffer();
+            _gl.BindFramebuffer(FramebufferTarget.DrawFramebuffer, multisampleFramebuffer);
+            multisampleColor = Renderbuffer(internalFormat, samples, d.Width, d.Height);
+            _gl.FramebufferRenderbuffer(FramebufferTarget.DrawFramebuffer, FramebufferAttachment.ColorAttachment0, RenderbufferTarget.Renderbuffer, multisampleColor);
+        }
+
+        // Depth belongs where drawing happens: the multisampled surface when there is one.
         uint depth = 0;
         if (d.DepthBits > 0)
         {
-            depth = _gl.GenRenderbuffer();
-            _gl.BindRenderbuffer(RenderbufferTarget.Renderbuffer, depth);
             var depthFormat = d.DepthBits switch
             {
                 16 => InternalFormat.DepthComponent16,
                 24 => InternalFormat.DepthComponent24,
                 _ => InternalFormat.DepthComponent32f,
             };
-            _gl.RenderbufferStorage(RenderbufferTarget.Renderbuffer, depthFormat, (uint)d.Width, (uint)d.Height);
+            depth = Renderbuffer(depthFormat, samples, d.Width, d.Height);
             _gl.FramebufferRenderbuffer(FramebufferTarget.DrawFramebuffer, FramebufferAttachment.DepthAttachment, RenderbufferTarget.Renderbuffer, depth);
-            _gl.BindRenderbuffer(RenderbufferTarget.Renderbuffer, 0);
         }
 
-        var status = _gl.CheckFramebufferStatus(FramebufferTarget.DrawFramebuffer);
+        if (status == GLEnum.FramebufferComplete)
+        {
+            status = _gl.CheckFramebufferStatus(FramebufferTarget.DrawFramebuffer);
+        }
+
         _gl.BindFramebuffer(FramebufferTarget.DrawFramebuffer, (uint)previousFramebuffer);
-        _gl.BindTexture(TextureTarget.Texture2D, (uint)previousTexture);
-        texture.DeviceData = new GlTextureObjects(tex, framebuffer, depth);
+        texture.DeviceData = new GlTextureObjects
+        {
+            Texture = tex,
+            Framebuffer = framebuffer,
+            Depth = depth,
+            MultisampleFramebuffer = multisampleFramebuffer,
+            MultisampleColor = multisampleColor,
+            Samples = samples,
+            Width = d.Width,
+            Height = d.Height,
+        };
         if (status != GLEnum.FramebufferComplete)
         {
             DeleteTexture(texture);
@@ -93,6 +125,7 @@ public sealed partial class GlGpuDevice
         var from = (GlTextureObjects)source.DeviceData!;
         var to = (GlTextureObjects)destination.DeviceData!;
         var state = GlStateSnapshot.Take(_gl);
+        Resolve(from);
         if (material is null)
         {
             _gl.BindFramebuffer(FramebufferTarget.ReadFramebuffer, from.Framebuffer);
@@ -126,7 +159,52 @@ public sealed partial class GlGpuDevice
             _gl.DrawArrays(PrimitiveType.Triangles, 0, 3);
         }
 
+        if (to.MultisampleFramebuffer != 0)
+        {
+            // Every sample takes the copied picture, so the next resolve gives it back unchanged.
+            _gl.BindFramebuffer(FramebufferTarget.ReadFramebuffer, to.Framebuffer);
+            _gl.BindFramebuffer(FramebufferTarget.DrawFramebuffer, to.MultisampleFramebuffer);
+            _gl.BlitFramebuffer(
+                0, 0, destination.Width, destination.Height, 0, 0, destination.Width, destination.Height,
+                ClearBufferMask.ColorBufferBit, BlitFramebufferFilter.Nearest);
+        }
+
         state.Restore(_gl);
+    }
+
+    /// <summary>Brings a multisampled texture's samples into its sampled texture; keeps the framebuffer bindings.</summary>
+    private void Resolve(GlTextureObjects objects)
+    {
+        if (objects.MultisampleFramebuffer == 0)
+        {
+            return;
+        }
+
+        var read = _gl.GetInteger(GetPName.ReadFramebufferBinding);
+        var draw = _gl.GetInteger(GetPName.DrawFramebufferBinding);
+        _gl.BindFramebuffer(FramebufferTarget.ReadFramebuffer, objects.MultisampleFramebuffer);
+        _gl.BindFramebuffer(FramebufferTarget.DrawFramebuffer, objects.Framebuffer);
+        _gl.BlitFramebuffer(
+            0, 0, objects.Width, objects.Height, 0, 0, objects.Width, objects.Height, ClearBufferMask.ColorBufferBit, BlitFramebufferFilter.Nearest);
+        _gl.BindFramebuffer(FramebufferTarget.ReadFramebuffer, (uint)read);
+        _gl.BindFramebuffer(FramebufferTarget.DrawFramebuffer, (uint)draw);
+    }
+
+    private uint Renderbuffer(InternalFormat format, int samples, int width, int height)
+    {
+        var renderbuffer = _gl.GenRenderbuffer();
+        _gl.BindRenderbuffer(RenderbufferTarget.Renderbuffer, renderbuffer);
+        if (samples > 1)
+        {
+            _gl.RenderbufferStorageMultisample(RenderbufferTarget.Renderbuffer, (uint)samples, format, (uint)width, (uint)height);
+        }
+        else
+        {
+            _gl.RenderbufferStorage(RenderbufferTarget.Renderbuffer, format, (uint)width, (uint)height);
+        }
+
+        _gl.BindRenderbuffer(RenderbufferTarget.Renderbuffer, 0);
+        return renderbuffer;
     }
 
     private void DeleteTexture(GpuTexture texture)
@@ -138,6 +216,12 @@ public sealed partial class GlGpuDevice
 
         _gl.DeleteFramebuffer(objects.Framebuffer);
         _gl.DeleteTexture(objects.Texture);
+        if (objects.MultisampleFramebuffer != 0)
+        {
+            _gl.DeleteFramebuffer(objects.MultisampleFramebuffer);
+            _gl.DeleteRenderbuffer(objects.MultisampleColor);
+        }
+
         if (objects.Depth != 0)
         {
             _gl.DeleteRenderbuffer(objects.Depth);

@@ -330,6 +330,7 @@ public sealed partial class GlGpuDevice : GpuDeviceBase, IDisposable
                 break;
             case UniformType.Sampler2D when value.Kind == GpuValueKind.Texture:
                 var objects = (GlTextureObjects)value.Resource!.DeviceData!;
+                Resolve(objects);
                 _gl.ActiveTexture(TextureUnit.Texture0 + u.TextureUnit);
                 _gl.BindTexture(TextureTarget.Texture2D, objects.Texture);
                 _gl.Uniform1(u.Location, u.TextureUnit);
@@ -364,7 +365,7 @@ public sealed partial class GlGpuDevice : GpuDeviceBase, IDisposable
     {
         GlBuiltIn.FrameViewProjection => new GpuValue(GpuValueKind.Matrix, Matrix: _frameViewProjection),
         GlBuiltIn.FrameCameraPosition => new GpuValue(GpuValueKind.Vector, Vector: new Vector4(_frameCameraPosition, 1f)),
-        GlBuiltIn.FrameCullEnabled => new GpuValue(GpuValueKind.Int, Int: _hasFrameCamera ? 1 : 0),
+        GlBuiltIn.FrameCullEnabled => new GpuValue(GpuValueKind.Int, Int: !_hasFrameCamera ? 0 : _frameCameraIsCurrent ? 1 : 2),
         GlBuiltIn.SourceTexture => new GpuValue(_copySource is null ? GpuValueKind.None : GpuValueKind.Texture, Resource: _copySource),
         GlBuiltIn.ProjectorMatrix => new GpuValue(GpuValueKind.Matrix, Matrix: _projector.WorldToProjector),
         GlBuiltIn.ProjectorArea => new GpuValue(GpuValueKind.Vector, Vector: new Vector4(_projector.Area.Min.X, _projector.Area.Min.Z, _projector.Area.Max.X, _projector.Area.Max.Z)),

@@ -28,11 +28,16 @@ uniform float _MaxFadeDist = 60.0;
 uniform vec4 _CameraPositionWS = vec4(0.0);
 uniform vec4 _PositionMoving = vec4(0.0);
 
-// Supplied by the device: the camera of the frame, for culling.
+// Supplied by the device: the camera to cull against; "_FrameCullEnabled" is 0 without one, 1 for this
+// frame's camera, 2 for the previous frame's.
 uniform mat4 _FrameViewProjection = mat4(1.0);
 uniform int _FrameCullEnabled = 0;
 
 const uint MaxSegments = 8u;
+
+// When the camera is the previous frame's ("_FrameCullEnabled" 2), a metre of slack keeps a turning camera
+// from showing a bare strip at the screen edge.
+const float StaleCameraMargin = 1.0;
 
 uint Hash(uint x)
 {
@@ -109,7 +114,7 @@ void GrowBlades(uint id, int blades, int segments, vec3 interactor, float tipTap
 
     float tallest = (_GrassHeight + _GrassRandomHeight) * max(size.y, 0.0);
     float camDistance = length(root - _CameraPositionWS.xyz);
-    if (camDistance >= _MaxFadeDist || tallest <= 0.0 || !SphereInView(root, tallest + _BladeRadius))
+    if (camDistance >= _MaxFadeDist || tallest <= 0.0 || !SphereInView(root, tallest + _BladeRadius + (_FrameCullEnabled == 2 ? StaleCameraMargin : 0.0)))
     {
         return;
     }

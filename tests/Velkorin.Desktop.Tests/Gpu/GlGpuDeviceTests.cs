@@ -180,9 +180,12 @@ public sealed class GlGpuDeviceTests
     {
         WithWindow(device =>
         {
-            var fog = device.CreateTexture(new GpuTextureDescription(16, 16));
+            // The live picture and the newer snapshot are multisampled: raylib draws into the samples, and every
+            // read and copy must see them resolved.
+            var fog = device.CreateTexture(new GpuTextureDescription(16, 16, DepthBits: 24, Samples: 4));
             var prev = device.CreateTexture(new GpuTextureDescription(32, 32));
-            var curr = device.CreateTexture(new GpuTextureDescription(32, 32));
+            var curr = device.CreateTexture(new GpuTextureDescription(32, 32, Samples: 4));
+            Assert.Equal(4, device.SamplesOf(fog));
             var tinted = device.CreateTexture(new GpuTextureDescription(8, 8));
             var target = device.AsRaylibTarget(fog);
             Raylib.BeginTextureMode(target);

@@ -34,6 +34,12 @@ public sealed partial class GlGpuDevice : GpuDeviceBase, IDisposable
         var minor = gl.GetInteger(GetPName.MinorVersion);
         GlVersion = new Version(major, minor);
         _compute = major > 4 || (major == 4 && minor >= 3);
+        if (_compute)
+        {
+            gl.GetInteger64(GLEnum.MaxShaderStorageBlockSize, out long largestBlock);
+            MaxStorageBlockBytes = largestBlock;
+        }
+
         _emptyVertexArray = gl.GenVertexArray();
     }
 
@@ -42,6 +48,13 @@ public sealed partial class GlGpuDevice : GpuDeviceBase, IDisposable
 
     /// <summary>The context's GL version.</summary>
     public Version GlVersion { get; }
+
+    /// <summary>
+    /// The largest storage block a shader can see (0 without compute). Structured and append buffers keep at most
+    /// this much storage, since a shader could never reach more; kernels bound their appends by the storage they
+    /// see (128 MiB on Mesa's llvmpipe: about 1.24 million grass triangles a frame).
+    /// </summary>
+    public long MaxStorageBlockBytes { get; }
 
     /// <summary>The GL errors raised since the last call, joined, or null when there were none.</summary>
     public string? TakeGlErrors()
@@ -70,7 +83,7 @@ public sealed partial class GlGpuDevice : GpuDeviceBase, IDisposable
         Check(buffer);
         var objects = (GlBufferObjects)buffer.DeviceData!;
         var source = counter ? objects.Counter : objects.Buffer;
-        var size = counter ? sizeof(uint) : buffer.ByteSize;
+        var size = counter ? sizeof(uint) : objects.Size;
         if (source == 0 || destination.Length > size)
         {
             throw new ArgumentException($"Cannot read {destination.Length} bytes{(counter ? " of the counter" : "")} of {buffer}.", nameof(destination));
@@ -161,11 +174,18 @@ public sealed partial class GlGpuDevice : GpuDeviceBase, IDisposable
     /// <inheritdoc/>
     protected override void OnCreateBuffer(GpuBuffer buffer)
     {
+        var size = buffer.ByteSize;
+        if (buffer.Kind != GpuBufferKind.IndirectArguments && MaxStorageBlockBytes > 0 && size > MaxStorageBlockBytes)
+        {
+            // Whole elements only, so the last one a shader sees is complete.
+            size = MaxStorageBlockBytes / buffer.Stride * buffer.Stride;
+        }
+
         var storage = _gl.GenBuffer();
         _gl.BindBuffer(BufferTargetARB.CopyWriteBuffer, storage);
         unsafe
         {
-            _gl.BufferData(BufferTargetARB.CopyWriteBuffer, (nuint)buffer.ByteSize, null, BufferUsageARB.DynamicDraw);
+            _gl.BufferData(BufferTargetARB.CopyWriteBuffer, (nuint)size, null, BufferUsageARB.DynamicDraw);
         }
 
         uint counter = 0;
@@ -178,7 +198,7 @@ public sealed partial class GlGpuDevice : GpuDeviceBase, IDisposable
         }
 
         _gl.BindBuffer(BufferTargetARB.CopyWriteBuffer, 0);
-        buffer.DeviceData = new GlBufferObjects(storage, counter);
+        buffer.DeviceData = new GlBufferObjects(storage, counter, size);
     }
 
     /// <inheritdoc/>
@@ -190,6 +210,12 @@ public sealed partial class GlGpuDevice : GpuDeviceBase, IDisposable
         }
 
         var objects = (GlBufferObjects)buffer.DeviceData!;
+        if (bytes.Length > objects.Size)
+        {
+            throw new InvalidOperationException(
+                $"{bytes.Length} bytes for {buffer} exceed the largest storage block this GL offers ({objects.Size} bytes).");
+        }
+
         _gl.BindBuffer(BufferTargetARB.CopyWriteBuffer, objects.Buffer);
         _gl.BufferSubData(BufferTargetARB.CopyWriteBuffer, 0, (nuint)bytes.Length, bytes);
         _gl.BindBuffer(BufferTargetARB.CopyWriteBuffer, 0);

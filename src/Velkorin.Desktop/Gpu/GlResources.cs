@@ -1,11 +1,14 @@
 namespace Velkorin.Desktop.Gpu;
 
 /// <summary>The GL side of a buffer: its storage and, for append buffers, the one-word counter buffer.</summary>
-internal sealed class GlBufferObjects(uint buffer, uint counter)
+internal sealed class GlBufferObjects(uint buffer, uint counter, long size)
 {
     public uint Buffer { get; } = buffer;
 
     public uint Counter { get; } = counter;
+
+    /// <summary>Bytes of storage actually allocated.</summary>
+    public long Size { get; } = size;
 }
 
 /// <summary>

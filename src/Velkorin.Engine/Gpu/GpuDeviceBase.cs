@@ -42,11 +42,6 @@ public abstract class GpuDeviceBase : IGpuDevice
             throw new ArgumentException($"A buffer stride must be a multiple of 4 bytes, not {stride}.", nameof(stride));
         }
 
-        if ((long)count * stride > int.MaxValue)
-        {
-            throw new ArgumentOutOfRangeException(nameof(count), $"{count} elements of {stride} bytes exceed 2 GiB.");
-        }
-
         if (kind == GpuBufferKind.IndirectArguments && count * stride < 16)
         {
             throw new ArgumentException("An argument buffer needs at least 16 bytes (four 32-bit words).", nameof(count));

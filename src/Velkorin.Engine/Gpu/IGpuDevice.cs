@@ -15,7 +15,8 @@ public interface IGpuDevice
 
     /// <summary>Creates a buffer of <paramref name="count"/> elements of <paramref name="stride"/> bytes (both
     /// positive, stride a multiple of 4; an argument buffer holds at least 16 bytes). Append buffers start with
-    /// their counter at 0.</summary>
+    /// their counter at 0. A device may keep less storage than asked when shaders could never reach the rest;
+    /// kernels bound by the storage they see, not by <see cref="GpuBuffer.Count"/>.</summary>
     GpuBuffer CreateBuffer(GpuBufferKind kind, int count, int stride);
 
     /// <summary>Copies structs into the start of a buffer; they must fit in it. An empty span writes nothing.</summary>

@@ -1,5 +1,9 @@
 // Opens a window, grows a field of grass with the GrassV2 kernel and draws it indirectly, then prints the
-// frame times and optionally saves a screenshot. Run under Xvfb with DISPLAY set.
+// frame times, the triangles of the last frame and the bytes allocated in steady state, and optionally saves a
+// screenshot. Under Xvfb:
+//   Xvfb :99 -screen 0 1280x720x24 &
+//   DISPLAY=:99 dotnet run --project samples/GpuSmoke -- --points 100000 --frames 300 --screenshot grass.png
+// Add "--profile 1" to also time the update and dispatch alone (it waits for the GPU after the dispatch).
 using System.Diagnostics;
 using System.Numerics;
 using GpuSmoke;

@@ -32,6 +32,11 @@ public sealed partial class GlGpuDevice : GpuDeviceBase, IDisposable
         _gl = gl;
         var major = gl.GetInteger(GetPName.MajorVersion);
         var minor = gl.GetInteger(GetPName.MinorVersion);
+        if (major == 0)
+        {
+            throw new InvalidOperationException("There is no current OpenGL 3.3+ context on this thread: create the GPU device after the window opened.");
+        }
+
         GlVersion = new Version(major, minor);
         _compute = major > 4 || (major == 4 && minor >= 3);
         if (_compute)

@@ -6,6 +6,14 @@ namespace Velkorin.Engine.Rendering;
 /// <summary>A perspective camera at its object's placement, looking along the object's forward.</summary>
 public sealed class CameraView : SceneComponent
 {
+    private Matrix4x4 _cachedViewProjection;
+    private long _cachedFrame = -1;
+    private Vector3 _cachedPosition;
+    private Quaternion _cachedRotation;
+    private int _cachedWidth;
+    private int _cachedHeight;
+    private float _cachedFov;
+
     /// <summary>Vertical field of view in degrees.</summary>
     public float FieldOfView { get; set; } = 50f;
 
@@ -44,7 +52,7 @@ public sealed class CameraView : SceneComponent
     /// </summary>
     public Vector3 WorldToScreenPoint(Vector3 world)
     {
-        var clip = Vector4.Transform(new Vector4(world, 1f), ViewMatrix * ProjectionMatrix);
+        var clip = Vector4.Transform(new Vector4(world, 1f), ViewProjection());
         var depth = clip.W;
         if (MathF.Abs(clip.W) < 1e-6f)
         {
@@ -55,6 +63,28 @@ public sealed class CameraView : SceneComponent
         var ndcY = clip.Y / clip.W;
         var screen = World.Screen;
         return new Vector3((ndcX + 1f) * 0.5f * screen.Width, (1f - ndcY) * 0.5f * screen.Height, depth);
+    }
+
+    // Many floating displays project through the camera each frame: build its matrices once per frame.
+    private Matrix4x4 ViewProjection()
+    {
+        var frame = World.Time.FrameCount;
+        var position = Object.Position;
+        var rotation = Object.Rotation;
+        var screen = World.Screen;
+        if (frame != _cachedFrame || position != _cachedPosition || rotation != _cachedRotation
+            || screen.Width != _cachedWidth || screen.Height != _cachedHeight || FieldOfView != _cachedFov)
+        {
+            _cachedViewProjection = ViewMatrix * ProjectionMatrix;
+            _cachedFrame = frame;
+            _cachedPosition = position;
+            _cachedRotation = rotation;
+            _cachedWidth = screen.Width;
+            _cachedHeight = screen.Height;
+            _cachedFov = FieldOfView;
+        }
+
+        return _cachedViewProjection;
     }
 
     /// <inheritdoc/>

@@ -129,9 +129,9 @@ public static class GrassFieldFactory
         cut.Add(new ParticleEmitter
         {
             MaxParticles = CutParticleCapacity,
-            Lifetime = 0.9f,
-            StartSpeed = 3.5f,
-            StartSize = 0.09f,
+            Lifetime = 1.4f,
+            StartSpeed = 4f,
+            StartSize = 0.22f,
             StartColor = color,
             EndColor = color.WithAlpha(0f),
             GravityFactor = 0.8f,

@@ -58,7 +58,7 @@ internal static class DemoScene
         var obj = scene.CreateObject(name, position);
         obj.LocalRotation = rotation;
         obj.LocalScale = scale;
-        obj.Add(new MeshRenderer { Mesh = mesh, Materials = [new Material(name, ColorRgba.FromHex(color))] });
+        obj.Add(new MeshRenderer { Mesh = mesh, Materials = [new Material(name, ColorRgba.FromHex(color))], CastsShadow = true });
         return obj;
     }
 

@@ -41,7 +41,7 @@ var code = host.Run();
 if (code == 0)
 {
     var t = host.Timings;
-    Console.WriteLine($"{t.FrameCount} frames at {world.Screen.Width}x{world.Screen.Height}: median {t.Percentile(50):F2} ms, 95th percentile {t.Percentile(95):F2} ms, {host.LastFrameMeshDraws} mesh draws a frame");
+    Console.WriteLine($"{t.FrameCount} frames at {world.Screen.Width}x{world.Screen.Height}: median {t.Percentile(50):F2} ms, 95th percentile {t.Percentile(95):F2} ms, {host.LastFrameMeshDraws} mesh draws a frame, bytes allocated a frame: median {t.AllocatedBytesPercentile(50):F0}, highest {t.AllocatedBytesPercentile(100):F0}");
     if (screenshot is not null)
     {
         Console.WriteLine($"Screenshot: {Path.GetFullPath(screenshot)}");

@@ -8,8 +8,8 @@ using Velkorin.Engine.Rendering;
 namespace Velkorin.Desktop.Drawing;
 
 /// <summary>
-/// Draws one frame of a world: through the main camera (the live camera of highest depth) its meshes, line
-/// strips and the passes' world drawing, then the passes' overlays, then the canvases. With no camera the screen is
+/// Draws one frame of a world: through the main camera (the live camera of highest depth) its meshes, their blob
+/// shadows, line strips and the passes' world drawing, then the passes' overlays, then the canvases. With no camera the screen is
 /// cleared dark grey and only canvases are drawn.
 /// </summary>
 /// <remarks>
@@ -24,6 +24,7 @@ internal sealed class WorldRenderer : IDisposable
     private readonly IReadOnlyList<IWorldDrawPass> _passes;
     private readonly MeshDrawer _meshes = new();
     private readonly LineStripDrawer _lines = new();
+    private readonly ShadowBlobDrawer _shadows = new();
     private readonly CanvasDrawer _canvases;
     private long _frame;
 
@@ -93,6 +94,7 @@ internal sealed class WorldRenderer : IDisposable
         var viewProjection = frameView.View * frameView.Projection;
 
         _meshes.Draw(world, camera, viewProjection, _frame, translucent: false);
+        _shadows.Draw(world, camera, viewProjection);
         _lines.Draw(world, camera, position);
         _meshes.Draw(world, camera, viewProjection, _frame, translucent: true);
         Rlgl.DrawRenderBatchActive();

@@ -35,7 +35,7 @@ public sealed class WindowHost
     /// <summary>The options the host runs with.</summary>
     public WindowHostOptions Options { get; }
 
-    /// <summary>Wall-clock cost of the frames run (update and draw, buffer swap included).</summary>
+    /// <summary>Wall-clock cost and allocation of the frames run (update and draw, buffer swap included).</summary>
     public FrameTimings Timings { get; } = new();
 
     /// <summary>Raylib mesh draws in the last frame.</summary>
@@ -137,6 +137,7 @@ public sealed class WindowHost
             }
 
             clock.Restart();
+            var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
             ApplyFrameRate();
             if (Raylib.IsKeyPressed(KeyboardKey.F11))
             {
@@ -157,7 +158,7 @@ public sealed class WindowHost
 
             Raylib.EndDrawing();
             LastFrameMeshDraws = renderer.MeshDrawCalls;
-            Timings.Add(clock.Elapsed.TotalMilliseconds);
+            Timings.Add(clock.Elapsed.TotalMilliseconds, GC.GetAllocatedBytesForCurrentThread() - allocatedBefore);
         }
 
         if (!captured && Options.ScreenshotPath is not null)

@@ -20,6 +20,7 @@ public sealed class WindowHostTests : IDisposable
     {
         public CameraView Camera = null!;
         public SceneObject Bar = null!;
+        public Vector3 Floating = new(-5f, 1.2f, 5f);
         public ScreenRect TextRect;
         public ScreenRect IconRect;
 
@@ -43,6 +44,11 @@ public sealed class WindowHostTests : IDisposable
             Bar.LocalRotation = Placement.Yaw(40f);
             Bar.LocalScale = new Vector3(7f, 0.5f, 0.5f);
             Bar.Add(new MeshRenderer { Mesh = MeshShapes.Box(Vector3.One), Materials = [new Material("Bar", new ColorRgba(0.95f, 0.05f, 0.05f))] });
+
+            // A small box floating over the ground: its blob shadow darkens the ground right under it.
+            var floating = scene.CreateObject("Floating", Floating);
+            floating.LocalScale = new Vector3(0.6f, 0.6f, 0.6f);
+            floating.Add(new MeshRenderer { Mesh = MeshShapes.Box(Vector3.One), Materials = [new Material("Floating", ColorRgba.White)], CastsShadow = true });
 
             var canvas = scene.CreateObject("Canvas");
             canvas.Add(new ScreenCanvas());
@@ -103,6 +109,10 @@ public sealed class WindowHostTests : IDisposable
 
         var mirrored = scene.Bar.Position + Vector3.Transform(new Vector3(3.15f, 0f, 0f), Placement.Yaw(-40f));
         Assert.True(ScreenshotPixels.IsGreen(pixels.At(Project(scene, mirrored))));
+
+        var shadowed = pixels.At(Project(scene, scene.Floating with { Y = 0f }));
+        var open = pixels.At(Project(scene, scene.Floating with { Y = 0f, Z = 3f }));
+        Assert.True(shadowed.G < open.G * 0.85f, $"no shadow: {shadowed.G} under the box, {open.G} beside it");
 
         // White glyphs on the black panel: some pixels, far from all of them.
         var r = scene.TextRect;

@@ -143,7 +143,7 @@ public sealed partial class Army
     /// grow by <paramref name="vertexCountDelta"/>. Each ring after the first is only filled over an arc: the limit
     /// counts the ring just filled and the next one, not a running total.
     /// </summary>
-    private void UpdateAllUnitsPosition(float radiusDelta, int vertexCountDelta)
+    internal void UpdateAllUnitsPosition(float radiusDelta, int vertexCountDelta)
     {
         var d = vertexCountDelta;
         _unitsPositions.Clear();

@@ -106,10 +106,10 @@ public static class ArmiesDemo
 
     private static void BuildCamera(SceneBuildContext scene, float size)
     {
-        // About 55° down onto the field's centre, far enough back to hold the whole field.
+        // About 55° down onto the field's centre, close enough to tell the weapons apart, far enough to hold both walks.
         var camera = scene.CreateObject("Main Camera");
         camera.Tag = "MainCamera";
-        var distance = size * 0.95f;
+        var distance = size * 0.65f;
         var pitch = 55f * Placement.DegreesToRadians;
         camera.Position = new Vector3(0f, distance * MathF.Sin(pitch), -distance * MathF.Cos(pitch));
         camera.LookAt(Vector3.Zero);

@@ -57,12 +57,12 @@ internal sealed class LineStripDrawer
             return;
         }
 
+        var ribbon = new Ribbon(strip, total, length, cameraPosition);
         Rlgl.Begin(DrawMode.Triangles);
-        var previousSide = Vector3.UnitX;
-        Side(0, total, strip.Loop, cameraPosition, ref previousSide, strip, length, out var leftA, out var rightA, out var colorA);
+        ribbon.Edge(_points, _along, 0, out var leftA, out var rightA, out var colorA);
         for (var p = 1; p < total; p++)
         {
-            Side(p, total, strip.Loop, cameraPosition, ref previousSide, strip, length, out var leftB, out var rightB, out var colorB);
+            ribbon.Edge(_points, _along, p, out var leftB, out var rightB, out var colorB);
             Vertex(leftA, colorA);
             Vertex(rightA, colorA);
             Vertex(rightB, colorB);
@@ -104,42 +104,46 @@ internal sealed class LineStripDrawer
         }
     }
 
-    private void Side(
-        int p, int total, bool loop, Vector3 cameraPosition, ref Vector3 previousSide, LineStrip strip, float length,
-        out Vector3 left, out Vector3 right, out Color color)
-    {
-        var point = _points[p];
-        Vector3 before;
-        Vector3 after;
-        if (loop && (p == 0 || p == total - 1))
-        {
-            // The seam of a loop: tangent from the last real point to the second one.
-            before = _points[total - 2];
-            after = _points[1];
-        }
-        else
-        {
-            before = _points[Math.Max(p - 1, 0)];
-            after = _points[Math.Min(p + 1, total - 1)];
-        }
-
-        var tangent = after - before;
-        var side = Vector3.Cross(tangent, cameraPosition - point);
-        if (side.LengthSquared() > 1e-12f)
-        {
-            previousSide = Vector3.Normalize(side);
-        }
-
-        var t = _along[p] / length;
-        var halfWidth = 0.5f * (strip.StartWidth + ((strip.EndWidth - strip.StartWidth) * t));
-        left = point - (previousSide * halfWidth);
-        right = point + (previousSide * halfWidth);
-        color = RaylibConvert.ToColor(strip.Colors.Evaluate(t));
-    }
-
     private static void Vertex(Vector3 v, Color c)
     {
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
         Rlgl.Vertex3f(v.X, v.Y, v.Z);
+    }
+
+    /// <summary>The strip being drawn: turns each point into the two edge points of the ribbon there.</summary>
+    private struct Ribbon(LineStrip strip, int total, float length, Vector3 cameraPosition)
+    {
+        private Vector3 _side = Vector3.UnitX;
+
+        public void Edge(Vector3[] points, float[] along, int p, out Vector3 left, out Vector3 right, out Color color)
+        {
+            var point = points[p];
+            Vector3 before;
+            Vector3 after;
+            if (strip.Loop && (p == 0 || p == total - 1))
+            {
+                // The seam of a loop: tangent from the last real point to the second one.
+                before = points[total - 2];
+                after = points[1];
+            }
+            else
+            {
+                before = points[Math.Max(p - 1, 0)];
+                after = points[Math.Min(p + 1, total - 1)];
+            }
+
+            // Across the line and across the view; kept from the last point where the two are parallel.
+            var side = Vector3.Cross(after - before, cameraPosition - point);
+            if (side.LengthSquared() > 1e-12f)
+            {
+                _side = Vector3.Normalize(side);
+            }
+
+            var t = along[p] / length;
+            var halfWidth = 0.5f * (strip.StartWidth + ((strip.EndWidth - strip.StartWidth) * t));
+            left = point - (_side * halfWidth);
+            right = point + (_side * halfWidth);
+            color = RaylibConvert.ToColor(strip.Colors.Evaluate(t));
+        }
     }
 }

@@ -6,6 +6,7 @@ using Velkorin.Scenes;
 
 namespace Velkorin.Game.Tests.Armies;
 
+[Collection(ArmyDeathCollection.Name)]
 public sealed class ArmiesDemoTests
 {
     [Fact]

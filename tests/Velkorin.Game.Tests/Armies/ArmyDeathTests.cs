@@ -1,5 +1,6 @@
 namespace Velkorin.Game.Tests.Armies;
 
+[Collection(ArmyDeathCollection.Name)]
 public sealed class ArmyDeathTests
 {
     /// <summary>Writes the army's events into a journal; the one death event of all armies only counts on this test's thread.</summary>

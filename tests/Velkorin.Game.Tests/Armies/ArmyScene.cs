@@ -7,6 +7,16 @@ using Velkorin.Engine.Scenes;
 
 namespace Velkorin.Game.Tests.Armies;
 
+/// <summary>
+/// Tests in which an army dies: the death event is one for all armies, so these run on their own rather than beside
+/// other tests that listen to it.
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class ArmyDeathCollection
+{
+    public const string Name = "Army deaths";
+}
+
 /// <summary>An empty loaded scene in which tests put armies (with their border painter) and fake soldiers.</summary>
 internal sealed class ArmyScene
 {

@@ -2,6 +2,7 @@ using Velkorin.Engine.Core;
 
 namespace Velkorin.Game.Tests.Armies;
 
+[Collection(ArmyDeathCollection.Name)]
 public sealed class VisibilityTests
 {
     private static readonly int ArmyLayer = Layers.Require("Army");

@@ -17,6 +17,16 @@ internal static class WindowRunner
             ScreenshotPath = options.ScreenshotPath,
             Passes = passes,
         });
-        return host.Run();
+        var code = host.Run();
+        if (code == 0 && options.Frames > 0 && host.Timings.Count > 0)
+        {
+            // A fixed-length run is a measurement: say what it measured.
+            var t = host.Timings;
+            Console.WriteLine(
+                $"Ran {t.FrameCount} frames in \"{world.Scenes.ActiveSceneName}\": frame time median {t.Percentile(50):0.0} ms, " +
+                $"95th percentile {t.Percentile(95):0.0} ms; allocated per frame median {t.AllocatedBytesPercentile(50):0} B.");
+        }
+
+        return code;
     }
 }

@@ -114,6 +114,7 @@ public static class ArmiesDemo
         camera.Position = new Vector3(0f, distance * MathF.Sin(pitch), -distance * MathF.Cos(pitch));
         camera.LookAt(Vector3.Zero);
         camera.Add(new CameraView { FieldOfView = 50f, FarClip = size * 4f });
+        camera.Add(new ArmiesDemoCamera());
     }
 
     private static void BuildArmy(SceneBuildContext scene, DemoArmy setup)

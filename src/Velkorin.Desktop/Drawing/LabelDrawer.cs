@@ -19,7 +19,7 @@ internal sealed class LabelDrawer(TextRenderer text, IconAtlas icons)
 
     public void Draw(TextLabel label)
     {
-        var content = label.Text.AsSpan();
+        var content = label.Characters;
         if (content.IsEmpty || label.Color.A <= 0f)
         {
             return;

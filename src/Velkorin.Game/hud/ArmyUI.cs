@@ -20,6 +20,8 @@ public sealed class ArmyUI : SceneComponent
     private const string InvisibleMark = "<sprite index=0>";
     private const string ChaseLostMark = "<sprite index=1>";
     private const string ChasingMark = "<sprite index=2>";
+    private const string HealthPrefix = "<sprite index=0> ";
+    private const string FigureFormat = "N0";
 
     /// <summary>Tag of the object that holds the camera used for projection.</summary>
     public string cameraTag = "MainCamera";
@@ -47,6 +49,9 @@ public sealed class ArmyUI : SceneComponent
 
     // Where the display stands now: x and y in pixels, z the depth that is eased along with them.
     private Vector3 _displayPosition;
+
+    // "<sprite index=N> " for the damage icon, made once so writing a figure allocates nothing.
+    private string _damagePrefix = string.Empty;
 
     /// <summary>True once <see cref="Init"/> has run.</summary>
     internal bool IsInitialized => _isInitialized;
@@ -82,6 +87,7 @@ public sealed class ArmyUI : SceneComponent
         _healthText = LabelUnder(copy, "Army Health");
         _damageText = LabelUnder(copy, "Army Damage");
         _damageSpriteIndex = unitTypeIndex;
+        _damagePrefix = string.Create(CultureInfo.InvariantCulture, $"<sprite index={_damageSpriteIndex}> ");
         _hideDelay = new Delay(2f);
         _isInitialized = true;
     }
@@ -94,7 +100,7 @@ public sealed class ArmyUI : SceneComponent
             Hide();
         }
 
-        _healthText.Text = "<sprite index=0> " + health.ToString("N0", CultureInfo.CurrentCulture);
+        _healthText.SetFigure(HealthPrefix, health, FigureFormat);
     }
 
     /// <summary>Writes the damage figure behind the damage icon; a figure of 0 or less hides the display first.</summary>
@@ -105,8 +111,7 @@ public sealed class ArmyUI : SceneComponent
             Hide();
         }
 
-        _damageText.Text = string.Create(
-            CultureInfo.CurrentCulture, $"<sprite index={_damageSpriteIndex}> {damage:N0}");
+        _damageText.SetFigure(_damagePrefix, damage, FigureFormat);
     }
 
     /// <summary>Shows the hidden-in-grass mark (true) or no mark (false).</summary>

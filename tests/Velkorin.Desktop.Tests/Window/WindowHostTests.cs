@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Velkorin.Desktop.Window;
 using Velkorin.Engine;
@@ -23,6 +24,7 @@ public sealed class WindowHostTests : IDisposable
         public Vector3 Floating = new(-5f, 1.2f, 5f);
         public ScreenRect TextRect;
         public ScreenRect IconRect;
+        public ScreenRect FigureRect;
 
         public void Build(SceneBuildContext scene)
         {
@@ -67,6 +69,17 @@ public sealed class WindowHostTests : IDisposable
                 Outline = false,
                 Size = new Vector2(60f, 60f),
             }).Rect;
+
+            // A figure written into the label's own buffer, drawn from its characters with no string made.
+            var figure = Panel(scene, canvas, new Vector2(400f, 10f), new Vector2(230f, 60f)).Add(new RichTextLabel
+            {
+                IconSheet = "Health",
+                FontSize = 40f,
+                Outline = false,
+                Size = new Vector2(230f, 60f),
+            });
+            figure.SetFigure("<sprite index=0> ", 1234.4f, "N0", CultureInfo.InvariantCulture);
+            FigureRect = figure.Rect;
         }
 
         private static SceneObject Panel(SceneBuildContext scene, SceneObject canvas, Vector2 topLeft, Vector2 size)
@@ -122,6 +135,12 @@ public sealed class WindowHostTests : IDisposable
         // The inline heart icon is drawn from the Health sheet.
         var i = scene.IconRect;
         Assert.True(pixels.Count((int)i.X, (int)i.Y, (int)i.Width, (int)i.Height, ScreenshotPixels.IsRed) > 150);
+
+        // The figure label: its heart on the left, white digits to the right of it.
+        var f = scene.FigureRect;
+        var half = (int)(f.Width / 2f);
+        Assert.True(pixels.Count((int)f.X, (int)f.Y, (int)f.Width, (int)f.Height, ScreenshotPixels.IsRed) > 150, "no icon in the figure label");
+        Assert.InRange(pixels.Count((int)f.X + half, (int)f.Y, half, (int)f.Height, ScreenshotPixels.IsWhite), 150, (int)(half * f.Height * 0.5f));
     }
 
     [LinuxFact]

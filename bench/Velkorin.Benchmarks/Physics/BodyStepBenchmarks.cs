@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Velkorin.Engine.Core;
@@ -8,15 +9,21 @@ using Velkorin.Engine.Scenes;
 namespace Velkorin.Benchmarks.Physics;
 
 /// <summary>
-/// The physics part of a frame in a level strewn with fallen soldiers: 2000 ragdoll bodies at rest (asleep), and
-/// 100 of them just pushed and falling. A sleeping crowd should cost next to nothing.
+/// The physics part of a frame in a level strewn with fallen soldiers. Ragdoll bodies of soldiers standing a metre
+/// apart are pushed backwards so that they fall across each other, and stepped until all sleep: the frames that took
+/// and their cost are printed, and a crowd still awake after ten seconds stops the run. Then one frame is measured
+/// with all of them asleep, or with 100 of them pushed again each frame. A sleeping crowd should cost next to nothing.
 /// </summary>
 [MemoryDiagnoser]
 public class BodyStepBenchmarks
 {
+    private const float FrameSeconds = 1f / 60f;
+
     private World _world = null!;
-    private PhysicsSystem _physics = null!;
     private readonly List<RigidBody> _bodies = [];
+
+    [Params(500, 2000)]
+    public int Bodies { get; set; }
 
     [Params(0, 100)]
     public int Falling { get; set; }
@@ -25,16 +32,39 @@ public class BodyStepBenchmarks
     public void Setup()
     {
         _world = new World(new WorldOptions { Catalog = new SceneCatalog().Add("Field", static _ => { }) });
-        var host = new HeadlessHost(_world).Start();
-        _physics = _world.AddSystem(new PhysicsSystem());
-        for (var i = 0; i < 2000; i++)
+        new HeadlessHost(_world).Start();
+        var physics = _world.AddSystem(new PhysicsSystem());
+        var side = (int)MathF.Ceiling(MathF.Sqrt(Bodies));
+        for (var i = 0; i < Bodies; i++)
         {
-            var obj = _world.CreateObject("ragdoll");
-            obj.Position = new Vector3(((i % 50) * 2f) - 50f, 0.9f, ((i / 50) * 2f) - 40f);
-            _bodies.Add(obj.Add(new RigidBody { Mass = 70f }));
+            var soldier = _world.CreateObject("ragdoll");
+            soldier.Position = new Vector3(i % side, 0f, i / side);
+            soldier.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, i * 0.65f);
+            var body = soldier.Add(new RigidBody
+            {
+                Mass = 70f,
+                Shape = BodyShape.Box,
+                Size = new Vector3(0.7f, 0.42f, 1.9f),
+                Center = new Vector3(0f, 0.21f, -0.8f),
+            });
+            body.AddVelocityChange(-soldier.Forward * (2.5f + (0.5f * (i % 6))));
+            _bodies.Add(body);
         }
 
-        host.RunUntil(() => _bodies.TrueForAll(static b => b.IsSleeping), 60 * 10);
+        var frames = 0;
+        var started = Stopwatch.GetTimestamp();
+        while (physics.AwakeBodyCount > 0)
+        {
+            if (++frames > 600)
+            {
+                throw new InvalidOperationException($"{physics.AwakeBodyCount} of {Bodies} bodies are still awake after 10 s.");
+            }
+
+            _world.Step(FrameSeconds);
+        }
+
+        var perFrame = Stopwatch.GetElapsedTime(started).TotalMilliseconds / frames;
+        Console.WriteLine($"// {Bodies} bodies all asleep after {frames} frames ({frames * FrameSeconds:0.00} s), {perFrame:0.000} ms a frame until then");
     }
 
     /// <summary>One frame of 1/60 s: one or two fixed steps and the placement copy.</summary>
@@ -46,6 +76,6 @@ public class BodyStepBenchmarks
             _bodies[i].AddVelocityChange(new Vector3(0f, 0.5f, 0f));
         }
 
-        _world.Step(1f / 60f);
+        _world.Step(FrameSeconds);
     }
 }

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Velkorin.Engine.Core;
 
@@ -14,7 +15,8 @@ namespace Velkorin.Engine.Physics;
 /// <para>
 /// Bodies are stepped before the frame ticks at a fixed <see cref="FixedStep"/> through an accumulator of scaled
 /// frame time, at most <see cref="MaxStepsPerFrame"/> steps a frame (time beyond that is dropped, so a slow frame
-/// never snowballs). A static ground plane lies at <see cref="GroundHeight"/>.
+/// never snowballs). A static ground plane lies at <see cref="GroundHeight"/>. Bodies at rest fall asleep and cost
+/// next to nothing (see <see cref="RigidBody"/>).
 /// </para>
 /// A world that lacks the system gets one when its first collider or body is enabled.
 /// </summary>
@@ -23,6 +25,7 @@ public sealed class PhysicsSystem : WorldSystem
     private readonly OverlapIndex _index;
     private BodySimulation? _simulation;
     private float _accumulator;
+    private long _simulationTicks;
 
     /// <summary>Creates the system; the grid's cell size and drift margin are fixed from here on.</summary>
     public PhysicsSystem(float cellSize = 4f, float driftMargin = 1f)
@@ -56,8 +59,29 @@ public sealed class PhysicsSystem : WorldSystem
     /// <summary>Number of live rigid bodies.</summary>
     public int BodyCount => _simulation?.BodyCount ?? 0;
 
+    /// <summary>Number of live rigid bodies that are awake (moving, or at rest for less than the time to sleep).</summary>
+    public int AwakeBodyCount
+    {
+        get
+        {
+            var awake = 0;
+            if (_simulation is not null)
+            {
+                foreach (var body in _simulation.Bodies)
+                {
+                    awake += body.IsSleeping ? 0 : 1;
+                }
+            }
+
+            return awake;
+        }
+    }
+
     /// <summary>Number of simulation steps taken so far.</summary>
     public long StepCount { get; private set; }
+
+    /// <summary>Wall-clock time spent stepping bodies and copying their placements so far (for profiling).</summary>
+    public TimeSpan SimulationTime => Stopwatch.GetElapsedTime(0, _simulationTicks);
 
     /// <summary>
     /// Writes the live colliders that touch or overlap the sphere and whose object's layer is in the mask into the
@@ -93,6 +117,7 @@ public sealed class PhysicsSystem : WorldSystem
             return;
         }
 
+        var started = Stopwatch.GetTimestamp();
         _accumulator += World.Time.DeltaTime;
         var steps = 0;
         while (_accumulator >= FixedStep && steps < MaxStepsPerFrame)
@@ -112,6 +137,8 @@ public sealed class PhysicsSystem : WorldSystem
             StepCount += steps;
             _simulation.PullPlacements();
         }
+
+        _simulationTicks += Stopwatch.GetTimestamp() - started;
     }
 
     /// <inheritdoc/>

@@ -23,7 +23,7 @@ internal sealed class BodySimulation : IDisposable
 
     public BodySimulation(float groundHeight, Vector3 gravity)
     {
-        _world = new JitterWorld { Gravity = JitterMath.ToJitter(gravity) };
+        _world = new JitterWorld { Gravity = JitterMath.ToJitter(gravity), BroadPhaseFilter = new BodyPairFilter() };
         var ground = _world.CreateRigidBody();
         ground.Position = JitterMath.ToJitter(new Vector3(0f, groundHeight - (GroundThickness * 0.5f), 0f));
         ground.AddShape(new BoxShape(GroundHalfWidth * 2f, GroundThickness, GroundHalfWidth * 2f));

@@ -11,9 +11,17 @@ namespace Velkorin.Engine.Physics;
 /// object's placement and removed in the disable hook, so deactivating the object (or a parent) stops it, and
 /// activating it again starts it afresh at rest. After each frame's fixed steps the object follows the body.
 /// Shape data is read when the body is made.
+/// <para>
+/// A body that stays below about 0.3 units (and radians) a second for <see cref="SecondsToSleep"/> falls asleep and
+/// costs next to nothing until something wakes it. Bodies pass through each other unless both
+/// <see cref="CollidesWithBodies"/>, so fallen bodies lying across each other rest on the ground each on its own.
+/// </para>
 /// </summary>
 public sealed class RigidBody : SceneComponent
 {
+    /// <summary>How long a body must stay (nearly) still before it falls asleep.</summary>
+    public const float SecondsToSleep = 0.5f;
+
     private float _mass = 1f;
     private bool _useGravity = true;
     private bool _isKinematic;
@@ -82,6 +90,14 @@ public sealed class RigidBody : SceneComponent
     /// <summary>Friction against the ground and other bodies (scene data).</summary>
     public float Friction { get; set; } = 0.6f;
 
+    /// <summary>
+    /// Whether the body meets other rigid bodies that collide with bodies too (scene data; pairs that already overlap
+    /// keep what they had). Off by default: the ground, static solids and kinematic bodies stop every body, but
+    /// fallen bodies that touch would each keep the whole heap awake while any of them moves, and bodies made inside
+    /// others would be thrown out of them.
+    /// </summary>
+    public bool CollidesWithBodies { get; set; }
+
     /// <summary>True while the body is in the simulation (its object active and the component enabled).</summary>
     public bool IsSimulated => _body is not null;
 
@@ -144,6 +160,7 @@ public sealed class RigidBody : SceneComponent
         body.SetMassInertia(_mass);
         body.AffectedByGravity = _useGravity;
         body.Friction = Friction;
+        body.DeactivationTime = TimeSpan.FromSeconds(SecondsToSleep);
         body.MotionType = _isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         body.Tag = this;
         _body = body;

@@ -22,6 +22,9 @@ public sealed class GameWorldOptions
 
     /// <summary>The log.</summary>
     public IGameLog? Log { get; init; }
+
+    /// <summary>How much grass detail to draw.</summary>
+    public GrassQuality GrassQuality { get; init; } = GrassQuality.Auto;
 }
 
 /// <summary>Makes the world the game runs in, with every engine system it needs.</summary>
@@ -39,6 +42,7 @@ public static class GameWorld
             Log = options.Log,
         });
         AddSystems(world);
+        world.AddSystem(new GrassDetail(options.GrassQuality));
         return world;
     }
 

@@ -1,5 +1,5 @@
-using System.Diagnostics;
 using System.Globalization;
+using Velkorin.Engine.Timing;
 
 namespace Velkorin.Engine.Diagnostics;
 
@@ -85,7 +85,7 @@ public sealed class FrameProfile
         for (var i = 0; i < count; i++)
         {
             var frame = (oldest + i) % Capacity;
-            destination[i] = _samples[(frame * SectionCount) + (int)section] * MillisecondsPerTick;
+            destination[i] = RealClock.Elapsed(0, _samples[(frame * SectionCount) + (int)section]).TotalMilliseconds;
         }
 
         return count;
@@ -97,11 +97,11 @@ public sealed class FrameProfile
         var text = new System.Text.StringBuilder();
         var culture = CultureInfo.InvariantCulture;
         text.Append(culture, $"Frame profile of the last {FrameCount} frames (ms per frame):").AppendLine();
-        text.Append(culture, $"  {"section",-14}{"median",10}{"p95",10}").AppendLine();
+        text.Append(culture, $"  {"section",-14}{"median",10}{"p95",10}{"max",10}").AppendLine();
         for (var s = 0; s < SectionCount; s++)
         {
             var times = Times((FrameSection)s);
-            text.Append(culture, $"  {SectionNames[s],-14}{times.Median,10:0.000}{times.P95,10:0.000}").AppendLine();
+            text.Append(culture, $"  {SectionNames[s],-14}{times.Median,10:0.000}{times.P95,10:0.000}{times.Max,10:0.000}").AppendLine();
         }
 
         return text.ToString();
@@ -149,10 +149,5 @@ public sealed class FrameProfile
         return sorted[low] + ((sorted[high] - sorted[low]) * (rank - low));
     }
 
-    // Real time on purpose: measuring what a frame costs is what the profiler is for; nothing in play reads it.
-#pragma warning disable RS0030
-    private static readonly double MillisecondsPerTick = 1000.0 / Stopwatch.Frequency;
-
-    private static long Now() => Stopwatch.GetTimestamp();
-#pragma warning restore RS0030
+    private static long Now() => RealClock.Timestamp;
 }

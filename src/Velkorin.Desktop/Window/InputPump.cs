@@ -60,6 +60,7 @@ internal sealed class InputPump
         KeyCode.C => KeyboardKey.C,
         KeyCode.G => KeyboardKey.G,
         KeyCode.F1 => KeyboardKey.F1,
+        KeyCode.F2 => KeyboardKey.F2,
         KeyCode.F11 => KeyboardKey.F11,
         _ => KeyboardKey.Null,
     };

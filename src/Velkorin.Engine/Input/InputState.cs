@@ -22,6 +22,7 @@ public enum KeyCode
     C,
     G,
     F1,
+    F2,
     F11,
 }
 

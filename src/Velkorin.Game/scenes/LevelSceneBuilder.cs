@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using FPSCounter;
 using Velkorin.Engine;
 using Velkorin.Engine.Core;
 using Velkorin.Engine.Rendering;
@@ -29,6 +30,7 @@ public static class LevelSceneBuilder
         dynamicCanvas.Layer = Layers.Require("Interface");
         dynamicCanvas.Add(new ScreenCanvas { SortOrder = 0 });
         BuildCaption(scene, layout.Name);
+        FPSMeterTemplate.Build(scene);
 
         var context = new LevelBuildContext(scene, layout, dynamicCanvas, camera);
         foreach (var (name, json) in layout.Sections)

@@ -1,6 +1,4 @@
 using System.Numerics;
-using Velkorin.Core;
-using Velkorin.Engine.Core;
 using Velkorin.Player;
 
 namespace Velkorin.Game.Tests.Player;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Velkorin.Game.Tests.Armies;
 using Velkorin.Game.Tests.Grass;
 using Velkorin.Player;
 

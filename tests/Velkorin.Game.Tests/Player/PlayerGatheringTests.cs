@@ -1,7 +1,5 @@
 using System.Numerics;
-using Velkorin.Engine.Core;
 using Velkorin.Engine.Physics;
-using Velkorin.Player;
 
 namespace Velkorin.Game.Tests.Player;
 

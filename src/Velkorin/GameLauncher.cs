@@ -40,6 +40,7 @@ internal static class GameLauncher
                 Seed = options.Seed,
                 Store = store,
                 Log = log,
+                ReportsFolder = dataFolder,
             });
 
             var code = options.Headless ? HeadlessRunner.Run(world, options) : WindowRunner.Run(world, options);

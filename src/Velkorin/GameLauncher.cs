@@ -1,4 +1,3 @@
-using Velkorin.Engine.Core;
 using Velkorin.Engine.Logging;
 using Velkorin.Engine.Storage;
 using Velkorin.Scenes;

@@ -3,6 +3,7 @@ using Raylib_cs;
 using Velkorin.Desktop.Drawing;
 using Velkorin.Desktop.Drawing.Passes;
 using Velkorin.Engine.Core;
+using Velkorin.Engine.Rendering;
 
 namespace Velkorin.Desktop.Window;
 
@@ -74,12 +75,14 @@ public sealed class WindowHost
             }
 
             World.Screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            World.Screen.Presence = new RaylibWindowPresence();
             World.Scenes.LoadNow(firstScene);
             RunFrames(renderer);
             return 0;
         }
         finally
         {
+            World.Screen.Presence = AlwaysPresent.Instance;
             Shutdown(renderer);
         }
     }

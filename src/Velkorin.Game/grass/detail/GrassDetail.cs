@@ -60,7 +60,11 @@ public sealed class GrassDetail(GrassQuality quality) : WorldSystem
     }
 
     /// <inheritdoc/>
-    public override void AfterTicks()
+    /// <remarks>After the late ticks: the kernels dispatched there this frame used the distance set a frame ago.</remarks>
+    public override SystemPhase Phase => SystemPhase.Presentation;
+
+    /// <inheritdoc/>
+    public override void Run()
     {
         if (GrassGpu.Device(World) is not { } device)
         {

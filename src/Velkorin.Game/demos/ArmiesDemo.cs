@@ -17,7 +17,8 @@ internal sealed record DemoArmy(
     ColorRgba Color,
     (UnitType Type, int Amount)[] Packs,
     Vector3[] Waypoints,
-    bool LoopWaypoints = false);
+    bool LoopWaypoints = false,
+    bool StartsFights = true);
 
 /// <summary>Everything the demonstration scene is made of; the benchmarks scale it up.</summary>
 internal sealed record ArmiesDemoSetup(float FieldSize, DemoArmy[] Armies, (UnitType Type, Vector3 Position)[] Strays)
@@ -117,7 +118,7 @@ public static class ArmiesDemo
         camera.Add(new ArmiesDemoCamera());
     }
 
-    private static void BuildArmy(SceneBuildContext scene, DemoArmy setup)
+    internal static void BuildArmy(SceneBuildContext scene, DemoArmy setup)
     {
         var obj = scene.CreateObject(setup.Name, setup.Start);
         obj.Layer = Layers.Require("Army");
@@ -150,6 +151,6 @@ public static class ArmiesDemo
         });
         obj.Add(new ArmyUI { hudTemplate = StatusDisplayTemplate.Shared, hudOffset = new Vector3(0f, 3.2f, 0f) });
         obj.Add(new SphereCollider { Radius = 1.5f });
-        obj.Add(new ArmiesDemoDriver { waypoints = setup.Waypoints, loopWaypoints = setup.LoopWaypoints });
+        obj.Add(new ArmiesDemoDriver { waypoints = setup.Waypoints, loopWaypoints = setup.LoopWaypoints, startsFights = setup.StartsFights });
     }
 }

@@ -109,7 +109,10 @@ public sealed class PhysicsSystem : WorldSystem
     public void RefreshIndex() => _index.Rebuild(World.Time.FrameCount);
 
     /// <inheritdoc/>
-    public override void BeforeTicks()
+    public override SystemPhase Phase => SystemPhase.Physics;
+
+    /// <inheritdoc/>
+    public override void Run()
     {
         if (_simulation is null || _simulation.BodyCount == 0)
         {

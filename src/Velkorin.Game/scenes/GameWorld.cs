@@ -47,12 +47,11 @@ public static class GameWorld
         return world;
     }
 
-    /// <summary>Adds the engine systems the game uses, in the order they run each frame.</summary>
+    /// <summary>Adds the engine systems the game uses (each runs in its own phase of the frame).</summary>
     public static void AddSystems(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
 
-        // Bodies step before the ticks, agents move after them, particles of the frame are stepped before drawing.
         world.AddSystem(new PhysicsSystem());
         world.AddSystem(new NavigationSystem());
         world.AddSystem(new ParticleSystemRunner());

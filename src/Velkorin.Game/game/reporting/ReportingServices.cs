@@ -50,7 +50,10 @@ public sealed class ReportingServices : WorldSystem
     }
 
     /// <inheritdoc/>
-    public override void AfterLateTicks()
+    public override SystemPhase Phase => SystemPhase.Presentation;
+
+    /// <inheritdoc/>
+    public override void Run()
     {
         if (Social is LocalSocialEvents local)
         {

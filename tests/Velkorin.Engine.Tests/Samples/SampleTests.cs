@@ -13,7 +13,7 @@ public sealed class SampleTests
     [InlineData("Particles", "At the end: 0 particles alive.")]
     public void A_sample_runs_headless_to_its_end_and_succeeds(string sample, string closingWords)
     {
-        var main = Assembly.Load(sample).EntryPoint!;
+        var main = Assembly.Load(sample + "Sample").EntryPoint!;
         var output = new StringWriter();
         var console = Console.Out;
         Console.SetOut(output);

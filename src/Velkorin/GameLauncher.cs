@@ -1,4 +1,4 @@
-using Velkorin.Engine.Core;
+using Velkorin.Engine.Diagnostics;
 using Velkorin.Engine.Logging;
 using Velkorin.Engine.Storage;
 using Velkorin.Scenes;
@@ -40,9 +40,20 @@ internal static class GameLauncher
                 Seed = options.Seed,
                 Store = store,
                 Log = log,
+                ReportsFolder = dataFolder,
             });
 
+            if (options.Profile)
+            {
+                world.Profile.Start(ProfileCapacity(options.Frames));
+            }
+
             var code = options.Headless ? HeadlessRunner.Run(world, options) : WindowRunner.Run(world, options);
+            if (options.Profile)
+            {
+                Console.WriteLine(world.Profile.Report());
+            }
+
             store.Persist();
             return code;
         }
@@ -53,4 +64,7 @@ internal static class GameLauncher
             return ExitCodes.BadContent;
         }
     }
+
+    // Every frame of a fixed-length run, up to a bound on memory (12 numbers a frame); an open-ended run keeps the latest.
+    private static int ProfileCapacity(int frames) => frames > 0 ? Math.Min(frames, 100_000) : FrameProfile.DefaultCapacity;
 }

@@ -16,6 +16,10 @@ internal static class Program
         var dataDir = new Option<string?>("--data-dir") { Description = "Folder for the stored progress (default: the platform's data folder)." };
         var seed = new Option<int>("--seed") { Description = "Seed of the random source; the same seed replays the same run.", DefaultValueFactory = _ => 1 };
         var screenshot = new Option<string?>("--screenshot") { Description = "Save a PNG of the last frame to FILE before exiting (window only)." };
+        var profile = new Option<bool>("--profile")
+        {
+            Description = "Time every part of each frame (hooks, ticks, engine systems, routines, destruction, loads) and print the median and 95th percentile at the end.",
+        };
         var scene = new Option<string?>("--scene")
         {
             Description = $"Open a demonstration scene instead of the game. Known: {DemoScenes.KnownNames()}.",
@@ -31,7 +35,7 @@ internal static class Program
 
         var root = new RootCommand("Velkorin: steer your army of soldiers, gather strays, hide in the tall grass and beat the enemy armies.")
         {
-            headless, frames, dataDir, seed, screenshot, scene,
+            headless, frames, dataDir, seed, screenshot, scene, profile,
         };
         root.Validators.Add(r =>
         {
@@ -52,7 +56,8 @@ internal static class Program
             result.GetValue(dataDir),
             result.GetValue(seed),
             result.GetValue(screenshot),
-            result.GetValue(scene))));
+            result.GetValue(scene),
+            result.GetValue(profile))));
         return root.Parse(args).Invoke();
     }
 }

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Raylib_cs;
 using Velkorin.Desktop.Drawing;
 using Velkorin.Engine.Core;
+using Velkorin.Engine.Rendering;
 
 namespace Velkorin.Desktop.Window;
 
@@ -68,12 +69,14 @@ public sealed class WindowHost
             }
 
             World.Screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            World.Screen.Presence = new RaylibWindowPresence();
             World.Scenes.LoadNow(firstScene);
             RunFrames(renderer);
             return 0;
         }
         finally
         {
+            World.Screen.Presence = AlwaysPresent.Instance;
             Shutdown(renderer);
         }
     }

@@ -2,7 +2,6 @@ using System.Numerics;
 using Velkorin.Engine;
 using Velkorin.Engine.Core;
 using Velkorin.Engine.Physics;
-using Velkorin.Engine.Rendering;
 using Velkorin.Engine.Ui;
 
 namespace Velkorin.Enemy;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Velkorin.Engine.Core;
 using Velkorin.Enemy;
 
 namespace Velkorin.Game.Tests.Enemy;

@@ -1,9 +1,8 @@
 using System.Numerics;
 using Velkorin.Engine.Core;
 using Velkorin.Engine.Gpu;
-using Velkorin.Engine.Rendering;
 
-namespace Velkorin;
+namespace Velkorin.Engine.Rendering;
 
 /// <summary>
 /// Lays its material over the ground below its object: a rectangle of <see cref="Size"/> on the object's x and z
@@ -34,12 +33,12 @@ public sealed class GroundProjector : SceneComponent
     }
 
     /// <summary>The world box around the covered rectangle; its bottom is the height the picture is laid at.</summary>
-    public Bounds Area => GrassGpu.TransformBounds(new Bounds(Vector3.Zero, new Vector3(Size.X * 0.5f, 0, Size.Y * 0.5f)), Object.LocalToWorld);
+    public Bounds Area => new Bounds(Vector3.Zero, new Vector3(Size.X * 0.5f, 0, Size.Y * 0.5f)).Transformed(Object.LocalToWorld);
 
     /// <inheritdoc/>
-    protected override void OnLateTick()
+    protected internal override void OnLateTick()
     {
-        if (Material is not { IsValid: true } material || GrassGpu.Device(World) is not { } device)
+        if (Material is not { IsValid: true } material || World.GetSystem<GpuSystem>()?.Device is not { } device)
         {
             return;
         }

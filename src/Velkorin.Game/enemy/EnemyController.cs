@@ -6,6 +6,7 @@ using Velkorin.Engine.Physics;
 using Velkorin.Engine.Rendering;
 using Velkorin.Engine.Routines;
 using Velkorin.Engine.Ui;
+using Velkorin.Player;
 
 namespace Velkorin.Enemy;
 
@@ -284,17 +285,9 @@ public sealed partial class EnemyController : SceneComponent
 
     private Army FindPlayerArmy()
     {
-        var armies = new List<Army>();
-        World.FindAll(armies, includeInactive: true);
-        for (var i = 0; i < armies.Count; i++)
-        {
-            if (armies[i].Id == UnitOwnerId.Player)
-            {
-                return armies[i];
-            }
-        }
-
-        throw new InvalidOperationException($"The enemy \"{Object.Name}\" found no player's army in the scene.");
+        var player = World.FindFirst<PlayerController>(includeInactive: true)
+            ?? throw new InvalidOperationException($"The enemy \"{Object.Name}\" found no {nameof(PlayerController)} in the scene.");
+        return player.Object.Require<Army>();
     }
 
     private void HandleBecameVisible()

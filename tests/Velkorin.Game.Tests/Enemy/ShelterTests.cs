@@ -1,5 +1,4 @@
 using System.Numerics;
-using Velkorin.Engine.Core;
 using Velkorin.Engine.Physics;
 
 namespace Velkorin.Game.Tests.Enemy;
@@ -118,8 +117,7 @@ public sealed class ShelterTests
     {
         var scene = new EnemyScene();
         var obj = scene.World.CreateObject("Tall Grass", Vector3.Zero);
-        obj.Add(new SphereCollider { Radius = 4f });
-        var shelter = obj.Add(new Shelter { scanLayer = LayerMask.FromNames("Army", "HiddenArmy", "Unit", "HiddenUnit") });
+        var shelter = Shelter.AddTo(obj, 4f);
         return (scene, shelter);
     }
 

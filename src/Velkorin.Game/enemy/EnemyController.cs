@@ -218,9 +218,10 @@ public sealed partial class EnemyController : SceneComponent
         return false;
     }
 
-    /// <summary>Builds the view-cone preview from the current view angle and reach.</summary>
+    /// <summary>Builds the view-cone preview from the view angle the army's size gives now and the preview's reach.</summary>
     public Mesh RebuildFovMesh()
     {
+        angleOfView = ViewAngle;
         _fovMesh = MeshHelper.CreateFOVMesh(new MeshHelper.FOVMeshSettings(8, fovBaseOffset, fovHeight, angleOfView, farDistance));
         return _fovMesh;
     }

@@ -25,6 +25,12 @@ internal static class Program
             Description = $"Open a demonstration scene instead of the game. Known: {DemoScenes.KnownNames()}.",
         };
 
+        var grass = new Option<GrassQuality>("--grass")
+        {
+            Description = "Grass detail: low, medium, high, or auto (chosen by the graphics renderer and adapted to hold 60 frames a second).",
+            DefaultValueFactory = _ => GrassQuality.Auto,
+        };
+
         frames.Validators.Add(r =>
         {
             if (r.GetValueOrDefault<int>() < 0)
@@ -35,7 +41,7 @@ internal static class Program
 
         var root = new RootCommand("Velkorin: steer your army of soldiers, gather strays, hide in the tall grass and beat the enemy armies.")
         {
-            headless, frames, dataDir, seed, screenshot, scene, profile,
+            headless, frames, dataDir, seed, screenshot, scene, grass, profile,
         };
         root.Validators.Add(r =>
         {
@@ -57,6 +63,7 @@ internal static class Program
             result.GetValue(seed),
             result.GetValue(screenshot),
             result.GetValue(scene),
+            result.GetValue(grass),
             result.GetValue(profile))));
         return root.Parse(args).Invoke();
     }

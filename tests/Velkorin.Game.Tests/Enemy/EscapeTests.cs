@@ -1,7 +1,7 @@
 using System.Numerics;
 using Velkorin.Engine.Physics;
 using Velkorin.Enemy;
-using Velkorin.Game.Tests.Armies;
+using Velkorin.Testing;
 
 namespace Velkorin.Game.Tests.Enemy;
 

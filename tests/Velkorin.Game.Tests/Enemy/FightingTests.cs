@@ -2,6 +2,7 @@ using System.Numerics;
 using Velkorin.Enemy;
 using Velkorin.Game.Tests.Armies;
 using Velkorin.Game.Tests.Grass;
+using Velkorin.Testing;
 
 namespace Velkorin.Game.Tests.Enemy;
 

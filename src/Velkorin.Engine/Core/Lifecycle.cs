@@ -214,11 +214,12 @@ internal sealed class Lifecycle
             }
         }
 
-        // Components disabled before their start keep waiting for it.
+        // Live ones not started yet (enabled during this pass) wait for the next frame. Ones disabled before their
+        // start leave the list, so a crowd of switched-off parts costs nothing per frame; enabling one puts it back.
         var keep = 0;
         for (var i = 0; i < _toStart.Count; i++)
         {
-            if (_toStart[i].State == ComponentState.Created)
+            if (_toStart[i].State == ComponentState.Created && _toStart[i].IsLive)
             {
                 _toStart[keep++] = _toStart[i];
             }

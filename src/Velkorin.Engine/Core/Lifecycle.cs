@@ -23,6 +23,7 @@ internal sealed class Lifecycle
     private readonly List<SceneObject> _destroying = [];
     private int _buildDepth;
     private int _holes;
+    private int _destroyedSinceCompact;
 
     public Lifecycle(World world) => _world = world;
 
@@ -308,6 +309,7 @@ internal sealed class Lifecycle
             _world.Routines.StopAll(c);
             var wasCreated = c.State is ComponentState.Created or ComponentState.Started;
             c.State = ComponentState.Destroyed;
+            _destroyedSinceCompact++;
             if (wasCreated)
             {
                 c.OnDestroyed();
@@ -322,19 +324,11 @@ internal sealed class Lifecycle
 
     private void Compact()
     {
-        var removedAny = false;
-        for (var i = 0; i < _all.Count; i++)
-        {
-            if (_all[i].State == ComponentState.Destroyed)
-            {
-                removedAny = true;
-                break;
-            }
-        }
-
-        if (removedAny)
+        // Counted rather than searched for: a frame that destroyed nothing does not walk every component.
+        if (_destroyedSinceCompact > 0)
         {
             _all.RemoveAll(static c => c.State == ComponentState.Destroyed);
+            _destroyedSinceCompact = 0;
         }
 
         if (_holes == 0)

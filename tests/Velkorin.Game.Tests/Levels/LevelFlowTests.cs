@@ -145,6 +145,28 @@ public sealed class LevelFlowTests
     }
 
     [Fact]
+    public void An_enemy_beaten_by_another_enemy_lowers_the_count_so_beating_the_other_wins_the_level()
+    {
+        var game = StartInGathering(_ => [(UnitType.MachineGun, 3, Far), (UnitType.Pistol, 1, Far + new Vector3(2, 0, 0))]);
+        var (strong, weak) = (game.Enemies()[0], game.Enemies()[1]);
+        var battle = game.World.FindFirst<LevelBattleState>()!;
+
+        game.World.FindFirst<FightsManager>()!.StartFight(strong.Army, weak.Army);
+        for (var i = 0; i < 3600 && weak.Army.Health > 0f; i++)
+        {
+            game.Host.Step();
+        }
+
+        Assert.Equal("Gathering", game.State);
+        Assert.Equal(1, battle.RemainingEnemiesAmount);
+
+        // The player then beats the survivor, the last enemy standing.
+        game.Host.Step(120);
+        game.FightWith(strong, "Battle", seconds: 2f);
+        game.FightWith(strong, "Win");
+    }
+
+    [Fact]
     public void Winning_the_last_level_saves_nothing_and_its_next_level_is_Level2()
     {
         var game = StartInGathering(OneWeakEnemy, "Level20", stored: "Level20");

@@ -6,6 +6,7 @@ using Velkorin.Engine.Physics;
 using Velkorin.Engine.Rendering;
 using Velkorin.Engine.Routines;
 using Velkorin.Engine.Ui;
+using Velkorin.Player;
 
 namespace Velkorin.Enemy;
 
@@ -217,9 +218,10 @@ public sealed partial class EnemyController : SceneComponent
         return false;
     }
 
-    /// <summary>Builds the view-cone preview from the current view angle and reach.</summary>
+    /// <summary>Builds the view-cone preview from the view angle the army's size gives now and the preview's reach.</summary>
     public Mesh RebuildFovMesh()
     {
+        angleOfView = ViewAngle;
         _fovMesh = MeshHelper.CreateFOVMesh(new MeshHelper.FOVMeshSettings(8, fovBaseOffset, fovHeight, angleOfView, farDistance));
         return _fovMesh;
     }
@@ -284,17 +286,9 @@ public sealed partial class EnemyController : SceneComponent
 
     private Army FindPlayerArmy()
     {
-        var armies = new List<Army>();
-        World.FindAll(armies, includeInactive: true);
-        for (var i = 0; i < armies.Count; i++)
-        {
-            if (armies[i].Id == UnitOwnerId.Player)
-            {
-                return armies[i];
-            }
-        }
-
-        throw new InvalidOperationException($"The enemy \"{Object.Name}\" found no player's army in the scene.");
+        var player = World.FindFirst<PlayerController>(includeInactive: true)
+            ?? throw new InvalidOperationException($"The enemy \"{Object.Name}\" found no {nameof(PlayerController)} in the scene.");
+        return player.Object.Require<Army>();
     }
 
     private void HandleBecameVisible()

@@ -102,6 +102,13 @@ internal sealed class BladeKernelRun
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
         Raylib.InitWindow(320, 240, "BladeKernelRun");
+        if (!Raylib.IsWindowReady())
+        {
+            // Under Xvfb a window opened right after another one closed now and then gets no context: once more.
+            Raylib.CloseWindow();
+            Raylib.InitWindow(320, 240, "BladeKernelRun");
+        }
+
         try
         {
             using var device = new GlGpuDevice();

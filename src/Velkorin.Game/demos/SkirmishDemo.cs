@@ -3,6 +3,7 @@ using Velkorin.Engine.Core;
 using Velkorin.Engine.Rendering;
 using Velkorin.Engine.Scenes;
 using Velkorin.Engine.Ui;
+using Velkorin.Enemy;
 using Velkorin.Player;
 using Velkorin.Scenes;
 
@@ -11,7 +12,8 @@ namespace Velkorin.Demos;
 /// <summary>
 /// The skirmish: the first level's layout played straight away. The player's army gathers at once, steered by the
 /// on-screen joystick (a drag anywhere), W A S D, the arrow keys or a gamepad; it collects the strays, hides in the
-/// tall grass and fights the enemy armies it touches, clearing the grass around each fight. The camera follows it.
+/// tall grass and fights the enemy armies it touches, clearing the grass around each fight, while every enemy
+/// wanders, chases what is weaker and flees from what is stronger. The camera follows the player.
 /// </summary>
 public static class SkirmishDemo
 {
@@ -21,15 +23,28 @@ public static class SkirmishDemo
     /// <summary>The level whose layout the skirmish is played on.</summary>
     public const string LevelName = "Level1";
 
-    /// <summary>
-    /// Enemy armies of the skirmish while the level file brings none: one to beat early, one to avoid. They stand idle
-    /// and only fight back, so every fight is one the player starts.
-    /// </summary>
-    internal static readonly DemoArmy[] StandInEnemies =
+    /// <summary>Enemy armies of the skirmish while the level file brings none: a small one to beat early, a big one to avoid.</summary>
+    internal static readonly EnemyArmyDescription[] StandInEnemies =
     [
-        new("Red Army", UnitOwnerId.Enemy1, new Vector3(14f, 0f, -12f), new ColorRgba(0.9f, 0.25f, 0.2f), [(UnitType.Pistol, 3)], [], StartsFights: false),
-        new("Violet Army", UnitOwnerId.Enemy2, new Vector3(-6f, 0f, 22f), new ColorRgba(0.62f, 0.3f, 0.85f),
-            [(UnitType.Pistol, 4), (UnitType.Shotgun, 3), (UnitType.MachineGun, 2), (UnitType.RocketLauncher, 1)], [], StartsFights: false),
+        new()
+        {
+            Name = "Red Army",
+            Id = UnitOwnerId.Enemy1,
+            Position = new Vector3(14f, 0f, -12f),
+            Color = new ColorRgba(0.9f, 0.25f, 0.2f),
+            Packs = [(UnitType.Pistol, 3)],
+            MaxDestinationDistance = 12f,
+        },
+        new()
+        {
+            Name = "Violet Army",
+            Id = UnitOwnerId.Enemy2,
+            Position = new Vector3(-6f, 0f, 22f),
+            Yaw = 180f,
+            Color = new ColorRgba(0.62f, 0.3f, 0.85f),
+            Packs = [(UnitType.Pistol, 4), (UnitType.Shotgun, 3), (UnitType.MachineGun, 2), (UnitType.RocketLauncher, 1)],
+            MaxDestinationDistance = 15f,
+        },
     ];
 
     /// <summary>Builds the skirmish from the level file in the game's level folder.</summary>
@@ -47,7 +62,7 @@ public static class SkirmishDemo
         {
             foreach (var enemy in StandInEnemies)
             {
-                ArmiesDemo.BuildArmy(scene, enemy);
+                EnemyArmyBuilder.Build(scene.CreateObject(enemy.Name, enemy.Position), enemy);
             }
         }
 

@@ -39,7 +39,7 @@ public static class SkirmishDemo
         {
             Name = "Violet Army",
             Id = UnitOwnerId.Enemy2,
-            Position = new Vector3(-6f, 0f, 22f),
+            Position = new Vector3(-12f, 0f, 32f),
             Yaw = 180f,
             Color = new ColorRgba(0.62f, 0.3f, 0.85f),
             Packs = [(UnitType.Pistol, 4), (UnitType.Shotgun, 3), (UnitType.MachineGun, 2), (UnitType.RocketLauncher, 1)],

@@ -189,6 +189,11 @@ public sealed class WindowHost
                 _fullscreen.Toggle();
             }
 
+            if (Raylib.IsKeyPressed(KeyboardKey.F3))
+            {
+                World.Rendering.Debug.Enabled = !World.Rendering.Debug.Enabled;
+            }
+
             World.Screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             _input.Fill(World.Input);
             World.Step(Raylib.GetFrameTime());

@@ -180,6 +180,34 @@ public sealed class LevelFlowTests
         game.WaitForLaunch("Level2");
     }
 
+    [Fact]
+    public void A_press_on_a_shown_button_never_steers_the_army_while_one_elsewhere_does()
+    {
+        var game = new LevelFlowGame(OneWeakEnemy);
+        game.WaitForLaunch("Level1");
+        var joystick = game.World.FindFirst<OnScreenJoystick>()!;
+        var play = game.Screen<LevelLaunchStateUI>().playButton.Rect.Center;
+        var restart = game.Screen<LevelGatheringStateUI>().restartButton.Rect.Center;
+
+        // The gathering screen's restart button is hidden on the launch screen: a press there steers.
+        game.World.Input.SetPointer(restart, held: true);
+        game.Host.Step();
+        Assert.True(joystick.IsInUse);
+        game.World.Input.SetPointer(restart, held: false);
+        game.Host.Step();
+
+        game.World.Input.SetPointer(play, held: true);
+        game.Host.Step();
+        Assert.False(joystick.IsInUse);
+        game.World.Input.SetPointer(play, held: false);
+        game.Host.Step();
+        Assert.Equal("Gathering", game.State);
+
+        game.World.Input.SetPointer(restart, held: true);
+        game.Host.Step();
+        Assert.False(joystick.IsInUse);
+    }
+
     [Theory]
     [InlineData(GameLevel.Level1, "Level 1")]
     [InlineData(GameLevel.Level12, "Level 12")]

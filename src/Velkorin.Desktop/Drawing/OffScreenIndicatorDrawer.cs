@@ -10,8 +10,8 @@ namespace Velkorin.Desktop.Drawing;
 /// <summary>Draws every off-screen indicator that points somewhere: an arrow at the edge and its icon just inside it.</summary>
 internal sealed class OffScreenIndicatorDrawer(IconAtlas icons)
 {
-    private const float ArrowLength = 20f;
-    private const float ArrowHalfWidth = 13f;
+    private const float ArrowLength = 24f;
+    private const float ArrowHalfWidth = 15f;
     private const float IconSize = 40f;
     private static readonly Color Rim = new(20, 22, 26, 220);
 

@@ -57,7 +57,7 @@ public sealed partial class EnemyController : SceneComponent
     public float fovHeight = 0.5f;
 
     /// <summary>Colour of the view-cone preview (scene data).</summary>
-    public ColorRgba fovColor = new(1f, 0.35f, 0.2f, 0.35f);
+    public ColorRgba fovColor = new(1f, 0.45f, 0.2f, 0.18f);
 
     private LayerMask _sightLayer;
     private StateMachine _stateMachine = null!;

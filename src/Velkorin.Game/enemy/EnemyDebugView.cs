@@ -19,7 +19,7 @@ public sealed class EnemyDebugView : SceneComponent
     private Vector2 _shownDestination = new(float.NaN);
     private string _destinationText = string.Empty;
 
-    /// <summary>The destination as the label shows it ("→ x, z"), updated only when the rounded point changes.</summary>
+    /// <summary>The destination as the label shows it ("to x, z"), updated only when the rounded point changes.</summary>
     internal string DestinationText => _destinationText;
 
     /// <inheritdoc/>
@@ -53,14 +53,14 @@ public sealed class EnemyDebugView : SceneComponent
             overlay.AddMesh(frame, new DebugMesh(c.FovMesh!, placement, c.fovColor));
         }
 
-        var top = position + new Vector3(0f, 4.6f, 0f);
+        var top = position + new Vector3(0f, 6.4f, 0f);
         overlay.AddLabel(frame, new DebugLabel(top, c.CurrentStateId ?? "(no state)", LabelColor));
         if (c.CurrentStateId is not null && c.CurrentStateId != BaseEnemyState.FightingState)
         {
             var destination = c.CurrentDestination;
             overlay.AddLine(frame, new DebugLine(position + new Vector3(0f, 0.2f, 0f), destination + new Vector3(0f, 0.2f, 0f), c.destinationColor));
             overlay.AddCircle(frame, new DebugCircle(destination, 0.5f, c.destinationColor));
-            overlay.AddLabel(frame, new DebugLabel(top - new Vector3(0f, 0.6f, 0f), DestinationLabel(destination), LabelColor));
+            overlay.AddLabel(frame, new DebugLabel(top - new Vector3(0f, 0.9f, 0f), DestinationLabel(destination), LabelColor));
         }
     }
 
@@ -70,7 +70,7 @@ public sealed class EnemyDebugView : SceneComponent
         if (rounded != _shownDestination)
         {
             _shownDestination = rounded;
-            _destinationText = string.Create(CultureInfo.InvariantCulture, $"→ {rounded.X:0.0}, {rounded.Y:0.0}");
+            _destinationText = string.Create(CultureInfo.InvariantCulture, $"to {rounded.X:0.0}, {rounded.Y:0.0}");
         }
 
         return _destinationText;

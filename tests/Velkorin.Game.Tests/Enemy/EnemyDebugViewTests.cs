@@ -27,7 +27,7 @@ public sealed class EnemyDebugViewTests
         Assert.Equal(108, cone.Mesh.VertexCount);
         Assert.Contains(overlay.Labels, l => l.Text == "Wandering");
         var destination = enemy.CurrentDestination;
-        Assert.Contains(overlay.Labels, l => l.Text == FormattableString.Invariant($"→ {destination.X:0.0}, {destination.Z:0.0}"));
+        Assert.Contains(overlay.Labels, l => l.Text == FormattableString.Invariant($"to {destination.X:0.0}, {destination.Z:0.0}"));
         Assert.Contains(overlay.Lines, l => l.To.X == destination.X && l.To.Z == destination.Z);
     }
 }

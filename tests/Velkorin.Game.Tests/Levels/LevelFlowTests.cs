@@ -167,6 +167,31 @@ public sealed class LevelFlowTests
     }
 
     [Fact]
+    public void A_collision_while_already_in_battle_enters_the_battle_again_with_the_new_opponent()
+    {
+        var game = StartInGathering(_ => [(UnitType.MachineGun, 6, Far), (UnitType.Pistol, 1, -Far)]);
+        var (first, second) = (game.Enemies()[0], game.Enemies()[1]);
+        game.FightWith(first, "Battle", seconds: 2f);
+        var group = game.World.FindFirst<CameraTargetGroup>()!;
+        Assert.True(group.Contains(first.Object));
+
+        // The player's army, free again, touches another idle army while the level is still in battle.
+        game.PlayerArmy.IsBusy = false;
+        game.World.FindFirst<PlayerController>()!.StartGatheringState();
+        for (var i = 0; i < 60 && game.PlayerArmy.FightingTarget != second.Army; i++)
+        {
+            game.PlayerArmy.Object.Position = second.Object.Position + new Vector3(1.5f, 0, 0);
+            game.Host.Step();
+        }
+
+        Assert.Equal("Battle", game.State);
+        Assert.Same(second.Army, game.PlayerArmy.FightingTarget);
+        Assert.False(group.Contains(first.Object));
+        Assert.True(group.Contains(second.Object) && group.Contains(game.PlayerArmy.Object));
+        Assert.True(game.Screen<LevelBattleStateUI>().IsShown);
+    }
+
+    [Fact]
     public void Winning_the_last_level_saves_nothing_and_its_next_level_is_Level2()
     {
         var game = StartInGathering(OneWeakEnemy, "Level20", stored: "Level20");

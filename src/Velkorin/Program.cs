@@ -39,7 +39,11 @@ internal static class Program
             }
         });
 
-        var root = new RootCommand("Velkorin: steer your army of soldiers, gather strays, hide in the tall grass and beat the enemy armies.")
+        var root = new RootCommand(
+            "Velkorin: steer your army of soldiers, gather strays, hide in the tall grass and beat the enemy armies.\n"
+            + "  Keys: Enter or Space press a screen's main button (Play, Next level, Try again), R restarts the level,\n"
+            + "  F2 shows or hides the frame-rate meter, F11 toggles fullscreen. Level reports are kept as JSON Lines\n"
+            + "  in the data folder (reports-social.jsonl, reports-analytics.jsonl).")
         {
             headless, frames, dataDir, seed, screenshot, scene, grass, profile,
         };

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Raylib_cs;
 using Velkorin.Desktop.Drawing;
 using Velkorin.Engine.Core;
+using Velkorin.Engine.Hosting;
 
 namespace Velkorin.Desktop.Window;
 
@@ -11,12 +12,6 @@ namespace Velkorin.Desktop.Window;
 /// </summary>
 public sealed class WindowHost
 {
-    /// <summary>Exit code when no window can be opened.</summary>
-    public const int NoDisplayExitCode = 2;
-
-    /// <summary>Exit code for a setup the host cannot run (an unknown or missing first scene).</summary>
-    public const int BadSetupExitCode = 1;
-
     private readonly InputPump _input = new();
     private readonly FullscreenToggle _fullscreen = new();
     private int _appliedFrameRate = int.MinValue;
@@ -41,20 +36,31 @@ public sealed class WindowHost
     /// <summary>Raylib mesh draws in the last frame.</summary>
     public int LastFrameMeshDraws { get; private set; }
 
-    /// <summary>Runs until the window closes (or <see cref="WindowHostOptions.MaxFrames"/>); returns the exit code.</summary>
+    /// <summary>
+    /// Runs until the window closes (or <see cref="WindowHostOptions.MaxFrames"/>); returns a code of
+    /// <see cref="ExitCodes"/>: bad options for a first scene it cannot load, no display, a screenshot not saved.
+    /// </summary>
     public int Run()
     {
         var firstScene = ResolveFirstScene();
         if (firstScene is null)
         {
-            return BadSetupExitCode;
+            return ExitCodes.BadOptions;
         }
 
-        if (!DisplayProbe.HasDisplay() || !OpenWindow())
+        if (!DisplayProbe.HasDisplay(out var problem))
         {
-            World.Log.Error(DisplayProbe.NoDisplayMessage);
-            return NoDisplayExitCode;
+            World.Log.Error($"{DisplayProbe.NoDisplayMessage} ({problem}).");
+            return ExitCodes.NoDisplay;
         }
+
+        if (!OpenWindow())
+        {
+            World.Log.Error($"{DisplayProbe.NoDisplayMessage} (the window could not be opened).");
+            return ExitCodes.NoDisplay;
+        }
+
+        X11.OnDisplayLost(DisplayLost);
 
         WorldRenderer? renderer = null;
         try
@@ -69,8 +75,7 @@ public sealed class WindowHost
 
             World.Screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             World.Scenes.LoadNow(firstScene);
-            RunFrames(renderer);
-            return 0;
+            return RunFrames(renderer) ? ExitCodes.Success : ExitCodes.ScreenshotNotSaved;
         }
         finally
         {
@@ -125,10 +130,11 @@ public sealed class WindowHost
         return true;
     }
 
-    private void RunFrames(WorldRenderer renderer)
+    /// <summary>Runs the frames; false when a screenshot was asked for and not saved.</summary>
+    private bool RunFrames(WorldRenderer renderer)
     {
         var clock = new Stopwatch();
-        var captured = false;
+        bool? captured = null;
         for (var frame = 0; Options.MaxFrames == 0 || frame < Options.MaxFrames; frame++)
         {
             if (Raylib.WindowShouldClose())
@@ -139,10 +145,7 @@ public sealed class WindowHost
             clock.Restart();
             var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
             ApplyFrameRate();
-            if (Raylib.IsKeyPressed(KeyboardKey.F11))
-            {
-                _fullscreen.Toggle();
-            }
+            TakeKeyPresses();
 
             World.Screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             _input.Fill(World.Input);
@@ -161,29 +164,53 @@ public sealed class WindowHost
             Timings.Add(clock.Elapsed.TotalMilliseconds, GC.GetAllocatedBytesForCurrentThread() - allocatedBefore);
         }
 
-        if (!captured && Options.ScreenshotPath is not null)
+        if (captured is null && Options.ScreenshotPath is not null)
         {
             // Closed by the player: the swapped-out frame is gone, so draw the final state once more for the picture.
             Raylib.BeginDrawing();
             renderer.Draw(World);
-            Capture();
+            captured = Capture();
             Raylib.EndDrawing();
         }
+
+        return captured ?? true;
     }
 
-    private bool Capture()
+    /// <summary>Saves the screenshot if one was asked for: null when none was, else whether it was saved.</summary>
+    private bool? Capture()
     {
         if (Options.ScreenshotPath is null)
         {
-            return false;
+            return null;
         }
 
         if (!ScreenCapture.Save(Options.ScreenshotPath, out var error))
         {
             World.Log.Error($"The screenshot was not saved: {error}.");
+            return false;
         }
 
         return true;
+    }
+
+    private void TakeKeyPresses()
+    {
+        // A tap shorter than a frame is over before the key state is read: take the presses from raylib's queue.
+        for (var key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
+        {
+            if (key == (int)KeyboardKey.F11)
+            {
+                _fullscreen.Toggle();
+            }
+        }
+    }
+
+    private void DisplayLost()
+    {
+        // Xlib ends the process after this returns, so the last progress is saved here and the exit code is ours.
+        World.Log.Error("The display went away (the window was closed from outside or the X server stopped).");
+        World.Store.Persist();
+        Environment.Exit(ExitCodes.NoDisplay);
     }
 
     private void ApplyFrameRate()
@@ -208,6 +235,7 @@ public sealed class WindowHost
         _startedPasses = 0;
         renderer?.Dispose();
         Raylib.CloseWindow();
+        X11.RestoreHandlers();
     }
 
     private void DeactivateScenes()

@@ -173,7 +173,7 @@ public sealed class World
             Scenes.ProcessPending();
 
             // The store writes what changed during the frame at its end, so progress survives a crash right after.
-            Store.Persist();
+            Store.PersistIfDue(Time.RealElapsed);
         }
         finally
         {

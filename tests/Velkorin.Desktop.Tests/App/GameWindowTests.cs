@@ -1,9 +1,9 @@
-using System.Diagnostics;
 using Velkorin.Desktop.Tests.Window;
 
 namespace Velkorin.Desktop.Tests.App;
 
 /// <summary>The executable as a player starts it: its own process, its own window, a fresh data folder.</summary>
+[Collection(WindowCollection.Name)]
 public sealed class GameWindowTests
 {
     [DisplayFact]
@@ -13,7 +13,7 @@ public sealed class GameWindowTests
         try
         {
             var screenshot = Path.Combine(folder.FullName, "level1.png");
-            var (code, output) = RunGame("--frames", "60", "--data-dir", Path.Combine(folder.FullName, "data"), "--screenshot", screenshot);
+            var (code, output) = GameProcess.Run(null, "--frames", "60", "--data-dir", Path.Combine(folder.FullName, "data"), "--screenshot", screenshot);
 
             Assert.True(code == 0, $"the game exited with {code}: {output}");
             using var pixels = new ScreenshotPixels(screenshot);
@@ -30,31 +30,5 @@ public sealed class GameWindowTests
         {
             folder.Delete(recursive: true);
         }
-    }
-
-    private static (int Code, string Output) RunGame(params string[] args)
-    {
-        var start = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            WorkingDirectory = AppContext.BaseDirectory,
-        };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Velkorin.dll"));
-        foreach (var a in args)
-        {
-            start.ArgumentList.Add(a);
-        }
-
-        using var process = Process.Start(start)!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(TimeSpan.FromMinutes(2)))
-        {
-            process.Kill(entireProcessTree: true);
-            return (-1, "timed out");
-        }
-
-        return (process.ExitCode, stdout.Result + stderr.Result);
     }
 }

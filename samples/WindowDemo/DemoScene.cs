@@ -117,7 +117,7 @@ internal static class DemoScene
             Size = new Vector2(200f, 60f),
         });
         var clicks = 0;
-        button.OnClick.Subscribe(() => counterLabel.Text = $"Clicks: {++clicks}");
+        button.OnClick += () => counterLabel.Text = $"Clicks: {++clicks}";
     }
 
     private static void AddRichLabel(SceneBuildContext scene, SceneObject panel, float top, string sheet, string text)

@@ -40,6 +40,10 @@ internal static class CommandLine
             Description = "Save a PNG of the last frame to FILE (ending in .png) before exiting (window only).",
             CustomParser = Screenshot,
         };
+        var profile = new Option<bool>("--profile")
+        {
+            Description = "Time every part of each frame (hooks, ticks, engine systems, routines, destruction, loads) and print the median and 95th percentile at the end.",
+        };
         var scene = new Option<string?>("--scene")
         {
             Description = $"Open a demonstration scene instead of the game. Known: {DemoScenes.KnownNames()}.",
@@ -48,7 +52,7 @@ internal static class CommandLine
 
         var root = new RootCommand("Velkorin: steer your army of soldiers, gather strays, hide in the tall grass and beat the enemy armies.")
         {
-            headless, frames, dataDir, seed, screenshot, scene,
+            headless, frames, dataDir, seed, screenshot, scene, profile,
         };
         root.Validators.Add(r =>
         {
@@ -63,7 +67,8 @@ internal static class CommandLine
             result.GetValue(dataDir),
             result.GetValue(seed),
             result.GetValue(screenshot),
-            result.GetValue(scene))));
+            result.GetValue(scene),
+            result.GetValue(profile))));
         return root;
     }
 

@@ -1,4 +1,4 @@
-using Velkorin.Engine.Core;
+using Velkorin.Engine.Diagnostics;
 using Velkorin.Engine.Hosting;
 using Velkorin.Engine.Logging;
 using Velkorin.Engine.Storage;
@@ -43,9 +43,20 @@ internal static class GameLauncher
                 Seed = options.Seed,
                 Store = store,
                 Log = log,
+                ReportsFolder = dataFolder,
             });
 
+            if (options.Profile)
+            {
+                world.Profile.Start(ProfileCapacity(options.Frames));
+            }
+
             var code = options.Headless ? HeadlessRunner.Run(world, options) : WindowRunner.Run(world, options);
+            if (options.Profile)
+            {
+                Console.WriteLine(world.Profile.Report());
+            }
+
             return SaveAtEnd(store, code);
         }
         catch (LevelFileException e)
@@ -67,4 +78,7 @@ internal static class GameLauncher
         Console.Error.WriteLine($"Velkorin: the progress of this run could not be saved to {store.Path}.");
         return code == ExitCodes.Success ? ExitCodes.DataFolderUnusable : code;
     }
+
+    // Every frame of a fixed-length run, up to a bound on memory (12 numbers a frame); an open-ended run keeps the latest.
+    private static int ProfileCapacity(int frames) => frames > 0 ? Math.Min(frames, 100_000) : FrameProfile.DefaultCapacity;
 }

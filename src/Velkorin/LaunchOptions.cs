@@ -7,4 +7,5 @@ internal sealed record LaunchOptions(
     string? DataDir,
     int Seed,
     string? ScreenshotPath,
-    string? Scene);
+    string? Scene,
+    bool Profile = false);

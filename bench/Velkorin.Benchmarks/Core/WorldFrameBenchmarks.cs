@@ -7,7 +7,10 @@ using Velkorin.Engine.Scenes;
 
 namespace Velkorin.Benchmarks.Core;
 
-/// <summary>One world frame with 1000 components that tick and late-tick, or that run a routine; a frame must allocate nothing.</summary>
+/// <summary>
+/// One world frame with 1000 components that tick and late-tick, or that run a routine, with the frame profile off
+/// or on; a frame must allocate nothing either way.
+/// </summary>
 [MemoryDiagnoser]
 public class WorldFrameBenchmarks
 {
@@ -16,11 +19,20 @@ public class WorldFrameBenchmarks
     private World _ticking = null!;
     private World _waiting = null!;
 
+    /// <summary>Whether the worlds time the sections of their frames.</summary>
+    [Params(false, true)]
+    public bool Profiled { get; set; }
+
     [GlobalSetup]
     public void Setup()
     {
         _ticking = Build(scene => scene.CreateObject("ticker").Add(new Ticker()));
         _waiting = Build(scene => scene.CreateObject("waiter").Add(new Waiter()));
+        if (Profiled)
+        {
+            _ticking.Profile.Start();
+            _waiting.Profile.Start();
+        }
     }
 
     [Benchmark]

@@ -8,7 +8,7 @@ namespace Velkorin.Benchmarks.Navigation;
 [MemoryDiagnoser]
 public class NavigationQueryBenchmarks
 {
-    private static readonly int Walkable = NavigationAreas.MaskOf(NavigationAreas.Walkable);
+    private static readonly NavigationAreaMask Walkable = NavigationArea.Walkable.Mask;
 
     private readonly NavigationPath _path = new(64);
     private NavigationMesh _mesh = null!;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 using Velkorin.Engine.Core;
+using Velkorin.Engine.Input;
 using Velkorin.Engine.Ui;
 
 namespace Velkorin.Desktop.Drawing;
@@ -48,7 +49,26 @@ internal sealed class CanvasDrawer(TextRenderer text, LabelDrawer labels)
             case TextLabel label:
                 labels.Draw(label);
                 break;
+            case OnScreenJoystick joystick:
+                DrawJoystick(joystick);
+                break;
         }
+    }
+
+    private static void DrawJoystick(OnScreenJoystick joystick)
+    {
+        if (!joystick.IsInUse)
+        {
+            return;
+        }
+
+        var center = joystick.BaseCenter;
+        var knob = joystick.KnobCenter;
+        var baseColor = RaylibConvert.ToColor(joystick.BaseColor);
+        var rim = RaylibConvert.ToColor(joystick.BaseColor.WithAlpha(MathF.Min(1f, joystick.BaseColor.A * 2.5f)));
+        Raylib.DrawCircleV(center, joystick.BaseRadius, baseColor);
+        Raylib.DrawRing(center, joystick.BaseRadius - 3f, joystick.BaseRadius, 0f, 360f, 48, rim);
+        Raylib.DrawCircleV(knob, joystick.KnobRadius, RaylibConvert.ToColor(joystick.KnobColor));
     }
 
     private void DrawButton(ButtonControl button)

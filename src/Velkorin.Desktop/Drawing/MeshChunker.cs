@@ -1,6 +1,5 @@
 using System.Numerics;
 using Raylib_cs;
-using Velkorin.Engine.Rendering;
 using Mesh = Velkorin.Engine.Rendering.Mesh;
 using RlMesh = Raylib_cs.Mesh;
 

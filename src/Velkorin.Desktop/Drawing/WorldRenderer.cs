@@ -1,4 +1,3 @@
-using System.Numerics;
 using Raylib_cs;
 using Velkorin.Desktop.Drawing.Icons;
 using Velkorin.Engine.Core;

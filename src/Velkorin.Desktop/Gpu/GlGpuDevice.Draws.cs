@@ -16,7 +16,7 @@ public sealed partial class GlGpuDevice
     private bool _frameCameraIsCurrent;
     private ProjectedDraw _projector;
 
-    /// <summary>Draws queued since the last <see cref="ExecuteQueuedDraws"/>.</summary>
+    /// <summary>Draws queued since the last <see cref="ExecuteQueuedDraws(Vector3, int)"/>.</summary>
     public int QueuedDrawCount => _indirectDraws.Count + _projectedDraws.Count;
 
     /// <summary>Indirect draws skipped by the last execution because their bounds were out of view.</summary>
@@ -24,7 +24,7 @@ public sealed partial class GlGpuDevice
 
     /// <summary>
     /// The camera kernels cull against (as "_FrameViewProjection", with "_FrameCullEnabled" 1). Call it before
-    /// the frame's dispatches for exact culling; <see cref="ExecuteQueuedDraws"/> sets it too, so without this call
+    /// the frame's dispatches for exact culling; <see cref="ExecuteQueuedDraws(Vector3, int)"/> sets it too, so without this call
     /// kernels cull against the previous frame's camera ("_FrameCullEnabled" 2, with a margin). Matrices in
     /// System.Numerics row-vector form.
     /// </summary>

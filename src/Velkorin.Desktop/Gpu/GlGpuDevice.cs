@@ -8,7 +8,7 @@ namespace Velkorin.Desktop.Gpu;
 /// The GPU device over OpenGL 4.3 on raylib's context: storage buffers, an append counter in a one-word storage
 /// buffer (a kernel declares it as the block "&lt;name&gt;_Counter"), compute programs and material shaders
 /// compiled from the GLSL embedded under Shaders/, indirect draws queued until the window's 3D pass calls
-/// <see cref="ExecuteQueuedDraws"/>, and render textures as framebuffers. Create it on the thread that owns the
+/// <see cref="ExecuteQueuedDraws(Vector3, int)"/>, and render textures as framebuffers. Create it on the thread that owns the
 /// GL context, after the window opened. Without GL 4.3 <see cref="SupportsCompute"/> is false and no compute
 /// call reaches GL.
 /// </summary>

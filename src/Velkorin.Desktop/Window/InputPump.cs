@@ -3,7 +3,7 @@ using Velkorin.Engine.Input;
 
 namespace Velkorin.Desktop.Window;
 
-/// <summary>Copies raylib's pointer and keyboard into the world's input before each frame.</summary>
+/// <summary>Copies raylib's pointer, keyboard and first gamepad's left stick into the world's input before each frame.</summary>
 internal sealed class InputPump
 {
     private static readonly KeyCode[] Keys = Enum.GetValues<KeyCode>();
@@ -28,6 +28,11 @@ internal sealed class InputPump
         {
             input.SetPointer(Raylib.GetMousePosition(), Raylib.IsMouseButtonDown(MouseButton.Left));
         }
+
+        // raylib's stick axes point down for y; the world's stick points up.
+        input.SetGamepadLeftStick(Raylib.IsGamepadAvailable(0)
+            ? new System.Numerics.Vector2(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY))
+            : default);
 
         for (var i = 0; i < Keys.Length; i++)
         {
@@ -55,6 +60,7 @@ internal sealed class InputPump
         KeyCode.C => KeyboardKey.C,
         KeyCode.G => KeyboardKey.G,
         KeyCode.F1 => KeyboardKey.F1,
+        KeyCode.F2 => KeyboardKey.F2,
         KeyCode.F11 => KeyboardKey.F11,
         _ => KeyboardKey.Null,
     };

@@ -3,6 +3,7 @@ using Raylib_cs;
 using Velkorin.Desktop.Drawing;
 using Velkorin.Engine.Core;
 using Velkorin.Engine.Hosting;
+using Velkorin.Engine.Rendering;
 
 namespace Velkorin.Desktop.Window;
 
@@ -74,11 +75,13 @@ public sealed class WindowHost
             }
 
             World.Screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            World.Screen.Presence = new RaylibWindowPresence();
             World.Scenes.LoadNow(firstScene);
             return RunFrames(renderer) ? ExitCodes.Success : ExitCodes.ScreenshotNotSaved;
         }
         finally
         {
+            World.Screen.Presence = AlwaysPresent.Instance;
             Shutdown(renderer);
         }
     }

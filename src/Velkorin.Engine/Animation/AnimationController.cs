@@ -95,7 +95,7 @@ public sealed class AnimationController : SceneComponent
             slot = AddParameter(id);
         }
 
-        _values[slot] = SmoothDamp.Step(_values[slot], value, ref _rates[slot], dampTime, deltaTime);
+        _values[slot] = Smoothing.CriticallyDamped(_values[slot], value, ref _rates[slot], dampTime, deltaTime);
     }
 
     /// <summary>A float parameter's value (0 when it was never set).</summary>

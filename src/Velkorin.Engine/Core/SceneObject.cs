@@ -126,6 +126,12 @@ public sealed class SceneObject
         set => LocalRotation = Parent is null ? value : Quaternion.Concatenate(value, Quaternion.Inverse(Parent.Rotation));
     }
 
+    /// <summary>
+    /// Scale in the world: the length in the world of each of the object's axes, with the sign of its local scale.
+    /// Exact unless an unevenly scaled ancestor is turned against the object, which skews it.
+    /// </summary>
+    public Vector3 Scale => WithSigns(AxisLengths(LocalToWorld), _localScale);
+
     /// <summary>The object's forward direction in the world (local +Z).</summary>
     public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
 
@@ -217,7 +223,11 @@ public sealed class SceneObject
         RefreshActivity();
     }
 
-    /// <summary>Moves the object under another parent (or to the root of its scene), keeping its world placement when asked.</summary>
+    /// <summary>
+    /// Moves the object under another parent (or to the root of its scene), keeping its world position, rotation and
+    /// <see cref="Scale"/> when asked. The scale is kept exactly unless the new parent is scaled unevenly and turned
+    /// against the object: a skew a local scale cannot express, so the axis lengths are kept and the skew dropped.
+    /// </summary>
     public void SetParent(SceneObject? parent, bool keepWorldPlacement = true)
     {
         if (ReferenceEquals(parent, Parent))
@@ -235,6 +245,7 @@ public sealed class SceneObject
 
         var position = Position;
         var rotation = Rotation;
+        var scale = Scale;
         if (Parent is null)
         {
             Scene.RemoveRoot(this);
@@ -264,10 +275,34 @@ public sealed class SceneObject
         {
             Position = position;
             Rotation = rotation;
+            KeepScale(scale);
         }
 
         RefreshActivity();
     }
+
+    private void KeepScale(Vector3 scale)
+    {
+        // The axis lengths the new parent gives a unit local scale; the local scale makes up the rest. Under a
+        // parent of zero scale nothing can be kept, so that axis keeps its local scale.
+        LocalScale = Vector3.One;
+        var unit = AxisLengths(LocalToWorld);
+        LocalScale = new Vector3(
+            unit.X > 1e-12f ? scale.X / unit.X : scale.X,
+            unit.Y > 1e-12f ? scale.Y / unit.Y : scale.Y,
+            unit.Z > 1e-12f ? scale.Z / unit.Z : scale.Z);
+    }
+
+    // Rows of a row-vector matrix are the images of the local x, y and z axes.
+    private static Vector3 AxisLengths(Matrix4x4 m) => new(
+        new Vector3(m.M11, m.M12, m.M13).Length(),
+        new Vector3(m.M21, m.M22, m.M23).Length(),
+        new Vector3(m.M31, m.M32, m.M33).Length());
+
+    private static Vector3 WithSigns(Vector3 lengths, Vector3 signs) => new(
+        signs.X < 0 ? -lengths.X : lengths.X,
+        signs.Y < 0 ? -lengths.Y : lengths.Y,
+        signs.Z < 0 ? -lengths.Z : lengths.Z);
 
     internal void MoveToScene(Scene scene)
     {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Velkorin.Engine.Diagnostics;
 using Velkorin.Engine.Input;
 using Velkorin.Engine.Logging;
 using Velkorin.Engine.Rendering;
@@ -28,13 +29,17 @@ public sealed class WorldOptions
 /// <summary>
 /// A running game: its scenes and objects, the frame clock, routines, random source, input, store and engine
 /// systems. One call of <see cref="Step"/> is one frame:
-/// start hooks, systems before ticks, frame ticks, routines, systems after ticks, late frame ticks,
-/// systems after late ticks, destruction of what was destroyed during the frame, scene loads asked for, and a
-/// write of the store when an entry changed.
+/// start hooks, the physics and particles systems, frame ticks, routines, the navigation systems, late frame ticks,
+/// the presentation systems, destruction of what was destroyed during the frame, scene loads asked for, and a
+/// write of the store when an entry changed. Systems run by their declared <see cref="SystemPhase"/>, so every
+/// world runs them in the same order, whatever order they were added in.
 /// </summary>
 public sealed class World
 {
+    private static readonly int PhaseCount = Enum.GetValues<SystemPhase>().Length;
+
     private readonly List<WorldSystem> _systems = [];
+    private readonly List<WorldSystem>[] _phases;
 
     /// <summary>Creates a world; nothing is loaded yet.</summary>
     public World(WorldOptions? options = null)
@@ -47,6 +52,11 @@ public sealed class World
         Lifecycle = new Lifecycle(this);
         Routines = new RoutineScheduler(Time);
         Scenes = new SceneDirector(this, options.Catalog);
+        _phases = new List<WorldSystem>[PhaseCount];
+        for (var i = 0; i < PhaseCount; i++)
+        {
+            _phases[i] = [];
+        }
     }
 
     /// <summary>The frame clock.</summary>
@@ -76,6 +86,9 @@ public sealed class World
     /// <summary>The log.</summary>
     public IGameLog Log { get; }
 
+    /// <summary>The real time the sections of each frame take, when switched on.</summary>
+    public FrameProfile Profile { get; } = new();
+
     /// <summary>Number of components attached and not destroyed.</summary>
     public int ComponentCount => Lifecycle.LiveComponentCount;
 
@@ -84,7 +97,7 @@ public sealed class World
 
     internal Lifecycle Lifecycle { get; }
 
-    /// <summary>Adds an engine system; systems run in the order added.</summary>
+    /// <summary>Adds an engine system; it runs in its phase, after the systems of that phase added before it.</summary>
     public T AddSystem<T>(T system)
         where T : WorldSystem
     {
@@ -94,9 +107,19 @@ public sealed class World
         }
 
         system.World = this;
-        _systems.Add(system);
+        var at = _systems.Count;
+        while (at > 0 && _systems[at - 1].Phase > system.Phase)
+        {
+            at--;
+        }
+
+        _systems.Insert(at, system);
+        _phases[(int)system.Phase].Add(system);
         return system;
     }
+
+    /// <summary>The world's systems in the order they run in a frame.</summary>
+    public IReadOnlyList<WorldSystem> Systems => _systems;
 
     /// <summary>The system of type T, or null.</summary>
     public T? GetSystem<T>()
@@ -147,37 +170,63 @@ public sealed class World
         }
 
         InFrame = true;
+        var profiling = Profile.Enabled;
+        if (profiling)
+        {
+            Profile.BeginFrame();
+        }
+
         try
         {
             Time.Advance(realSeconds);
             Lifecycle.RunStarts();
-            for (var i = 0; i < _systems.Count; i++)
-            {
-                _systems[i].BeforeTicks();
-            }
-
+            Lap(profiling, FrameSection.Starts);
+            RunPhase(SystemPhase.Physics, profiling, FrameSection.Physics);
+            RunPhase(SystemPhase.Particles, profiling, FrameSection.Particles);
             Lifecycle.RunTicks();
+            Lap(profiling, FrameSection.Ticks);
             Routines.ResumeAll();
-            for (var i = 0; i < _systems.Count; i++)
-            {
-                _systems[i].AfterTicks();
-            }
-
+            Lap(profiling, FrameSection.Routines);
+            RunPhase(SystemPhase.Navigation, profiling, FrameSection.Navigation);
             Lifecycle.RunLateTicks();
-            for (var i = 0; i < _systems.Count; i++)
-            {
-                _systems[i].AfterLateTicks();
-            }
-
+            Lap(profiling, FrameSection.LateTicks);
+            RunPhase(SystemPhase.Presentation, profiling, FrameSection.Presentation);
             Lifecycle.FlushDestruction();
+            Lap(profiling, FrameSection.Destruction);
             Scenes.ProcessPending();
+            Lap(profiling, FrameSection.Loads);
 
             // The store writes what changed during the frame at its end, so progress survives a crash right after.
             Store.PersistIfDue(Time.RealElapsed);
+            Lap(profiling, FrameSection.Store);
+            if (profiling)
+            {
+                Profile.EndFrame();
+            }
         }
         finally
         {
             InFrame = false;
+        }
+    }
+
+    private void RunPhase(SystemPhase phase, bool profiling, FrameSection section)
+    {
+        // By index: a system may be added while another runs (a component enabled during a system's work).
+        var systems = _phases[(int)phase];
+        for (var i = 0; i < systems.Count; i++)
+        {
+            systems[i].Run();
+        }
+
+        Lap(profiling, section);
+    }
+
+    private void Lap(bool profiling, FrameSection section)
+    {
+        if (profiling)
+        {
+            Profile.Lap(section);
         }
     }
 

@@ -1,26 +1,19 @@
 namespace Velkorin.Engine.Core;
 
 /// <summary>
-/// An engine subsystem that runs once per frame beside the components (physics, navigation, rendering state).
-/// Systems run in the order they were added.
+/// An engine subsystem that runs once per frame beside the components (physics, navigation, particles). Each system
+/// declares its <see cref="Phase"/>, which fixes when it runs in a frame.
 /// </summary>
 public abstract class WorldSystem
 {
     /// <summary>The world the system belongs to (set when it is added).</summary>
     public World World { get; internal set; } = null!;
 
-    /// <summary>After start hooks, before frame ticks (fixed-step simulations go here).</summary>
-    public virtual void BeforeTicks()
-    {
-    }
+    /// <summary>When in the frame the system runs.</summary>
+    public abstract SystemPhase Phase { get; }
 
-    /// <summary>After frame ticks and routines, before late frame ticks (agents move here).</summary>
-    public virtual void AfterTicks()
-    {
-    }
-
-    /// <summary>After late frame ticks, before destruction at the end of the frame.</summary>
-    public virtual void AfterLateTicks()
+    /// <summary>The system's work of one frame, called once per frame in its phase.</summary>
+    public virtual void Run()
     {
     }
 

@@ -34,7 +34,10 @@ public sealed class ParticleSystemRunner : WorldSystem
     }
 
     /// <inheritdoc/>
-    public override void BeforeTicks()
+    public override SystemPhase Phase => SystemPhase.Particles;
+
+    /// <inheritdoc/>
+    public override void Run()
     {
         var dt = World.Time.DeltaTime;
         for (var i = 0; i < _count; i++)

@@ -11,4 +11,7 @@ public sealed class GpuSystem(IGpuDevice device) : WorldSystem
 {
     /// <summary>The device every GPU component of the world uses.</summary>
     public IGpuDevice Device { get; } = device ?? throw new ArgumentNullException(nameof(device));
+
+    /// <inheritdoc/>
+    public override SystemPhase Phase => SystemPhase.None;
 }

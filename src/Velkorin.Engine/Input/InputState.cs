@@ -22,12 +22,13 @@ public enum KeyCode
     C,
     G,
     F1,
+    F2,
     F11,
 }
 
 /// <summary>
 /// The input of the current frame, filled by the host before the frame runs: one pointer (mouse or touch) in
-/// screen pixels with its button, and the keyboard.
+/// screen pixels with its button, the keyboard and the left stick of the first gamepad.
 /// </summary>
 public sealed class InputState
 {
@@ -47,6 +48,9 @@ public sealed class InputState
     /// <summary>True in the frame the pointer button went up.</summary>
     public bool PointerReleased { get; private set; }
 
+    /// <summary>The first gamepad's left stick as the device reports it: x right, y up, each −1 … 1 (zero without a pad).</summary>
+    public Vector2 GamepadLeftStick { get; private set; }
+
     /// <summary>True while a key is held.</summary>
     public bool IsHeld(KeyCode key) => _held[(int)key];
 
@@ -61,6 +65,9 @@ public sealed class InputState
         PointerHeld = held;
         PointerPosition = position;
     }
+
+    /// <summary>Host side: sets the gamepad's left stick for this frame (x right, y up).</summary>
+    public void SetGamepadLeftStick(Vector2 stick) => GamepadLeftStick = stick;
 
     /// <summary>Host side: sets one key for this frame.</summary>
     public void SetKey(KeyCode key, bool held)

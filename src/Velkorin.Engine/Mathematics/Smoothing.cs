@@ -4,24 +4,32 @@ namespace Velkorin.Engine;
 
 /// <summary>
 /// Critically damped easing toward a moving target (the closed form with a cubic approximation of the exponential
-/// decay, as published in Game Programming Gems 4). The caller keeps the velocity between calls.
+/// decay, as published in Game Programming Gems 4), the one smoothing of the engine and the game: animation
+/// parameters and the floating displays both ease with it. The caller keeps the velocity between calls.
 /// </summary>
 public static class Smoothing
 {
     /// <summary>
     /// Moves <paramref name="current"/> toward <paramref name="target"/> over about <paramref name="smoothTime"/>
-    /// seconds, with no speed limit; a step of 0 seconds leaves both the value and the velocity unchanged, and the
-    /// result never passes the target.
+    /// seconds, with no speed limit, never passing the target. A smoothing time of zero or less jumps to the
+    /// target and stops the velocity, whatever the step; otherwise a step of zero or less leaves both the value and
+    /// the velocity unchanged.
     /// </summary>
     public static float CriticallyDamped(float current, float target, ref float velocity, float smoothTime, float deltaTime)
     {
+        if (smoothTime <= 0f)
+        {
+            velocity = 0f;
+            return target;
+        }
+
         if (deltaTime <= 0f)
         {
             return current;
         }
 
-        smoothTime = MathF.Max(1e-4f, smoothTime);
-        var omega = 2f / smoothTime;
+        // A floor keeps the cubic finite (and the velocity a number) for vanishing smoothing times.
+        var omega = 2f / MathF.Max(1e-4f, smoothTime);
         var x = omega * deltaTime;
         var decay = 1f / (1f + x + (0.48f * x * x) + (0.235f * x * x * x));
         var change = current - target;
@@ -41,7 +49,7 @@ public static class Smoothing
         return result;
     }
 
-    /// <summary>The same easing applied to each component of a 3-vector; no component passes its target.</summary>
+    /// <summary>The same easing applied to each component of a 3-vector, with the same rules; no component passes its target.</summary>
     public static Vector3 CriticallyDamped(Vector3 current, Vector3 target, ref Vector3 velocity, float smoothTime, float deltaTime)
     {
         var vx = velocity.X;

@@ -61,7 +61,7 @@ public sealed class NavigationAgent : SceneComponent
     }
 
     /// <summary>Areas the agent may walk on (scene data, default all).</summary>
-    public int AreaMask
+    public NavigationAreaMask AreaMask
     {
         get => Motor.AreaMask;
         set => Motor.AreaMask = value;

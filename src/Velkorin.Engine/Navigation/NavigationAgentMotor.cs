@@ -68,8 +68,8 @@ public sealed class NavigationAgentMotor
     /// <summary>Body radius, used by a crowd to keep motors apart.</summary>
     public float Radius { get; set; } = 0.5f;
 
-    /// <summary>Areas the motor may walk on.</summary>
-    public int AreaMask { get; set; } = NavigationAreas.AllAreas;
+    /// <summary>Areas the motor may walk on (default all).</summary>
+    public NavigationAreaMask AreaMask { get; set; }
 
     /// <summary>A disabled motor does not move when stepped and is left out of its crowd's separation.</summary>
     public bool Enabled { get; set; } = true;

@@ -16,7 +16,7 @@ public sealed partial class NavigationMesh
     /// Moves a point by a relative offset while keeping it on the mesh: a move into the boundary slides along it.
     /// A start off the mesh is first put on its nearest point; with no mesh near the start, it is returned as is.
     /// </summary>
-    public Vector3 ClampMove(Vector3 from, Vector3 delta, int areaMask = NavigationAreas.AllAreas)
+    public Vector3 ClampMove(Vector3 from, Vector3 delta, NavigationAreaMask areaMask = default)
     {
         var start = Locate(Flat(from), areaMask);
         var a = Flat(from);
@@ -37,7 +37,7 @@ public sealed partial class NavigationMesh
 
     // Moves from a (inside 'start') toward b over the triangles a circle around the move touches. When b is on none
     // of them, the result is the point of their boundary nearest to b, which makes a blocked move slide.
-    internal int MoveAlongSurface(int start, Vector2 a, Vector2 b, int areaMask, out Vector2 result)
+    internal int MoveAlongSurface(int start, Vector2 a, Vector2 b, NavigationAreaMask areaMask, out Vector2 result)
     {
         if (Contains(start, b))
         {

@@ -8,11 +8,11 @@ public sealed partial class NavigationMesh
     /// The closest point of the mesh to <paramref name="point"/> (3D distance) on a triangle whose area is in the
     /// mask, if one lies within <paramref name="maxDistance"/>.
     /// </summary>
-    public bool TryFindNearestPoint(Vector3 point, float maxDistance, int areaMask, out Vector3 nearest) =>
+    public bool TryFindNearestPoint(Vector3 point, float maxDistance, NavigationAreaMask areaMask, out Vector3 nearest) =>
         FindNearest(point, maxDistance, areaMask, -1, out nearest) >= 0;
 
     // Returns the triangle of the nearest point, or -1. With a component given, only that piece of ground counts.
-    internal int FindNearest(Vector3 point, float maxDistance, int areaMask, int component, out Vector3 nearest)
+    internal int FindNearest(Vector3 point, float maxDistance, NavigationAreaMask areaMask, int component, out Vector3 nearest)
     {
         nearest = point;
         var found = point;

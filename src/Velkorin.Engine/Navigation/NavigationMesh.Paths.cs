@@ -11,10 +11,10 @@ public sealed partial class NavigationMesh
     /// writes its corners into <paramref name="path"/>. A start off the mesh is moved to its nearest point (within
     /// 2 units); a goal that cannot be reached gives a partial path to the reachable point nearest to it.
     /// </summary>
-    public NavigationPathStatus FindPath(Vector3 from, Vector3 to, int areaMask, NavigationPath path) =>
+    public NavigationPathStatus FindPath(Vector3 from, Vector3 to, NavigationAreaMask areaMask, NavigationPath path) =>
         FindPath(from, to, areaMask, path, -1, out _);
 
-    internal NavigationPathStatus FindPath(Vector3 from, Vector3 to, int areaMask, NavigationPath path, int startHint, out int startTriangle)
+    internal NavigationPathStatus FindPath(Vector3 from, Vector3 to, NavigationAreaMask areaMask, NavigationPath path, int startHint, out int startTriangle)
     {
         ArgumentNullException.ThrowIfNull(path);
         path.Clear();
@@ -52,7 +52,7 @@ public sealed partial class NavigationMesh
 
         // The cheap way first: the straight segment, when nothing blocks it. Ground that costs more than its length
         // counts as blocking here, so the search can weigh going around it.
-        if (goal == start || TraceFrom(start, a, b, areaMask & NavigationAreas.PlainMask, out _, out _, out _))
+        if (goal == start || TraceFrom(start, a, b, areaMask & NavigationArea.PlainMask, out _, out _, out _))
         {
             path.Add(Lift(a, start));
             path.Add(Lift(b, goal));
@@ -75,11 +75,11 @@ public sealed partial class NavigationMesh
     }
 
     // True when the straight walk from 'from' reaches 'to' over plain ground of the mask; 'end' is 'to' on the mesh.
-    internal bool TryStraightLeg(Vector2 from, Vector2 to, int areaMask, int hint, out Vector3 end)
+    internal bool TryStraightLeg(Vector2 from, Vector2 to, NavigationAreaMask areaMask, int hint, out Vector3 end)
     {
         end = default;
         var start = Locate(from, areaMask, hint);
-        if (start < 0 || !TraceFrom(start, from, to, areaMask & NavigationAreas.PlainMask, out _, out var last, out _))
+        if (start < 0 || !TraceFrom(start, from, to, areaMask & NavigationArea.PlainMask, out _, out var last, out _))
         {
             return false;
         }
@@ -90,7 +90,7 @@ public sealed partial class NavigationMesh
 
     // A* over triangles; a triangle's position is where the best way found enters it. Returns the goal, or when it
     // cannot be reached the searched triangle nearest to it.
-    private int SearchChannel(int start, int goal, Vector2 a, Vector2 b, int areaMask)
+    private int SearchChannel(int start, int goal, Vector2 a, Vector2 b, NavigationAreaMask areaMask)
     {
         var s = _search;
         s.Begin();
@@ -117,7 +117,7 @@ public sealed partial class NavigationMesh
             }
 
             var here = s.Entry[t];
-            var stepCost = NavigationAreas.Cost(_areas[t]);
+            var stepCost = NavigationArea.CostOf(_areas[t]);
             for (var e = 0; e < 3; e++)
             {
                 var n = _links[(t * 3) + e];
@@ -129,7 +129,7 @@ public sealed partial class NavigationMesh
                 var q = PortalPoint(here, b, VertexAt(t, e), VertexAt(t, (e + 1) % 3));
                 var cost = s.Cost[t] + (Vector2.Distance(here, q) * stepCost);
                 var rest = Vector2.Distance(q, b);
-                var total = cost + (n == goal ? rest * NavigationAreas.Cost(_areas[n]) : rest);
+                var total = cost + (n == goal ? rest * NavigationArea.CostOf(_areas[n]) : rest);
                 if (!s.IsOpened(n))
                 {
                     s.Cost[n] = cost;

@@ -34,7 +34,7 @@ public sealed partial class NavigationMesh
     /// Walks the straight segment from <paramref name="from"/> to <paramref name="to"/> over the mesh (by x and z).
     /// True when it stays on triangles of the mask all the way; the trace tells where it stopped otherwise.
     /// </summary>
-    public bool Trace(Vector3 from, Vector3 to, int areaMask, out NavigationTrace trace)
+    public bool Trace(Vector3 from, Vector3 to, NavigationAreaMask areaMask, out NavigationTrace trace)
     {
         var a = Flat(from);
         var start = Locate(a, areaMask);
@@ -59,12 +59,12 @@ public sealed partial class NavigationMesh
     }
 
     /// <summary>True when the straight segment between the points stays on triangles of the mask.</summary>
-    public bool IsStraightWalkable(Vector3 from, Vector3 to, int areaMask = NavigationAreas.AllAreas) =>
+    public bool IsStraightWalkable(Vector3 from, Vector3 to, NavigationAreaMask areaMask = default) =>
         Trace(from, to, areaMask, out _);
 
     // Walks from a point inside triangle 'start' toward b through shared edges. On a block, 'fraction' is where
     // the segment leaves the last triangle and 'edge' is the boundary edge there.
-    internal bool TraceFrom(int start, Vector2 a, Vector2 b, int areaMask, out float fraction, out int last, out int edge)
+    internal bool TraceFrom(int start, Vector2 a, Vector2 b, NavigationAreaMask areaMask, out float fraction, out int last, out int edge)
     {
         var t = start;
         var previous = -1;

@@ -75,26 +75,44 @@ public sealed partial class NavigationMesh
     public Vector2 BoundsMax { get; }
 
     /// <summary>The area of a triangle.</summary>
-    public int AreaOf(int triangle) => _areas[triangle];
+    public NavigationArea AreaOf(NavigationTriangle triangle) => NavigationArea.FromStored(_areas[Checked(triangle)]);
 
     /// <summary>The height of a triangle.</summary>
-    public float HeightOf(int triangle) => _heights[triangle];
+    public float HeightOf(NavigationTriangle triangle) => _heights[Checked(triangle)];
 
-    /// <summary>A corner of a triangle in world space (for drawing and debugging).</summary>
-    public Vector3 Corner(int triangle, int corner)
+    /// <summary>A corner (0, 1 or 2) of a triangle in world space (for drawing and debugging).</summary>
+    public Vector3 Corner(NavigationTriangle triangle, int corner)
     {
-        var v = _vertices[_corners[(triangle * 3) + corner]];
-        return new Vector3(v.X, _heights[triangle], v.Y);
+        var t = Checked(triangle);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan((uint)corner, 2u, nameof(corner));
+        var v = _vertices[_corners[(t * 3) + corner]];
+        return new Vector3(v.X, _heights[t], v.Y);
     }
 
-    /// <summary>The triangle across an edge (edge k runs from corner k to corner k + 1), or -1 at a boundary.</summary>
-    public int Neighbour(int triangle, int edge) => _links[(triangle * 3) + edge];
+    /// <summary>
+    /// The triangle across an edge (edge k runs from corner k to corner k + 1), or <see cref="NavigationTriangle.None"/>
+    /// at a boundary.
+    /// </summary>
+    public NavigationTriangle Neighbour(NavigationTriangle triangle, int edge)
+    {
+        var t = Checked(triangle);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan((uint)edge, 2u, nameof(edge));
+        return NavigationTriangle.FromIndex(_links[(t * 3) + edge]);
+    }
 
-    /// <summary>The triangle under a point (by x and z) whose area is in the mask, or -1.</summary>
-    public int FindTriangle(Vector3 point, int areaMask = NavigationAreas.AllAreas) => Locate(Flat(point), areaMask);
+    /// <summary>The triangle with this position in the mesh (0 to <see cref="TriangleCount"/> − 1).</summary>
+    public NavigationTriangle TriangleAt(int index)
+    {
+        ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual((uint)index, (uint)TriangleCount, nameof(index));
+        return NavigationTriangle.FromIndex(index);
+    }
+
+    /// <summary>The triangle under a point (by x and z) whose area is in the mask, or <see cref="NavigationTriangle.None"/>.</summary>
+    public NavigationTriangle FindTriangle(Vector3 point, NavigationAreaMask areaMask = default) =>
+        NavigationTriangle.FromIndex(Locate(Flat(point), areaMask));
 
     /// <summary>True when the point (x and z) lies on a triangle whose area is in the mask.</summary>
-    public bool IsOnMesh(Vector3 point, int areaMask = NavigationAreas.AllAreas) => FindTriangle(point, areaMask) >= 0;
+    public bool IsOnMesh(Vector3 point, NavigationAreaMask areaMask = default) => Locate(Flat(point), areaMask) >= 0;
 
     internal static Vector2 Flat(Vector3 p) => new(p.X, p.Z);
 
@@ -106,7 +124,15 @@ public sealed partial class NavigationMesh
 
     internal Vector3 PlaneAt(int triangle, int edge) => _planes[(triangle * 3) + edge];
 
-    internal bool Admits(int triangle, int areaMask) => ((1 << _areas[triangle]) & areaMask) != 0;
+    internal bool Admits(int triangle, NavigationAreaMask areaMask) => areaMask.Admits(_areas[triangle]);
+
+    private int Checked(NavigationTriangle triangle)
+    {
+        var t = triangle.IndexOrNone;
+        return (uint)t < (uint)TriangleCount
+            ? t
+            : throw new ArgumentOutOfRangeException(nameof(triangle), triangle, "The triangle is not one of this mesh's.");
+    }
 
     internal bool Contains(int triangle, Vector2 p, float tolerance = InsideTolerance)
     {
@@ -119,10 +145,10 @@ public sealed partial class NavigationMesh
             && (p2.X * p.X) + (p2.Y * p.Y) - p2.Z >= -tolerance;
     }
 
-    internal int Locate(Vector2 p, int areaMask) => _grid.Locate(p, areaMask);
+    internal int Locate(Vector2 p, NavigationAreaMask areaMask) => _grid.Locate(p, areaMask);
 
     // Finds the triangle of a point, trying a known triangle and its neighbours before the grid.
-    internal int Locate(Vector2 p, int areaMask, int hint)
+    internal int Locate(Vector2 p, NavigationAreaMask areaMask, int hint)
     {
         if (hint >= 0 && hint < TriangleCount)
         {

@@ -26,16 +26,11 @@ public sealed class NavigationMeshBuilder
     public int CircleSegments { get; set; } = 16;
 
     /// <summary>Adds a ground rectangle from <paramref name="min"/> to <paramref name="max"/> (x and z) at a height.</summary>
-    public NavigationMeshBuilder AddGround(Vector2 min, Vector2 max, float height = 0f, int area = NavigationAreas.Walkable)
+    public NavigationMeshBuilder AddGround(Vector2 min, Vector2 max, float height = 0f, NavigationArea area = default)
     {
         if (!(max.X > min.X && max.Y > min.Y))
         {
             throw new ArgumentException($"Ground patch {min}..{max} has no area.", nameof(max));
-        }
-
-        if (!NavigationAreas.IsValid(area))
-        {
-            throw new ArgumentOutOfRangeException(nameof(area), area, "Unknown navigation area.");
         }
 
         _ground.Add(new GroundPatch(min.X, min.Y, max.X, max.Y, height, area));
@@ -160,14 +155,14 @@ public sealed class NavigationMeshBuilder
             var x = (triangulation.X(a) + triangulation.X(b) + triangulation.X(c)) / 3.0;
             var y = (triangulation.Y(a) + triangulation.Y(b) + triangulation.Y(c)) / 3.0;
             var ground = GroundAt(x, y);
-            if (ground < 0 || _ground[ground].Area == NavigationAreas.NotWalkable || InsideAny(outlines, x, y))
+            if (ground < 0 || _ground[ground].Area == NavigationArea.NotWalkable || InsideAny(outlines, x, y))
             {
                 continue;
             }
 
             keep[t] = kept++;
             heights.Add(_ground[ground].Height);
-            areas.Add((byte)_ground[ground].Area);
+            areas.Add((byte)_ground[ground].Area.Index);
         }
 
         var vertexMap = new int[triangulation.VertexCount];
@@ -235,7 +230,7 @@ public sealed class NavigationMeshBuilder
         return false;
     }
 
-    private readonly record struct GroundPatch(float MinX, float MinZ, float MaxX, float MaxZ, float Height, int Area);
+    private readonly record struct GroundPatch(float MinX, float MinZ, float MaxX, float MaxZ, float Height, NavigationArea Area);
 
     private readonly record struct ObstacleShape(bool IsCircle, float X, float Z, float SizeX, float SizeZ, float Yaw);
 }

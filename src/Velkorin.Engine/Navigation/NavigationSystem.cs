@@ -33,7 +33,10 @@ public sealed class NavigationSystem : WorldSystem
     }
 
     /// <inheritdoc/>
-    public override void AfterTicks()
+    public override SystemPhase Phase => SystemPhase.Navigation;
+
+    /// <inheritdoc/>
+    public override void Run()
     {
         for (var i = 0; i < _agents.Count; i++)
         {

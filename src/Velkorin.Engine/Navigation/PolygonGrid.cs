@@ -57,7 +57,7 @@ internal sealed class PolygonGrid
         return _items.AsSpan(_cellStart[i], _cellStart[i + 1] - _cellStart[i]);
     }
 
-    public int Locate(Vector2 p, int areaMask)
+    public int Locate(Vector2 p, NavigationAreaMask areaMask)
     {
         var column = Math.Clamp(Column(p.X), 0, Columns - 1);
         var row = Math.Clamp(Row(p.Y), 0, Rows - 1);

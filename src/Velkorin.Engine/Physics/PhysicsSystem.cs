@@ -1,6 +1,6 @@
-using System.Diagnostics;
 using System.Numerics;
 using Velkorin.Engine.Core;
+using Velkorin.Engine.Timing;
 
 namespace Velkorin.Engine.Physics;
 
@@ -80,8 +80,8 @@ public sealed class PhysicsSystem : WorldSystem
     /// <summary>Number of simulation steps taken so far.</summary>
     public long StepCount { get; private set; }
 
-    /// <summary>Wall-clock time spent stepping bodies and copying their placements so far (for profiling).</summary>
-    public TimeSpan SimulationTime => Stopwatch.GetElapsedTime(0, _simulationTicks);
+    /// <summary>Real time spent stepping bodies and copying their placements so far (for profiling).</summary>
+    public TimeSpan SimulationTime => RealClock.Elapsed(0, _simulationTicks);
 
     /// <summary>
     /// Writes the live colliders that touch or overlap the sphere and whose object's layer is in the mask into the
@@ -109,7 +109,10 @@ public sealed class PhysicsSystem : WorldSystem
     public void RefreshIndex() => _index.Rebuild(World.Time.FrameCount);
 
     /// <inheritdoc/>
-    public override void BeforeTicks()
+    public override SystemPhase Phase => SystemPhase.Physics;
+
+    /// <inheritdoc/>
+    public override void Run()
     {
         if (_simulation is null || _simulation.BodyCount == 0)
         {
@@ -117,7 +120,7 @@ public sealed class PhysicsSystem : WorldSystem
             return;
         }
 
-        var started = Stopwatch.GetTimestamp();
+        var started = RealClock.Timestamp;
         _accumulator += World.Time.DeltaTime;
         var steps = 0;
         while (_accumulator >= FixedStep && steps < MaxStepsPerFrame)
@@ -138,7 +141,7 @@ public sealed class PhysicsSystem : WorldSystem
             _simulation.PullPlacements();
         }
 
-        _simulationTicks += Stopwatch.GetTimestamp() - started;
+        _simulationTicks += RealClock.Timestamp - started;
     }
 
     /// <inheritdoc/>

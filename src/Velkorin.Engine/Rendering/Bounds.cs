@@ -39,6 +39,16 @@ public readonly record struct Bounds(Vector3 Center, Vector3 Extents)
     /// <summary>The box grown to hold a point.</summary>
     public Bounds Encapsulate(Vector3 point) => FromMinMax(Vector3.Min(Min, point), Vector3.Max(Max, point));
 
+    /// <summary>The axis-aligned box around this box placed by <paramref name="localToWorld"/> (row-vector form).</summary>
+    public Bounds Transformed(Matrix4x4 localToWorld)
+    {
+        var center = Vector3.Transform(Center, localToWorld);
+        var a = Vector3.TransformNormal(new Vector3(Extents.X, 0, 0), localToWorld);
+        var b = Vector3.TransformNormal(new Vector3(0, Extents.Y, 0), localToWorld);
+        var c = Vector3.TransformNormal(new Vector3(0, 0, Extents.Z), localToWorld);
+        return new Bounds(center, Vector3.Abs(a) + Vector3.Abs(b) + Vector3.Abs(c));
+    }
+
     /// <summary>True when the point is inside or on the box.</summary>
     public bool Contains(Vector3 p) => p.X >= Min.X && p.X <= Max.X && p.Y >= Min.Y && p.Y <= Max.Y && p.Z >= Min.Z && p.Z <= Max.Z;
 }

@@ -9,6 +9,9 @@ public sealed class ScreenInfo
     /// <summary>Height in pixels.</summary>
     public int Height { get; private set; } = 720;
 
+    /// <summary>Whether the window is focused or minimised (a headless host is always present).</summary>
+    public IWindowPresence Presence { get; set; } = AlwaysPresent.Instance;
+
     /// <summary>Width over height.</summary>
     public float Aspect => Height > 0 ? (float)Width / Height : 1f;
 

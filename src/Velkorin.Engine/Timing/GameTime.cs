@@ -16,6 +16,9 @@ public sealed class GameTime
     /// <summary>Real (unscaled, but capped) seconds of the current frame.</summary>
     public float RealDeltaTime { get; private set; }
 
+    /// <summary>Real seconds of the current frame as the host measured them, neither scaled nor capped.</summary>
+    public float MeasuredDeltaTime { get; private set; }
+
     /// <summary>Scaled seconds since the world started.</summary>
     public float Elapsed => (float)_elapsed;
 
@@ -56,6 +59,7 @@ public sealed class GameTime
             realSeconds = 0f;
         }
 
+        MeasuredDeltaTime = realSeconds;
         IsRunningSlowly = realSeconds > MaximumDelta;
         var real = MathF.Min(realSeconds, MaximumDelta);
         RealDeltaTime = real;

@@ -1,4 +1,3 @@
-using Velkorin.Engine.Events;
 using Velkorin.Engine.Rendering;
 
 namespace Velkorin.Engine.Ui;
@@ -19,13 +18,13 @@ public sealed class ButtonControl : UiElement
     public float FontSize { get; set; } = 30f;
 
     /// <summary>Raised on each click.</summary>
-    public GameEvent OnClick { get; } = new();
+    public event Action? OnClick;
 
     /// <summary>True while the pointer is pressed on the button.</summary>
     public bool IsPressed { get; private set; }
 
     /// <summary>Clicks the button as a pointer would.</summary>
-    public void Click() => OnClick.Raise();
+    public void Click() => OnClick?.Invoke();
 
     /// <inheritdoc/>
     protected internal override void OnTick()

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text;
 using Velkorin.Engine.Rendering;
 
 namespace Velkorin.Engine.Ui;
@@ -97,6 +98,21 @@ public class TextLabel : UiElement
         _bufferHoldsText = true;
         _text = null;
         (_figurePrefix, _figureSuffix, _figureFormat, _figureNumbers, _figureBits) = (prefix, suffix, format, numbers, bits);
+    }
+
+    /// <summary>
+    /// Sets the text to the characters of a builder, copied into a buffer the label keeps, so a builder refilled each
+    /// frame costs no allocation once the buffer fits.
+    /// </summary>
+    public void SetCharacters(StringBuilder builder)
+    {
+        ArgumentNullException.ThrowIfNull(builder);
+        Reserve(builder.Length);
+        builder.CopyTo(0, _buffer.AsSpan(), builder.Length);
+        _length = builder.Length;
+        _bufferHoldsText = true;
+        _text = null;
+        _figurePrefix = null;
     }
 
     private void Reserve(int capacity)

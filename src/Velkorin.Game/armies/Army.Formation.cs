@@ -12,7 +12,7 @@ public sealed partial class Army
     /// <summary>Fastest the army object catches up with its centre soldier, in world units per second.</summary>
     private const float CentreFollowSpeed = 50f;
 
-    private static readonly int WalkableAreaMask = NavigationAreas.MaskOf(NavigationAreas.AreaIndex("Walkable"));
+    private static readonly NavigationAreaMask WalkableAreaMask = NavigationAreaMask.FromNames("Walkable");
 
     private NavigationSystem? _navigation;
 

@@ -61,9 +61,6 @@ public static class ArmiesDemo
     /// <summary>The name the demonstration is reached by.</summary>
     public const string Name = "armies";
 
-    private static readonly ColorRgba ReleasedColor = new(0.75f, 0.75f, 0.72f);
-    private static readonly ColorRgba HiddenColor = new(0.35f, 0.35f, 0.4f, 0.6f);
-
     /// <summary>Builds the demonstration scene.</summary>
     public static void Build(SceneBuildContext scene) => Build(scene, ArmiesDemoSetup.Default);
 
@@ -120,35 +117,7 @@ public static class ArmiesDemo
     private static void BuildArmy(SceneBuildContext scene, DemoArmy setup)
     {
         var obj = scene.CreateObject(setup.Name, setup.Start);
-        obj.Layer = Layers.Require("Army");
-        obj.Add(new LineStrip { UseWorldSpace = false });
-        obj.Add(new LineShapesPainter());
-        var packs = new List<StartingUnitsPack>();
-        foreach (var (type, amount) in setup.Packs)
-        {
-            // A pack holds at most ten soldiers, so big armies take several packs of a kind.
-            for (var left = amount; left > 0; left -= 10)
-            {
-                packs.Add(new StartingUnitsPack { unitType = type, unitAmount = Math.Min(10, left), unitTemplate = UnitTemplates.For(type) });
-            }
-        }
-
-        obj.Add(new Army
-        {
-            id = setup.Id,
-            speed = 3.5f,
-            borderVertexCount = 48,
-            borderRadius = 1.5f,
-            borderHeight = 0.06f,
-            borderStartWidth = 0.12f,
-            borderEndWidth = 0.12f,
-            borderColor = new ColorGradient((0f, setup.Color.WithAlpha(0.9f)), (1f, ColorRgba.Lerp(setup.Color, ColorRgba.White, 0.5f))),
-            unitsColor = setup.Color,
-            hiddenUnitsColor = HiddenColor,
-            defaultUnitsColor = ReleasedColor,
-            startingUnitsPack = packs,
-        });
-        obj.Add(new ArmyUI { hudTemplate = StatusDisplayTemplate.Shared, hudOffset = new Vector3(0f, 3.2f, 0f) });
+        ArmyObjectParts.AddArmy(obj, setup.Id, setup.Color, 3.5f, setup.Packs);
         obj.Add(new SphereCollider { Radius = 1.5f });
         obj.Add(new ArmiesDemoDriver { waypoints = setup.Waypoints, loopWaypoints = setup.LoopWaypoints });
     }

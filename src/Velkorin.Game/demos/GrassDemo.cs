@@ -1,5 +1,4 @@
 using System.Numerics;
-using Velkorin.Engine;
 using Velkorin.Engine.Core;
 using Velkorin.Engine.Gpu;
 using Velkorin.Engine.Rendering;

@@ -135,6 +135,13 @@ public sealed class ArmyUI : SceneComponent
             return;
         }
 
+        // An inactive or destroyed owner can run no routine to take the mark down again, and shows nothing meanwhile.
+        if (!IsActiveAndEnabled)
+        {
+            _armyStatus.Text = string.Empty;
+            return;
+        }
+
         _armyStatus.Text = ChaseLostMark;
         StartRoutine(HideArmyStatus());
     }
@@ -151,6 +158,16 @@ public sealed class ArmyUI : SceneComponent
         RequireInitialized();
         _targetPosition = ProjectOwner();
         PlaceDisplay(_targetPosition);
+    }
+
+    /// <inheritdoc/>
+    protected override void OnDisabled()
+    {
+        // Deactivation ends the routines that would clear a chase-lost mark: clear it now, not stale on return.
+        if (_isInitialized && _armyStatus.Text == ChaseLostMark)
+        {
+            _armyStatus.Text = string.Empty;
+        }
     }
 
     /// <inheritdoc/>

@@ -5,6 +5,7 @@ using Velkorin.Engine.Navigation;
 using Velkorin.Engine.Physics;
 using Velkorin.Engine.Scenes;
 using Velkorin.Engine.Storage;
+using Velkorin.Reporting;
 
 namespace Velkorin.Scenes;
 
@@ -22,6 +23,9 @@ public sealed class GameWorldOptions
 
     /// <summary>The log.</summary>
     public IGameLog? Log { get; init; }
+
+    /// <summary>The folder the local reporting stand-ins append their records to; null keeps them in memory.</summary>
+    public string? ReportsFolder { get; init; }
 }
 
 /// <summary>Makes the world the game runs in, with every engine system it needs.</summary>
@@ -39,15 +43,15 @@ public static class GameWorld
             Log = options.Log,
         });
         AddSystems(world);
+        world.AddSystem(ReportingServices.CreateLocal(options.ReportsFolder, world.Log));
         return world;
     }
 
-    /// <summary>Adds the engine systems the game uses, in the order they run each frame.</summary>
+    /// <summary>Adds the engine systems the game uses (each runs in its own phase of the frame).</summary>
     public static void AddSystems(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
 
-        // Bodies step before the ticks, agents move after them, particles of the frame are stepped before drawing.
         world.AddSystem(new PhysicsSystem());
         world.AddSystem(new NavigationSystem());
         world.AddSystem(new ParticleSystemRunner());

@@ -1,14 +1,19 @@
 using System.Globalization;
 using System.Numerics;
+using FPSCounter;
 using Velkorin.Engine;
 using Velkorin.Engine.Core;
+using Velkorin.Engine.Navigation;
 using Velkorin.Engine.Rendering;
 using Velkorin.Engine.Scenes;
 using Velkorin.Engine.Ui;
 
 namespace Velkorin.Scenes;
 
-/// <summary>Builds a level scene from its file: ground, obstacles, camera, canvases, caption, then every section.</summary>
+/// <summary>
+/// Builds a level scene from its file: ground, obstacles, the navigation mesh, the fight starter, camera, canvases,
+/// caption, then every section.
+/// </summary>
 public static class LevelSceneBuilder
 {
     /// <summary>The shared ground material; each level takes a copy in its own colour.</summary>
@@ -23,12 +28,16 @@ public static class LevelSceneBuilder
             BuildObstacle(scene, layout.Obstacles[i], i);
         }
 
+        NavigationSystem.Of(scene.World).Mesh = LevelNavigation.Bake(layout);
+        scene.CreateObject("Fights Manager").Add(new FightsManager());
+
         var camera = BuildCamera(scene, layout);
         var dynamicCanvas = scene.CreateObject("Dynamic Canvas");
         dynamicCanvas.Tag = "DynamicCanvas";
         dynamicCanvas.Layer = Layers.Require("Interface");
         dynamicCanvas.Add(new ScreenCanvas { SortOrder = 0 });
         BuildCaption(scene, layout.Name);
+        FPSMeterTemplate.Build(scene);
 
         var context = new LevelBuildContext(scene, layout, dynamicCanvas, camera);
         foreach (var (name, json) in layout.Sections)

@@ -6,6 +6,8 @@ public static class LevelSections
     /// <summary>The registered section builders.</summary>
     public static readonly IReadOnlyList<ILevelSectionBuilder> All =
     [
+        new Player.PlayerSectionBuilder(),
+        new Player.StraySectionBuilder(),
         new GrassSectionBuilder(),
     ];
 

@@ -17,6 +17,7 @@ public static class StartupScene
         var manager = scene.CreateObject("Game Manager");
         manager.Add(new KeyValueSerializationHandler());
         manager.Add(new GameManager());
+        scene.CreateObject("SDK Manager").Add(new SDKManager());
 
         var canvas = scene.CreateObject("Title Canvas");
         canvas.Add(new ScreenCanvas());

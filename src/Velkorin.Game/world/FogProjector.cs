@@ -1,6 +1,7 @@
 using System.Collections;
 using Velkorin.Engine.Core;
 using Velkorin.Engine.Gpu;
+using Velkorin.Engine.Rendering;
 using Velkorin.Engine.Routines;
 
 namespace Velkorin;

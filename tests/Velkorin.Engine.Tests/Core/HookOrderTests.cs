@@ -4,16 +4,6 @@ namespace Velkorin.Engine.Tests.Core;
 
 public sealed class HookOrderTests
 {
-    /// <summary>Writes its three frame phases into the journal.</summary>
-    private sealed class JournalSystem(List<string> journal) : WorldSystem
-    {
-        public override void BeforeTicks() => journal.Add("system.before");
-
-        public override void AfterTicks() => journal.Add("system.after");
-
-        public override void AfterLateTicks() => journal.Add("system.afterLate");
-    }
-
     private static System.Collections.IEnumerator EveryFrame(List<string> journal)
     {
         while (true)
@@ -33,7 +23,9 @@ public sealed class HookOrderTests
             a.Add(new HookRecorder { journal = journal, label = "a", whenStarted = r => r.StartRoutine(EveryFrame(journal)) });
             scene.CreateObject("b", a).Add(new HookRecorder { journal = journal, label = "b" });
         });
-        host.World.AddSystem(new JournalSystem(journal));
+        host.World.AddSystem(new JournalSystem<Journal.A>(journal, SystemPhase.Presentation, "system.afterLate"));
+        host.World.AddSystem(new JournalSystem<Journal.B>(journal, SystemPhase.Navigation, "system.after"));
+        host.World.AddSystem(new JournalSystem<Journal.C>(journal, SystemPhase.Physics, "system.before"));
 
         Assert.Equal(["a.created", "b.created", "a.enabled", "b.enabled"], journal);
 

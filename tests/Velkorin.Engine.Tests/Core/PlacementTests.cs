@@ -5,8 +5,8 @@ namespace Velkorin.Engine.Tests.Core;
 
 public sealed class PlacementTests
 {
-    private static void Near(Vector3 expected, Vector3 actual)
-        => Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");
+    private static void Near(Vector3 expected, Vector3 actual, string because = "")
+        => Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"{because}: expected {expected}, got {actual}");
 
     private static void SameTurn(Quaternion expected, Quaternion actual)
         => Assert.True(MathF.Abs(Quaternion.Dot(expected, actual)) > 0.99999f, $"expected {expected}, got {actual}");
@@ -119,4 +119,44 @@ public sealed class PlacementTests
         child.SetParent(root);
         Assert.Throws<InvalidOperationException>(() => root.SetParent(grandchild));
     }
+
+    public static TheoryData<string, Vector3, float, Vector3> Reparentings => new()
+    {
+        // case, new parent's scale, new parent's yaw, child's local scale
+        { "uniform parent, turned", new Vector3(0.5f), 90, new Vector3(1, 3, 1) },
+        { "uneven parent along the child's axes", new Vector3(1, 2, 4), 30, new Vector3(2, 1, 0.5f) },
+        { "mirrored child", new Vector3(3), -45, new Vector3(-1, 2, 1) },
+        { "to the root", Vector3.Zero, 0, new Vector3(1, 2, 3) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Reparentings))]
+    public void SetParent_keeps_the_whole_world_placement_scale_included(string name, Vector3 parentScale, float parentYaw, Vector3 childScale)
+    {
+        var (root, child, grandchild) = Chain();
+        root.LocalScale = new Vector3(2, 2, 2);
+        root.Rotation = Placement.Yaw(20);
+        child.LocalPosition = new Vector3(1, 0.5f, -2);
+        child.LocalRotation = Placement.Yaw(parentYaw - 20);
+        child.LocalScale = childScale;
+        grandchild.LocalPosition = new Vector3(0, 1, 2);
+        var (childWorld, grandchildWorld, scale) = (child.LocalToWorld, grandchild.LocalToWorld, child.Scale);
+        var parent = parentScale == Vector3.Zero ? null : child.World.CreateObject("other", new Vector3(5, 0, 5));
+        if (parent is not null)
+        {
+            parent.LocalScale = parentScale;
+            parent.Rotation = Placement.Yaw(parentYaw);
+        }
+
+        child.SetParent(parent);
+
+        Near(scale, child.Scale, name);
+        for (var row = 0; row < 4; row++)
+        {
+            Near(Row(childWorld, row), Row(child.LocalToWorld, row), $"{name}, child row {row}");
+            Near(Row(grandchildWorld, row), Row(grandchild.LocalToWorld, row), $"{name}, grandchild row {row}");
+        }
+    }
+
+    private static Vector3 Row(Matrix4x4 m, int row) => new(m[row, 0], m[row, 1], m[row, 2]);
 }

@@ -80,13 +80,13 @@ public class NavigationAgentMotorTests
 
         Assert.Equal(corners[..^1], motor.PathCorners[..^1].ToArray());
         Assert.Equal(TestLevel.At(30.5f, 22.5f), motor.PathCorners[^1]);
-        mesh.FindPath(motor.Position, TestLevel.At(30.5f, 22.5f), NavigationAreas.AllAreas, fresh);
+        mesh.FindPath(motor.Position, TestLevel.At(30.5f, 22.5f), NavigationAreaMask.All, fresh);
         Assert.Equal(fresh.Length, motor.RemainingDistance, 3);
 
         // Far away, on the other side of the wall's middle: a new path from where the motor stands.
         motor.SetDestination(TestLevel.At(30, 5));
 
-        mesh.FindPath(motor.Position, TestLevel.At(30, 5), NavigationAreas.AllAreas, fresh);
+        mesh.FindPath(motor.Position, TestLevel.At(30, 5), NavigationAreaMask.All, fresh);
         Assert.Equal(fresh.Corners.ToArray(), motor.PathCorners.ToArray());
     }
 

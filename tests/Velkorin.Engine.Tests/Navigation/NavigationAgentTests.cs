@@ -1,5 +1,4 @@
 using System.Numerics;
-using Velkorin.Engine.Core;
 using Velkorin.Engine.Hosting;
 using Velkorin.Engine.Navigation;
 using Velkorin.Engine.Tests.Core;

@@ -102,20 +102,20 @@ public class NavigationMeshBuilderTests
     {
         var mesh = new NavigationMeshBuilder()
             .AddGround(new Vector2(0, 0), new Vector2(40, 40))
-            .AddGround(new Vector2(10, 0), new Vector2(14, 40), 0f, NavigationAreas.Jump)
-            .AddGround(new Vector2(30, 30), new Vector2(40, 40), 0f, NavigationAreas.NotWalkable)
+            .AddGround(new Vector2(10, 0), new Vector2(14, 40), 0f, NavigationArea.Jump)
+            .AddGround(new Vector2(30, 30), new Vector2(40, 40), 0f, NavigationArea.NotWalkable)
             .AddGround(new Vector2(40, 0), new Vector2(60, 40), 0.3f)
             .AddGround(new Vector2(60, 0), new Vector2(80, 40), 5f)
             .Build();
 
         AssertWellFormed(mesh);
-        Assert.Equal(NavigationAreas.Walkable, mesh.AreaOf(mesh.FindTriangle(TestLevel.At(5, 5))));
-        Assert.Equal(NavigationAreas.Jump, mesh.AreaOf(mesh.FindTriangle(TestLevel.At(12, 20))));
+        Assert.Equal(NavigationArea.Walkable, mesh.AreaOf(mesh.FindTriangle(TestLevel.At(5, 5))));
+        Assert.Equal(NavigationArea.Jump, mesh.AreaOf(mesh.FindTriangle(TestLevel.At(12, 20))));
         Assert.False(mesh.IsOnMesh(TestLevel.At(35, 35)));
         Assert.Equal(0.3f, mesh.HeightOf(mesh.FindTriangle(TestLevel.At(50, 20))));
         // A step of 0.3 joins the patches; a cliff of 4.7 does not.
         Assert.Equal(2, mesh.ComponentCount);
-        Assert.Equal(-1, mesh.FindTriangle(TestLevel.At(12, 20), NavigationAreas.MaskOf(NavigationAreas.Walkable)));
+        Assert.False(mesh.FindTriangle(TestLevel.At(12, 20), NavigationArea.Walkable.Mask).Exists);
     }
 
     [Fact]
@@ -144,8 +144,9 @@ public class NavigationMeshBuilderTests
 
     internal static void AssertWellFormed(NavigationMesh mesh)
     {
-        for (var t = 0; t < mesh.TriangleCount; t++)
+        for (var i = 0; i < mesh.TriangleCount; i++)
         {
+            var t = mesh.TriangleAt(i);
             var a = mesh.Corner(t, 0);
             var b = mesh.Corner(t, 1);
             var c = mesh.Corner(t, 2);
@@ -154,7 +155,7 @@ public class NavigationMeshBuilderTests
             for (var e = 0; e < 3; e++)
             {
                 var n = mesh.Neighbour(t, e);
-                if (n < 0)
+                if (!n.Exists)
                 {
                     continue;
                 }

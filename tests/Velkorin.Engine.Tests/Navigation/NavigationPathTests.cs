@@ -12,7 +12,7 @@ public class NavigationPathTests
     {
         var mesh = TestLevel.Field(200f).Cylinder(TestLevel.At(150, 150), 3f).Build();
 
-        var status = mesh.FindPath(TestLevel.At(10, 10), TestLevel.At(120, 60), NavigationAreas.AllAreas, _path);
+        var status = mesh.FindPath(TestLevel.At(10, 10), TestLevel.At(120, 60), NavigationAreaMask.All, _path);
 
         Assert.Equal(NavigationPathStatus.Complete, status);
         Assert.Equal(2, _path.CornerCount);
@@ -26,7 +26,7 @@ public class NavigationPathTests
         var level = TestLevel.Field(40f).Cylinder(TestLevel.At(20, 20), 2f);
         var mesh = level.Build();
 
-        var status = mesh.FindPath(TestLevel.At(10, 20), TestLevel.At(30, 20), NavigationAreas.AllAreas, _path);
+        var status = mesh.FindPath(TestLevel.At(10, 20), TestLevel.At(30, 20), NavigationAreaMask.All, _path);
 
         Assert.Equal(NavigationPathStatus.Complete, status);
         Assert.True(_path.CornerCount >= 3);
@@ -45,7 +45,7 @@ public class NavigationPathTests
         var level = TestLevel.Field(40f).Box(TestLevel.At(20, 20), new Vector2(1f, 8f));
         var mesh = level.Build();
 
-        mesh.FindPath(TestLevel.At(10, 20), TestLevel.At(30, 22), NavigationAreas.AllAreas, _path);
+        mesh.FindPath(TestLevel.At(10, 20), TestLevel.At(30, 22), NavigationAreaMask.All, _path);
 
         Assert.Equal(NavigationPathStatus.Complete, _path.Status);
         var highest = float.MinValue;
@@ -74,7 +74,7 @@ public class NavigationPathTests
             var from = RandomPointOnMesh(mesh, random);
             var to = RandomPointOnMesh(mesh, random);
 
-            var status = mesh.FindPath(from, to, NavigationAreas.AllAreas, _path);
+            var status = mesh.FindPath(from, to, NavigationAreaMask.All, _path);
 
             Assert.Equal(NavigationPathStatus.Complete, status);
             Assert.Equal(from, _path[0]);
@@ -98,7 +98,7 @@ public class NavigationPathTests
         var mesh = level.Build();
         Assert.True(mesh.IsOnMesh(TestLevel.At(20, 20)), "the inside of the ring is ground of its own");
 
-        var status = mesh.FindPath(TestLevel.At(5, 20), TestLevel.At(20, 20), NavigationAreas.AllAreas, _path);
+        var status = mesh.FindPath(TestLevel.At(5, 20), TestLevel.At(20, 20), NavigationAreaMask.All, _path);
 
         Assert.Equal(NavigationPathStatus.Partial, status);
         Assert.Equal(6f, Vector3.Distance(_path.End, TestLevel.At(20, 20)), 2);
@@ -110,7 +110,7 @@ public class NavigationPathTests
     {
         var mesh = TestLevel.Field(40f).Build();
 
-        var status = mesh.FindPath(TestLevel.At(5, 20), TestLevel.At(55, 20), NavigationAreas.AllAreas, _path);
+        var status = mesh.FindPath(TestLevel.At(5, 20), TestLevel.At(55, 20), NavigationAreaMask.All, _path);
 
         Assert.Equal(NavigationPathStatus.Partial, status);
         Assert.Equal(40f, _path.End.X, 3);
@@ -122,7 +122,7 @@ public class NavigationPathTests
     {
         var mesh = TestLevel.Field(40f).Build();
 
-        var status = mesh.FindPath(TestLevel.At(-30, 20), TestLevel.At(20, 20), NavigationAreas.AllAreas, _path);
+        var status = mesh.FindPath(TestLevel.At(-30, 20), TestLevel.At(20, 20), NavigationAreaMask.All, _path);
 
         Assert.Equal(NavigationPathStatus.None, status);
         Assert.Equal(0, _path.CornerCount);
@@ -132,17 +132,17 @@ public class NavigationPathTests
     public void Area_mask_and_cost_shape_the_path()
     {
         // A jump strip across the field except for a gap at its top end.
-        var mesh = TestLevel.Field(40f).Ground(new Vector2(18, 0), new Vector2(22, 34), 0f, NavigationAreas.Jump).Build();
+        var mesh = TestLevel.Field(40f).Ground(new Vector2(18, 0), new Vector2(22, 34), 0f, NavigationArea.Jump).Build();
         var from = TestLevel.At(10, 5);
         var to = TestLevel.At(30, 5);
 
         // Walkable only: around the strip's end through the gap.
-        mesh.FindPath(from, to, NavigationAreas.MaskOf(NavigationAreas.Walkable), _path);
+        mesh.FindPath(from, to, NavigationArea.Walkable.Mask, _path);
         Assert.Equal(NavigationPathStatus.Complete, _path.Status);
         Assert.True(_path.Length > 60f);
 
         // Every area: straight across, as the detour costs far more than jumping 4 units at cost 2.
-        mesh.FindPath(from, to, NavigationAreas.AllAreas, _path);
+        mesh.FindPath(from, to, NavigationAreaMask.All, _path);
         Assert.Equal(NavigationPathStatus.Complete, _path.Status);
         Assert.Equal(20f, _path.Length, 2);
     }
@@ -207,11 +207,12 @@ public class NavigationPathTests
         {
             _mesh = mesh;
             var seen = new HashSet<Vector3>();
-            for (var t = 0; t < mesh.TriangleCount; t++)
+            for (var i = 0; i < mesh.TriangleCount; i++)
             {
+                var t = mesh.TriangleAt(i);
                 for (var e = 0; e < 3; e++)
                 {
-                    if (mesh.Neighbour(t, e) >= 0)
+                    if (mesh.Neighbour(t, e).Exists)
                     {
                         continue;
                     }

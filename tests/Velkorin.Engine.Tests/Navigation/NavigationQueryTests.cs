@@ -5,41 +5,71 @@ namespace Velkorin.Engine.Tests.Navigation;
 
 public class NavigationQueryTests
 {
-    private static readonly int WalkableOnly = NavigationAreas.MaskOf(NavigationAreas.AreaIndex("Walkable"));
+    private static readonly NavigationAreaMask WalkableOnly = NavigationAreaMask.FromNames("Walkable");
 
     // A 40 × 40 field with a cylinder of radius 2 at (20, 20), grown to 2.5, and a strip of jump ground at x 30..34.
     private static readonly TestLevel Level = TestLevel.Field(40f)
         .Cylinder(TestLevel.At(20, 20), 2f)
-        .Ground(new Vector2(30, 0), new Vector2(34, 40), 0f, NavigationAreas.Jump);
+        .Ground(new Vector2(30, 0), new Vector2(34, 40), 0f, NavigationArea.Jump);
 
     private static readonly NavigationMesh Mesh = Level.Build();
 
     [Fact]
     public void Area_table_names_the_three_areas_and_their_masks()
     {
-        Assert.Equal(0, NavigationAreas.AreaIndex("Walkable"));
-        Assert.Equal(1, NavigationAreas.AreaIndex("Not Walkable"));
-        Assert.Equal(2, NavigationAreas.AreaIndex("Jump"));
-        Assert.Equal(-1, NavigationAreas.AreaIndex("Water"));
-        Assert.Equal(1, NavigationAreas.MaskOf(0));
-        Assert.Equal(4, NavigationAreas.MaskOf(NavigationAreas.Jump));
+        Assert.Equal(NavigationArea.Walkable, NavigationArea.FromName("Walkable"));
+        Assert.Equal(NavigationArea.NotWalkable, NavigationArea.FromName("Not Walkable"));
+        Assert.Equal(NavigationArea.Jump, NavigationArea.FromName("Jump"));
+        Assert.Equal(NavigationArea.Walkable, default);
+        Assert.Equal(1, NavigationArea.Walkable.Mask.Bits);
+        Assert.Equal(5, NavigationAreaMask.FromNames("Walkable", "Jump").Bits);
+        Assert.Equal(NavigationArea.Jump.Mask, NavigationAreaMask.All & NavigationAreaMask.Of(NavigationArea.Jump));
+        Assert.True(default(NavigationAreaMask).Contains(NavigationArea.Jump));
+        Assert.False(NavigationAreaMask.All.Without(NavigationArea.Jump).Contains(NavigationArea.Jump));
+        Assert.False(NavigationAreaMask.None.Contains(NavigationArea.Walkable));
+    }
+
+    [Theory]
+    [InlineData("Water")]
+    [InlineData("walkable")]
+    [InlineData("")]
+    public void Unknown_area_names_are_refused(string name)
+    {
+        Assert.False(NavigationArea.TryFromName(name, out _));
+        var error = Assert.Throws<ArgumentException>(() => NavigationArea.FromName(name));
+        Assert.Contains($"\"{name}\"", error.Message, StringComparison.Ordinal);
+        Assert.Throws<ArgumentException>(() => NavigationAreaMask.FromNames("Walkable", name));
+    }
+
+    [Fact]
+    public void Triangle_ids_name_no_triangle_by_default_and_are_checked_against_their_mesh()
+    {
+        Assert.False(default(NavigationTriangle).Exists);
+        Assert.False(Mesh.FindTriangle(TestLevel.At(20, 20)).Exists);
+        var t = Mesh.FindTriangle(TestLevel.At(5, 5));
+        Assert.True(t.Exists);
+        Assert.Equal(t, Mesh.TriangleAt(t.Index));
+        Assert.Throws<ArgumentOutOfRangeException>(() => Mesh.HeightOf(NavigationTriangle.None));
+        Assert.Throws<ArgumentOutOfRangeException>(() => Mesh.TriangleAt(Mesh.TriangleCount));
+        var small = TestLevel.Field(4f).Build();
+        Assert.Throws<ArgumentOutOfRangeException>(() => small.AreaOf(Mesh.TriangleAt(Mesh.TriangleCount - 1)));
     }
 
     [Theory]
     // A point on the mesh is its own nearest point.
-    [InlineData(5f, 0f, 5f, 1f, -1, true, 5f, 5f)]
+    [InlineData(5f, 0f, 5f, 1f, false, true, 5f, 5f)]
     // Beside the field: found only when the border is within reach.
-    [InlineData(-5f, 0f, 5f, 2f, -1, false, 0f, 0f)]
-    [InlineData(-5f, 0f, 5f, 6f, -1, true, 0f, 5f)]
+    [InlineData(-5f, 0f, 5f, 2f, false, false, 0f, 0f)]
+    [InlineData(-5f, 0f, 5f, 6f, false, true, 0f, 5f)]
     // Above the ground the height counts: 3 units up is out of a 2-unit reach.
-    [InlineData(5f, 3f, 5f, 2f, -1, false, 0f, 0f)]
-    [InlineData(5f, 3f, 5f, 4f, -1, true, 5f, 5f)]
+    [InlineData(5f, 3f, 5f, 2f, false, false, 0f, 0f)]
+    [InlineData(5f, 3f, 5f, 4f, false, true, 5f, 5f)]
     // On the jump strip with only "Walkable" allowed: the strip's near edge.
-    [InlineData(31f, 0f, 10f, 5f, 1, true, 30f, 10f)]
-    [InlineData(31f, 0f, 10f, 5f, -1, true, 31f, 10f)]
-    public void Nearest_point_respects_distance_height_and_area_mask(float x, float y, float z, float reach, int mask, bool found, float nx, float nz)
+    [InlineData(31f, 0f, 10f, 5f, true, true, 30f, 10f)]
+    [InlineData(31f, 0f, 10f, 5f, false, true, 31f, 10f)]
+    public void Nearest_point_respects_distance_height_and_area_mask(float x, float y, float z, float reach, bool walkableOnly, bool found, float nx, float nz)
     {
-        var hit = Mesh.TryFindNearestPoint(new Vector3(x, y, z), reach, mask, out var nearest);
+        var hit = Mesh.TryFindNearestPoint(new Vector3(x, y, z), reach, walkableOnly ? WalkableOnly : NavigationAreaMask.All, out var nearest);
 
         Assert.Equal(found, hit);
         if (found)
@@ -101,7 +131,7 @@ public class NavigationQueryTests
         var mesh = level.Build();
         var random = new Random(5);
         var p = TestLevel.At(50, 50);
-        Assert.True(mesh.TryFindNearestPoint(p, 50f, -1, out p));
+        Assert.True(mesh.TryFindNearestPoint(p, 50f, NavigationAreaMask.All, out p));
         for (var i = 0; i < 20000; i++)
         {
             var delta = new Vector3((random.NextSingle() - 0.5f) * 3f, 0f, (random.NextSingle() - 0.5f) * 3f);

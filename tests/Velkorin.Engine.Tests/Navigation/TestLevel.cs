@@ -49,7 +49,7 @@ internal sealed class TestLevel
         return level;
     }
 
-    public TestLevel Ground(Vector2 min, Vector2 max, float height = 0f, int area = NavigationAreas.Walkable)
+    public TestLevel Ground(Vector2 min, Vector2 max, float height = 0f, NavigationArea area = default)
     {
         Builder.AddGround(min, max, height, area);
         GroundMin = _hasGround ? Vector2.Min(GroundMin, min) : min;

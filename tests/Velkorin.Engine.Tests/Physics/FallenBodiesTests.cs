@@ -1,5 +1,4 @@
 using System.Numerics;
-using Velkorin.Engine.Core;
 using Velkorin.Engine.Physics;
 
 namespace Velkorin.Engine.Tests.Physics;

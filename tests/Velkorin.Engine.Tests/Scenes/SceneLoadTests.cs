@@ -10,6 +10,8 @@ public sealed class SceneLoadTests
 {
     private sealed class UnloadWatcher(List<string> journal) : WorldSystem
     {
+        public override SystemPhase Phase => SystemPhase.None;
+
         public override void OnScenesUnloaded() => journal.Add($"system.unloaded ({World.Scenes.Loaded.Count} loaded)");
     }
 

@@ -11,7 +11,7 @@ public sealed class MovementTests
     /// </summary>
     private static ArmyScene FieldWithWall() => new(world => NavigationSystem.Of(world).Mesh = new NavigationMeshBuilder { AgentRadius = 0f }
         .AddGround(new Vector2(-20, -20), new Vector2(20, 20))
-        .AddGround(new Vector2(20, -20), new Vector2(30, 20), area: NavigationAreas.Jump)
+        .AddGround(new Vector2(20, -20), new Vector2(30, 20), area: NavigationArea.Jump)
         .AddBox(new Vector3(10, 0, 0), new Vector2(1, 5))
         .Build());
 

@@ -3,7 +3,6 @@ using Velkorin.Engine.Hosting;
 using Velkorin.Engine.Scenes;
 using Velkorin.Engine.Storage;
 using Velkorin.LevelManagement;
-using Velkorin.SaveLoadSystem;
 using Velkorin.Scenes;
 
 namespace Velkorin.Game.Tests.Game;

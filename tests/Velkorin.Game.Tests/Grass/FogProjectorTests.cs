@@ -1,5 +1,6 @@
 using System.Numerics;
 using Velkorin.Engine.Gpu;
+using Velkorin.Engine.Rendering;
 
 namespace Velkorin.Game.Tests.Grass;
 

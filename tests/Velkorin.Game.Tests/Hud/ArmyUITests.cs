@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using Velkorin.Engine.Ui;
 
 namespace Velkorin.Game.Tests.Hud;
 

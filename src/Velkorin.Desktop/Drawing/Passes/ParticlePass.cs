@@ -2,7 +2,6 @@ using System.Numerics;
 using Raylib_cs;
 using Velkorin.Engine.Core;
 using Velkorin.Engine.Effects;
-using Velkorin.Engine.Rendering;
 
 namespace Velkorin.Desktop.Drawing.Passes;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Velkorin.Engine.Rendering;
 
 namespace Velkorin;
 

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Velkorin;
 using Velkorin.Engine.Core;
 using Velkorin.Engine.Gpu;

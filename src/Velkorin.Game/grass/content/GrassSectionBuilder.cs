@@ -23,6 +23,8 @@ public sealed class GrassSectionBuilder : ILevelSectionBuilder
         var obstacles = context.Layout.Obstacles;
         bool Blocked(Vector3 p) => InsideObstacle(obstacles, p);
 
+        // The player's army, built by an earlier section, is the mover the ground grass bends away from.
+        var interactor = context.World.FindFirst<ComputeGrass.ShaderInteractor>(includeInactive: true);
         var fields = section.Array("fields");
         for (var i = 0; i < fields.Count; i++)
         {
@@ -33,7 +35,7 @@ public sealed class GrassSectionBuilder : ILevelSectionBuilder
                 ColorRgba.FromHex("#3E7A24"), ColorRgba.FromHex("#86BE4C"), new Vector2(0.8f, 1.2f), new Vector2(0.45f, 0.8f));
             CheckInside(f, description, ground);
             var obj = context.Scene.CreateObject(description.Name, center);
-            GrassFieldFactory.AddGroundGrass(obj, description, isBlocked: Blocked, fadeDistance: fadeDistance);
+            GrassFieldFactory.AddGroundGrass(obj, description, interactor, Blocked, fadeDistance);
         }
 
         var patches = section.Array("patches");

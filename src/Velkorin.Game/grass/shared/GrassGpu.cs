@@ -118,15 +118,7 @@ internal static class GrassGpu
     }
 
     /// <summary>The axis-aligned world box around an object-space box placed by <paramref name="localToWorld"/>.</summary>
-    public static Bounds TransformBounds(Bounds boundsOS, Matrix4x4 localToWorld)
-    {
-        var center = Vector3.Transform(boundsOS.Center, localToWorld);
-        var e = boundsOS.Extents;
-        var a = Vector3.TransformNormal(new Vector3(e.X, 0, 0), localToWorld);
-        var b = Vector3.TransformNormal(new Vector3(0, e.Y, 0), localToWorld);
-        var c = Vector3.TransformNormal(new Vector3(0, 0, e.Z), localToWorld);
-        return new Bounds(center, Vector3.Abs(a) + Vector3.Abs(b) + Vector3.Abs(c));
-    }
+    public static Bounds TransformBounds(Bounds boundsOS, Matrix4x4 localToWorld) => boundsOS.Transformed(localToWorld);
 
     /// <summary>The kernel values set once at initialisation, in this order; the curve never goes below 0.</summary>
     public static void SetBaseData(

@@ -190,7 +190,7 @@ public sealed class FileKeyValueStore : IKeyValueStore
                 Parse(file.Bytes);
                 return;
             default:
-                Damaged(file.Problem);
+                Damaged($"it {file.Problem}");
                 return;
         }
     }

@@ -40,6 +40,11 @@ internal static class CommandLine
             Description = "Save a PNG of the last frame to FILE (ending in .png) before exiting (window only).",
             CustomParser = Screenshot,
         };
+        var grass = new Option<GrassQuality>("--grass")
+        {
+            Description = "Grass detail: low, medium, high, or auto (chosen by the graphics renderer and adapted to hold 60 frames a second).",
+            DefaultValueFactory = _ => GrassQuality.Auto,
+        };
         var profile = new Option<bool>("--profile")
         {
             Description = "Time every part of each frame (hooks, ticks, engine systems, routines, destruction, loads) and print the median and 95th percentile at the end.",
@@ -52,7 +57,7 @@ internal static class CommandLine
 
         var root = new RootCommand("Velkorin: steer your army of soldiers, gather strays, hide in the tall grass and beat the enemy armies.")
         {
-            headless, frames, dataDir, seed, screenshot, scene, profile,
+            headless, frames, dataDir, seed, screenshot, scene, grass, profile,
         };
         root.Validators.Add(r =>
         {
@@ -68,6 +73,7 @@ internal static class CommandLine
             result.GetValue(seed),
             result.GetValue(screenshot),
             result.GetValue(scene),
+            result.GetValue(grass),
             result.GetValue(profile))));
         return root;
     }

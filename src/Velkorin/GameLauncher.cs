@@ -43,6 +43,7 @@ internal static class GameLauncher
                 Seed = options.Seed,
                 Store = store,
                 Log = log,
+                GrassQuality = options.Grass,
                 ReportsFolder = dataFolder,
             });
 

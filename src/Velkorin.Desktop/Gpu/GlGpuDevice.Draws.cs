@@ -15,9 +15,18 @@ public sealed partial class GlGpuDevice
     private bool _hasFrameCamera;
     private bool _frameCameraIsCurrent;
     private ProjectedDraw _projector;
+    private readonly uint[] _triangleQueries = new uint[2];
+    private readonly bool[] _triangleQueryPending = new bool[2];
+    private int _triangleQuery;
 
     /// <summary>Draws queued since the last <see cref="ExecuteQueuedDraws(Vector3, int)"/>.</summary>
     public int QueuedDrawCount => _indirectDraws.Count + _projectedDraws.Count;
+
+    /// <summary>
+    /// Triangles the indirect draws of a recent frame made (counted on the GPU; read one frame late so that the
+    /// count never waits for the GPU).
+    /// </summary>
+    public long LastFrameTriangles { get; private set; }
 
     /// <summary>Indirect draws skipped by the last execution because their bounds were out of view.</summary>
     public int LastCulledDraws { get; private set; }
@@ -71,10 +80,12 @@ public sealed partial class GlGpuDevice
         LastCulledDraws = 0;
         if (QueuedDrawCount == 0)
         {
+            LastFrameTriangles = 0;
             return;
         }
 
         var state = GlStateSnapshot.Take(_gl);
+        BeginTriangleCount();
         _gl.BindVertexArray(_emptyVertexArray);
         _gl.Disable(EnableCap.CullFace); // blades are seen from both sides
         _gl.Enable(EnableCap.DepthTest);
@@ -104,6 +115,7 @@ public sealed partial class GlGpuDevice
             }
         }
 
+        _gl.EndQuery(QueryTarget.PrimitivesGenerated);
         _gl.Enable(EnableCap.Blend);
         _gl.BlendFuncSeparate(BlendingFactor.SrcAlpha, BlendingFactor.OneMinusSrcAlpha, BlendingFactor.One, BlendingFactor.OneMinusSrcAlpha);
         _gl.DepthMask(false);
@@ -125,6 +137,26 @@ public sealed partial class GlGpuDevice
         _projector = default;
         state.Restore(_gl);
         DiscardQueuedDraws();
+    }
+
+    private void BeginTriangleCount()
+    {
+        if (_triangleQueries[0] == 0)
+        {
+            _gl.GenQueries(_triangleQueries);
+        }
+
+        // Two queries in turn: the one begun now is read at the frame after next, long after the GPU finished it.
+        _triangleQuery ^= 1;
+        var query = _triangleQueries[_triangleQuery];
+        if (_triangleQueryPending[_triangleQuery])
+        {
+            _gl.GetQueryObject(query, QueryObjectParameterName.Result, out long triangles);
+            LastFrameTriangles = triangles;
+        }
+
+        _gl.BeginQuery(QueryTarget.PrimitivesGenerated, query);
+        _triangleQueryPending[_triangleQuery] = true;
     }
 
     /// <summary>

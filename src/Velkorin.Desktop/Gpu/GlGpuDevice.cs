@@ -19,6 +19,7 @@ public sealed partial class GlGpuDevice : GpuDeviceBase, IDisposable
     private readonly Dictionary<string, (ComputeAsset Asset, GlProgram[] Kernels)> _computeAssets = new(StringComparer.Ordinal);
     private readonly Dictionary<string, GlProgram> _materialShaders = new(StringComparer.Ordinal);
     private readonly uint _emptyVertexArray;
+    private readonly bool _software;
     private bool _disposed;
 
     /// <summary>A device on the GL context current on this thread.</summary>
@@ -38,6 +39,8 @@ public sealed partial class GlGpuDevice : GpuDeviceBase, IDisposable
         }
 
         GlVersion = new Version(major, minor);
+        RendererName = gl.GetStringS(StringName.Renderer) ?? "";
+        _software = IsSoftwareRendererName(RendererName);
         _compute = major > 4 || (major == 4 && minor >= 3);
         if (_compute)
         {
@@ -50,6 +53,20 @@ public sealed partial class GlGpuDevice : GpuDeviceBase, IDisposable
 
     /// <inheritdoc/>
     public override bool SupportsCompute => _compute;
+
+    /// <inheritdoc/>
+    public override bool IsSoftwareRenderer => _software;
+
+    /// <summary>The renderer the context runs on, as GL names it (for example "llvmpipe (LLVM 19.1.7, 256 bits)").</summary>
+    public string RendererName { get; }
+
+    /// <summary>True for the renderer names of rasterizers that run on the CPU (Mesa's llvmpipe, softpipe and swrast, Windows' GDI Generic).</summary>
+    public static bool IsSoftwareRendererName(string renderer) =>
+        renderer.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase)
+        || renderer.Contains("softpipe", StringComparison.OrdinalIgnoreCase)
+        || renderer.Contains("swrast", StringComparison.OrdinalIgnoreCase)
+        || renderer.Contains("software", StringComparison.OrdinalIgnoreCase)
+        || renderer.Contains("GDI Generic", StringComparison.OrdinalIgnoreCase);
 
     /// <summary>The context's GL version.</summary>
     public Version GlVersion { get; }
@@ -127,6 +144,11 @@ public sealed partial class GlGpuDevice : GpuDeviceBase, IDisposable
 
         _computeAssets.Clear();
         _materialShaders.Clear();
+        if (_triangleQueries[0] != 0)
+        {
+            _gl.DeleteQueries(_triangleQueries);
+        }
+
         _gl.DeleteVertexArray(_emptyVertexArray);
     }
 

@@ -8,11 +8,14 @@ internal static class DisplayProbe
 
     /// <summary>
     /// On Linux and the BSDs, true only when the X display that DISPLAY names accepts a connection: raylib's window
-    /// library crashes the process when its context fails there, so it is asked first. Elsewhere true.
+    /// library crashes the process when its context fails there, so it is asked first. Elsewhere true. The trial
+    /// connection comes back open in <paramref name="connection"/>: close it with <see cref="Release"/> once the
+    /// window is open.
     /// </summary>
-    public static bool HasDisplay(out string problem)
+    public static bool HasDisplay(out string problem, out nint connection)
     {
         problem = string.Empty;
+        connection = 0;
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD())
         {
             return true;
@@ -25,7 +28,7 @@ internal static class DisplayProbe
             return false;
         }
 
-        if (!X11.CanConnect(name))
+        if (!X11.TryConnect(name, out connection))
         {
             problem = $"the X display \"{Shorten(name)}\" cannot be opened";
             return false;
@@ -33,6 +36,9 @@ internal static class DisplayProbe
 
         return true;
     }
+
+    /// <summary>Closes the trial connection of <see cref="HasDisplay"/>.</summary>
+    public static void Release(nint connection) => X11.Disconnect(connection);
 
     private static string Shorten(string text) => text.Length <= 40 ? text : string.Concat(text.AsSpan(0, 40), "…");
 }

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Raylib_cs;
 using Velkorin.Desktop.Drawing;
+using Velkorin.Desktop.Drawing.Passes;
 using Velkorin.Engine.Core;
 using Velkorin.Engine.Hosting;
 using Velkorin.Engine.Rendering;
@@ -17,6 +18,7 @@ public sealed class WindowHost
     private readonly FullscreenToggle _fullscreen = new();
     private int _appliedFrameRate = int.MinValue;
     private int _startedPasses;
+    private GpuDrawPass? _gpuPass;
 
     /// <summary>A host for a world; nothing opens until <see cref="Run"/>.</summary>
     public WindowHost(World world, WindowHostOptions? options = null)
@@ -34,6 +36,9 @@ public sealed class WindowHost
     /// <summary>Wall-clock cost and allocation of the frames run (update and draw, buffer swap included).</summary>
     public FrameTimings Timings { get; } = new();
 
+    /// <summary>Whether the window was opened with multisampled edges.</summary>
+    public bool Multisampled { get; private set; }
+
     /// <summary>Raylib mesh draws in the last frame.</summary>
     public int LastFrameMeshDraws { get; private set; }
 
@@ -49,13 +54,15 @@ public sealed class WindowHost
             return ExitCodes.BadOptions;
         }
 
-        if (!DisplayProbe.HasDisplay(out var problem))
+        if (!DisplayProbe.HasDisplay(out var problem, out var trial))
         {
             World.Log.Error($"{DisplayProbe.NoDisplayMessage} ({problem}).");
             return ExitCodes.NoDisplay;
         }
 
-        if (!OpenWindow())
+        var opened = OpenWindow();
+        DisplayProbe.Release(trial);
+        if (!opened)
         {
             World.Log.Error($"{DisplayProbe.NoDisplayMessage} (the window could not be opened).");
             return ExitCodes.NoDisplay;
@@ -67,6 +74,7 @@ public sealed class WindowHost
         try
         {
             renderer = WorldRenderer.Create(Options.Passes, World.Log);
+            _gpuPass = FindGpuPass(Options.Passes);
             Options.OnWindowReady?.Invoke(World);
             for (var i = 0; i < Options.Passes.Count; i++)
             {
@@ -84,6 +92,19 @@ public sealed class WindowHost
             World.Screen.Presence = AlwaysPresent.Instance;
             Shutdown(renderer);
         }
+    }
+
+    private static GpuDrawPass? FindGpuPass(IReadOnlyList<IWorldDrawPass> passes)
+    {
+        for (var i = 0; i < passes.Count; i++)
+        {
+            if (passes[i] is GpuDrawPass gpu)
+            {
+                return gpu;
+            }
+        }
+
+        return null;
     }
 
     private string? ResolveFirstScene()
@@ -108,19 +129,12 @@ public sealed class WindowHost
     private bool OpenWindow()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.Msaa4xHint;
-        if (Options.Resizable)
-        {
-            flags |= ConfigFlags.ResizableWindow;
-        }
-
-        Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(Options.Width, Options.Height, Options.Title);
-        if (!Raylib.IsWindowReady())
+        var multisample = Options.Multisampling == Multisampling.On;
+        if (!TryOpen(multisample) && multisample)
         {
             // Some displays offer no multisampled visual: try once more without it.
-            Raylib.SetConfigFlags(flags & ~ConfigFlags.Msaa4xHint);
-            Raylib.InitWindow(Options.Width, Options.Height, Options.Title);
+            multisample = false;
+            TryOpen(false);
         }
 
         if (!Raylib.IsWindowReady())
@@ -128,10 +142,40 @@ public sealed class WindowHost
             return false;
         }
 
+        if (Options.Multisampling == Multisampling.Auto && !OnSoftwareRenderer())
+        {
+            // A GPU smooths edges for next to nothing; a software rasterizer pays ~20 ms a frame for it at 1280×720,
+            // so the window is opened without it first and reopened with it only on a GPU.
+            Raylib.CloseWindow();
+            multisample = TryOpen(true);
+            if (!multisample && !TryOpen(false))
+            {
+                return false;
+            }
+        }
+
+        Multisampled = multisample;
+
         // Esc belongs to the game, not to raylib's quit shortcut.
         Raylib.SetExitKey(KeyboardKey.Null);
         return true;
     }
+
+    private bool TryOpen(bool multisample)
+    {
+        var flags = multisample ? ConfigFlags.Msaa4xHint : 0;
+        if (Options.Resizable)
+        {
+            flags |= ConfigFlags.ResizableWindow;
+        }
+
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(Options.Width, Options.Height, Options.Title);
+        return Raylib.IsWindowReady();
+    }
+
+    private static bool OnSoftwareRenderer() =>
+        Gpu.GlGpuDevice.IsSoftwareRendererName(Gpu.GlApiLoader.FromCurrentContext().GetStringS(Silk.NET.OpenGL.StringName.Renderer) ?? "");
 
     /// <summary>Runs the frames; false when a screenshot was asked for and not saved.</summary>
     private bool RunFrames(WorldRenderer renderer)
@@ -153,6 +197,7 @@ public sealed class WindowHost
             World.Screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             _input.Fill(World.Input);
             World.Step(Raylib.GetFrameTime());
+            var stepped = clock.Elapsed.TotalMilliseconds;
 
             Raylib.BeginDrawing();
             renderer.Draw(World);
@@ -162,9 +207,17 @@ public sealed class WindowHost
                 captured = Capture();
             }
 
+            var submitted = clock.Elapsed.TotalMilliseconds;
             Raylib.EndDrawing();
             LastFrameMeshDraws = renderer.MeshDrawCalls;
-            Timings.Add(clock.Elapsed.TotalMilliseconds, GC.GetAllocatedBytesForCurrentThread() - allocatedBefore);
+            var total = clock.Elapsed.TotalMilliseconds;
+            Timings.Add(new FrameSample(
+                total,
+                GC.GetAllocatedBytesForCurrentThread() - allocatedBefore,
+                stepped,
+                submitted - stepped,
+                total - submitted,
+                _gpuPass?.Device?.LastFrameTriangles ?? 0));
         }
 
         if (captured is null && Options.ScreenshotPath is not null)

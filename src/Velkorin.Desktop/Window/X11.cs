@@ -15,24 +15,31 @@ internal static unsafe partial class X11
     private static nint s_previousHandler;
     private static bool s_installed;
 
-    /// <summary>True when the named display accepts a connection (closed again at once).</summary>
-    public static bool CanConnect(string name)
+    /// <summary>
+    /// Connects to the named display; false when it does not answer. The caller keeps the connection until its own
+    /// window is open: an X server with no client left resets itself, and a window opened during the reset fails.
+    /// </summary>
+    public static bool TryConnect(string name, out nint display)
     {
+        display = 0;
         try
         {
-            var display = OpenDisplay(name);
-            if (display == 0)
-            {
-                return false;
-            }
-
-            CloseDisplay(display);
-            return true;
+            display = OpenDisplay(name);
+            return display != 0;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
             // No Xlib: raylib's X11 window cannot open either.
             return false;
+        }
+    }
+
+    /// <summary>Closes a connection made by <see cref="TryConnect"/> (nothing for 0).</summary>
+    public static void Disconnect(nint display)
+    {
+        if (display != 0)
+        {
+            CloseDisplay(display);
         }
     }
 

@@ -18,6 +18,9 @@ public abstract class GpuDeviceBase : IGpuDevice
     /// <inheritdoc/>
     public abstract bool SupportsCompute { get; }
 
+    /// <inheritdoc/>
+    public virtual bool IsSoftwareRenderer => false;
+
     /// <summary>Buffers created and not yet released.</summary>
     public int LiveBuffers { get; private set; }
 

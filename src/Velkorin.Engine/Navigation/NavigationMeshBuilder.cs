@@ -22,8 +22,13 @@ public sealed class NavigationMeshBuilder
     /// <summary>Largest height difference between touching ground patches that agents may step across.</summary>
     public float MaxStepHeight { get; set; } = 0.5f;
 
-    /// <summary>Number of sides of the polygon that stands in for a cylinder.</summary>
-    public int CircleSegments { get; set; } = 16;
+    /// <summary>
+    /// Largest distance (default 0.005) by which the polygon that stands in for a rounded outline (a grown cylinder,
+    /// a box's grown corner) may stand outside it: the sides are chosen from the radius to keep it, up to
+    /// 512 for a whole circle. Gaps that an agent only just fits through stay open when they are wider than its
+    /// diameter by twice this.
+    /// </summary>
+    public float OutlineTolerance { get; set; } = 0.005f;
 
     /// <summary>Adds a ground rectangle from <paramref name="min"/> to <paramref name="max"/> (x and z) at a height.</summary>
     public NavigationMeshBuilder AddGround(Vector2 min, Vector2 max, float height = 0f, NavigationArea area = default)
@@ -66,7 +71,11 @@ public sealed class NavigationMeshBuilder
         }
 
         ArgumentOutOfRangeException.ThrowIfNegative(AgentRadius);
-        ArgumentOutOfRangeException.ThrowIfLessThan(CircleSegments, 6);
+        if (!(OutlineTolerance > 0f))
+        {
+            throw new InvalidOperationException($"The outline tolerance must be positive, not {OutlineTolerance}.");
+        }
+
         var outlines = BuildOutlines();
         var segments = new List<Segment>();
         foreach (var g in _ground)
@@ -97,8 +106,8 @@ public sealed class NavigationMeshBuilder
         foreach (var o in _obstacles)
         {
             outlines.Add(o.IsCircle
-                ? ConvexOutline.ForCircle(o.X, o.Z, o.SizeX + AgentRadius, CircleSegments)
-                : ConvexOutline.ForBox(o.X, o.Z, o.SizeX, o.SizeZ, o.Yaw, AgentRadius));
+                ? ConvexOutline.ForCircle(o.X, o.Z, o.SizeX + AgentRadius, OutlineTolerance)
+                : ConvexOutline.ForBox(o.X, o.Z, o.SizeX, o.SizeZ, o.Yaw, AgentRadius, OutlineTolerance));
         }
 
         return outlines;

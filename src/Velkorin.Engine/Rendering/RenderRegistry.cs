@@ -14,6 +14,9 @@ public sealed class RenderRegistry
     /// <summary>Live cameras.</summary>
     public List<CameraView> Cameras { get; } = [];
 
+    /// <summary>Live buttons.</summary>
+    public List<ButtonControl> Buttons { get; } = [];
+
     /// <summary>Live screen canvases.</summary>
     public List<ScreenCanvas> Canvases { get; } = [];
 

@@ -25,6 +25,7 @@ public sealed class CommandLineTests
         { ["--screenshot", "/etc/hostname/shot.png"], "it is a file, not a folder" },
         { ["--headless", "--screenshot", "a.png"], "--screenshot needs a window" },
         { ["--scene", "dragons"], "There is no demonstration scene \"dragons\"" },
+        { ["--grass", "ultra"], "ultra" },
         { ["--frames"], "--frames" },
         { ["--colour", "red"], "--colour" },
     };
@@ -50,9 +51,9 @@ public sealed class CommandLineTests
         LaunchOptions? seen = null;
 
         var code = CommandLine.Create(o => { seen = o; return 7; })
-            .Parse(["--frames", "+12", "--seed", "-3", "--data-dir", "d", "--screenshot", "s.PNG", "--scene", "grass"]).Invoke();
+            .Parse(["--frames", "+12", "--seed", "-3", "--data-dir", "d", "--screenshot", "s.PNG", "--scene", "grass", "--grass", "low"]).Invoke();
 
         Assert.Equal(7, code);
-        Assert.Equal(new LaunchOptions(false, 12, "d", -3, "s.PNG", "grass"), seen);
+        Assert.Equal(new LaunchOptions(false, 12, "d", -3, "s.PNG", "grass", GrassQuality.Low), seen);
     }
 }

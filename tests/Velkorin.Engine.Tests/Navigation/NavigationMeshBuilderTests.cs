@@ -20,7 +20,7 @@ public class NavigationMeshBuilderTests
         var mesh = level.Build();
 
         AssertWellFormed(mesh);
-        AssertCoversFreeGround(level, mesh, 200f, 4000, seed);
+        AssertCoversFreeGround(level, mesh, 4000, seed);
     }
 
     [Theory]
@@ -38,7 +38,20 @@ public class NavigationMeshBuilderTests
         var mesh = level.Build();
 
         AssertWellFormed(mesh);
-        AssertCoversFreeGround(level, mesh, size, 2000, seed);
+        AssertCoversFreeGround(level, mesh, 2000, seed);
+    }
+
+    [Theory]
+    // Clusters of touching and overlapping obstacles on which the bake once threw.
+    [InlineData("bake-failure-1.json")]
+    [InlineData("bake-failure-2.json")]
+    public void Stored_clustered_layouts_bake(string file)
+    {
+        var level = TestLevel.Load(file);
+        var mesh = level.Build();
+
+        AssertWellFormed(mesh);
+        AssertCoversFreeGround(level, mesh, 4000, 1);
     }
 
     public static TheoryData<string> AwkwardLayouts => ["duplicates", "touching", "lattice", "outside", "covering", "crossing"];
@@ -94,7 +107,7 @@ public class NavigationMeshBuilderTests
         var mesh = level.Build();
 
         AssertWellFormed(mesh);
-        AssertCoversFreeGround(level, mesh, 30f, 3000, layout.Length);
+        AssertCoversFreeGround(level, mesh, 3000, layout.Length);
     }
 
     [Fact]
@@ -123,57 +136,13 @@ public class NavigationMeshBuilderTests
     {
         var mesh = TestLevel.Scattered(11).Build();
 
-        // 40 obstacles of 8 to 16 sides: a few thousand triangles, not a fine grid's hundreds of thousands.
+        // 40 obstacles whose rounded outlines get tens of sides: thousands of triangles, not a fine grid's hundreds of
+        // thousands.
         Assert.InRange(mesh.TriangleCount, 200, 5000);
     }
 
-    // Random points of the square field: on the mesh only when clear of every obstacle, and on it whenever clear by
-    // more than the thin band that the rim polygons add around the rounded shapes.
-    private static void AssertCoversFreeGround(TestLevel level, NavigationMesh mesh, float size, int samples, int seed)
-    {
-        var random = new Random(seed);
-        for (var i = 0; i < samples; i++)
-        {
-            var p = new Vector2(random.NextSingle() * size, random.NextSingle() * size);
-            var clearance = level.ObstacleDistance(p) - level.AgentRadius;
-            var onMesh = mesh.IsOnMesh(new Vector3(p.X, 0f, p.Y));
-            Assert.False(onMesh && clearance < -1e-3f, $"{p} is on the mesh but {-clearance} inside an obstacle");
-            Assert.False(!onMesh && clearance > 0.1f, $"{p} is clear of every obstacle by {clearance} but not on the mesh");
-        }
-    }
+    internal static void AssertCoversFreeGround(TestLevel level, NavigationMesh mesh, int samples, int seed) =>
+        Assert.Null(MeshInspection.CoverageFault(level, mesh, samples, seed));
 
-    internal static void AssertWellFormed(NavigationMesh mesh)
-    {
-        for (var i = 0; i < mesh.TriangleCount; i++)
-        {
-            var t = mesh.TriangleAt(i);
-            var a = mesh.Corner(t, 0);
-            var b = mesh.Corner(t, 1);
-            var c = mesh.Corner(t, 2);
-            var area = ((b.X - a.X) * (c.Z - a.Z)) - ((b.Z - a.Z) * (c.X - a.X));
-            Assert.True(area > 0f, $"triangle {t} is not counter-clockwise (area {area})");
-            for (var e = 0; e < 3; e++)
-            {
-                var n = mesh.Neighbour(t, e);
-                if (!n.Exists)
-                {
-                    continue;
-                }
-
-                // The neighbour shares the same edge, run the other way, and links back.
-                var back = -1;
-                for (var k = 0; k < 3; k++)
-                {
-                    if (mesh.Neighbour(n, k) == t)
-                    {
-                        back = k;
-                    }
-                }
-
-                Assert.True(back >= 0, $"triangle {n} does not link back to {t}");
-                Assert.Equal(mesh.Corner(t, e).X, mesh.Corner(n, (back + 1) % 3).X);
-                Assert.Equal(mesh.Corner(t, e).Z, mesh.Corner(n, (back + 1) % 3).Z);
-            }
-        }
-    }
+    internal static void AssertWellFormed(NavigationMesh mesh) => Assert.Null(MeshInspection.StructureFault(mesh));
 }

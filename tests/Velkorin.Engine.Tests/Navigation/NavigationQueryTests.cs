@@ -86,8 +86,9 @@ public class NavigationQueryTests
         Assert.True(Mesh.TryFindNearestPoint(TestLevel.At(20.5f, 20f), 10f, WalkableOnly, out var nearest));
 
         var fromCenter = new Vector2(nearest.X - 20f, nearest.Z - 20f);
-        // The rim is a 16-sided polygon around the grown radius 2.5; the point leaves on the side it is nearest to.
-        Assert.InRange(fromCenter.Length(), 2.5f - 1e-3f, 2.55f);
+        // The rim is a polygon at most the outline tolerance outside the grown radius 2.5; the point leaves on the
+        // side it is nearest to.
+        Assert.InRange(fromCenter.Length(), 2.5f - 1e-3f, 2.5f + Level.Builder.OutlineTolerance + 1e-4f);
         Assert.True(fromCenter.X > 2.4f, $"left the obstacle the long way: {nearest}");
     }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text.Json;
 using Velkorin.Engine.Navigation;
 
 namespace Velkorin.Engine.Tests.Navigation;
@@ -43,6 +44,30 @@ internal sealed class TestLevel
             else
             {
                 level.Box(center, new Vector2(0.5f + (random.NextSingle() * 8f), 0.5f + (random.NextSingle() * 3f)), random.NextSingle() * 360f);
+            }
+        }
+
+        return level;
+    }
+
+    /// <summary>A layout stored as JSON under Layouts/: ground rectangle, agent radius and obstacles.</summary>
+    public static TestLevel Load(string name)
+    {
+        using var document = JsonDocument.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Navigation", "Layouts", name)));
+        var root = document.RootElement;
+        var ground = root.GetProperty("ground");
+        var level = new TestLevel(root.GetProperty("agentRadius").GetSingle())
+            .Ground(new Vector2(ground[0].GetSingle(), ground[1].GetSingle()), new Vector2(ground[2].GetSingle(), ground[3].GetSingle()));
+        foreach (var o in root.GetProperty("obstacles").EnumerateArray())
+        {
+            var center = At(o.GetProperty("x").GetSingle(), o.GetProperty("z").GetSingle());
+            if (o.GetProperty("kind").GetString() == "circle")
+            {
+                level.Cylinder(center, o.GetProperty("r").GetSingle());
+            }
+            else
+            {
+                level.Box(center, new Vector2(o.GetProperty("hx").GetSingle(), o.GetProperty("hz").GetSingle()), o.GetProperty("yaw").GetSingle());
             }
         }
 

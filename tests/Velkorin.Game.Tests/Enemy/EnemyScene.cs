@@ -6,9 +6,9 @@ using Velkorin.Engine.Navigation;
 using Velkorin.Engine.Physics;
 using Velkorin.Engine.Rendering;
 using Velkorin.Enemy;
-using Velkorin.Game.Tests.Armies;
 using Velkorin.Game.Tests.Hud;
 using Velkorin.Scenes;
+using Velkorin.Testing;
 
 namespace Velkorin.Game.Tests.Enemy;
 
@@ -20,8 +20,7 @@ internal sealed class EnemyScene
 {
     public EnemyScene(float frameSeconds = 1f / 60f)
     {
-        Host = HudScene.StartEmptyScene("Enemies");
-        Host.FixedStep = frameSeconds;
+        Host = HeadlessHost.OneScene(name: "Enemies", fixedStep: frameSeconds);
         GameWorld.AddSystems(World);
         NavigationSystem.Of(World).Mesh = new NavigationMeshBuilder { AgentRadius = 0.3f }
             .AddGround(new Vector2(-60f), new Vector2(60f))

@@ -76,7 +76,7 @@ public sealed class PlayerFightingTests
         scene.Controller.StartGatheringState();
         scene.Script.Steer(Vector2.UnitX);
         scene.Host.Step(60);
-        Assert.True(scene.Player.Position.X > 2f);
+        Assert.True(scene.Player.Position.X < -2f);
     }
 
     [Fact]

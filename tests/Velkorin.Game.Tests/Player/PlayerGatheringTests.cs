@@ -124,7 +124,29 @@ public sealed class PlayerGatheringTests
         Assert.Equal(Vector3.Zero, tiny);
         Assert.Equal(full, half);
         Assert.True(full.Z > 3f && MathF.Abs(full.X) < 0.5f, $"screen up walks +Z: {full}");
-        Assert.True(right.X > 3f && MathF.Abs(right.Z) < 0.5f, $"screen right walks +X: {right}");
+        Assert.True(right.X < -3f && MathF.Abs(right.Z) < 0.5f, $"screen right walks −X, the camera's right: {right}");
+    }
+
+    [Theory]
+    [InlineData(1f, 0f)]
+    [InlineData(-1f, 0f)]
+    [InlineData(0f, 1f)]
+    [InlineData(0f, -1f)]
+    public void The_army_walks_where_the_stick_points_on_the_cameras_screen(float horizontal, float vertical)
+    {
+        var scene = new PlayerScene();
+        scene.World.Screen.Resize(1280, 720);
+        var camera = scene.World.FindByTag("MainCamera")!.Require<Velkorin.Engine.Rendering.CameraView>();
+        var before = camera.WorldToScreenPoint(scene.Player.Position);
+        scene.Controller.StartGatheringState();
+        scene.Script.Steer(new Vector2(horizontal, vertical));
+
+        scene.Host.Step(90);
+
+        // Screen y grows downward.
+        var after = camera.WorldToScreenPoint(scene.Player.Position);
+        var moved = Vector2.Normalize(new Vector2(after.X - before.X, before.Y - after.Y));
+        Assert.True(Vector2.Dot(moved, new Vector2(horizontal, vertical)) > 0.95f, $"moved {moved} on screen");
     }
 
     [Fact]

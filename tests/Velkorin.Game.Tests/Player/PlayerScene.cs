@@ -3,7 +3,6 @@ using Velkorin.Engine.Core;
 using Velkorin.Engine.Gpu;
 using Velkorin.Engine.Hosting;
 using Velkorin.Engine.Input;
-using Velkorin.Engine.Logging;
 using Velkorin.Engine.Navigation;
 using Velkorin.Engine.Physics;
 using Velkorin.Engine.Rendering;
@@ -12,6 +11,7 @@ using Velkorin.Engine.Ui;
 using Velkorin.Game.Tests.Armies;
 using Velkorin.Player;
 using Velkorin.Scenes;
+using Velkorin.Testing;
 
 namespace Velkorin.Game.Tests.Player;
 
@@ -29,9 +29,8 @@ internal sealed class PlayerScene
     /// <param name="build">Builds more of the scene before the creation hooks run (grass fields the fight must find).</param>
     public PlayerScene(PlayerArmySetup? setup = null, Action<SceneBuildContext>? build = null)
     {
-        var world = new World(new WorldOptions
-        {
-            Catalog = new SceneCatalog().Add("Player", scene =>
+        Host = HeadlessHost.OneScene(
+            scene =>
             {
                 NavigationSystem.Of(scene.World).Mesh = new NavigationMeshBuilder { AgentRadius = 0.35f }
                     .AddGround(new Vector2(-40, -40), new Vector2(40, 40))
@@ -47,12 +46,14 @@ internal sealed class PlayerScene
                 PlayerArmyFactory.CreateJoystick(scene.World);
                 build?.Invoke(scene);
                 PlayerArmyFactory.Create(scene.World, setup ?? DefaultSetup);
-            }),
-            Log = new MemoryLog(),
-        });
-        GameWorld.AddSystems(world);
-        world.AddSystem(new GpuSystem(new RecordingGpuDevice()));
-        Host = new HeadlessHost(world).Start();
+            },
+            "Player",
+            beforeLoad: static world =>
+            {
+                GameWorld.AddSystems(world);
+                world.AddSystem(new GpuSystem(new RecordingGpuDevice()));
+            });
+        var world = Host.World;
         Player = world.FindFirst<PlayerController>()!.Object;
         Controller = Player.Require<PlayerController>();
         Army = Player.Require<Army>();

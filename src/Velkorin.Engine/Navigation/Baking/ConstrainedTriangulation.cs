@@ -1,14 +1,20 @@
 namespace Velkorin.Engine.Navigation.Baking;
 
 /// <summary>
-/// A constrained Delaunay triangulation in double precision: points go in one by one (Lawson flips keep the
-/// triangulation Delaunay), then constraint segments are forced in by flipping the edges they cross. Triangles are
-/// counter-clockwise; edge i of a triangle is the one opposite its vertex i. Constraint segments must not cross each
-/// other (the builder splits them first) and must not pass through other vertices (a vertex found on one splits it).
+/// A constrained Delaunay triangulation: points go in one by one (Lawson flips keep the triangulation Delaunay),
+/// then constraint segments are forced in by flipping the edges they cross. Triangles are counter-clockwise; edge i
+/// of a triangle is the one opposite its vertex i. Every point is snapped to a fine grid whose integer coordinates
+/// make the orientation and in-circle tests exact, so no layout, however clustered, can make them contradict each
+/// other. Constraints that still cross (rounding in the splitter) are cut at their crossing; a vertex found on a
+/// constraint splits it.
 /// </summary>
 internal sealed class ConstrainedTriangulation
 {
     private const int SuperVertexCount = 3;
+    private const int Retry = -2;
+    // Grid coordinates of the level stay below 2^23 so that they are exact as floats in the baked mesh; the super
+    // triangle reaches a few times further, which keeps every difference below 2^27 and every product exact.
+    private const double LevelGridLimit = 1 << 23;
 
     private readonly double _mergeDistanceSquared;
     private readonly List<(int A, int B)> _crossing = [];
@@ -16,19 +22,26 @@ internal sealed class ConstrainedTriangulation
     private readonly Stack<(int Triangle, int Edge)> _legalize = new();
     private double[] _x = new double[64];
     private double[] _y = new double[64];
+    private long[] _ix = new long[64];
+    private long[] _iy = new long[64];
     private int[] _vertexTriangle = new int[64];
     private int[] _vertices = new int[192];
     private int[] _neighbours = new int[192];
     private bool[] _constrained = new bool[192];
     private int _lastTriangle;
+    private readonly double _step;
+    private readonly double _inverseStep;
 
     /// <summary>Starts with a super triangle that holds every point of the given bounds.</summary>
     public ConstrainedTriangulation(double minX, double minY, double maxX, double maxY, double mergeDistance)
     {
         _mergeDistanceSquared = mergeDistance * mergeDistance;
+        var reach = Math.Max(Math.Max(Math.Abs(minX), Math.Abs(maxX)), Math.Max(Math.Max(Math.Abs(minY), Math.Abs(maxY)), 1.0));
+        _step = Math.Pow(2.0, Math.Ceiling(Math.Log2(reach / LevelGridLimit)));
+        _inverseStep = 1.0 / _step;
         var cx = (minX + maxX) * 0.5;
         var cy = (minY + maxY) * 0.5;
-        var extent = Math.Max(Math.Max(maxX - minX, maxY - minY), 1.0) * 20.0;
+        var extent = Math.Max(Math.Max(maxX - minX, maxY - minY), 1.0) * 4.0;
         AddVertex(cx - extent, cy - extent);
         AddVertex(cx + extent, cy - extent);
         AddVertex(cx, cy + extent);
@@ -54,29 +67,22 @@ internal sealed class ConstrainedTriangulation
     /// <summary>Inserts a point and returns its vertex; a point within the merge distance of a vertex returns that vertex.</summary>
     public int InsertPoint(double x, double y)
     {
-        var t = Locate(x, y);
-        for (var k = 0; k < 3; k++)
+        var gx = (long)Math.Round(x * _inverseStep);
+        var gy = (long)Math.Round(y * _inverseStep);
+        x = gx * _step;
+        y = gy * _step;
+        var t = Locate(gx, gy);
+        var near = NearVertex(t, x, y);
+        if (near >= 0)
         {
-            var v = Vertex(t, k);
-            var dx = _x[v] - x;
-            var dy = _y[v] - y;
-            if ((dx * dx) + (dy * dy) <= _mergeDistanceSquared)
-            {
-                return v;
-            }
+            return near;
         }
 
-        var p = AddVertex(x, y);
+        var p = AddVertex(gx, gy);
         var onEdge = -1;
         for (var k = 0; k < 3; k++)
         {
-            var a = Vertex(t, (k + 1) % 3);
-            var b = Vertex(t, (k + 2) % 3);
-            var ex = _x[b] - _x[a];
-            var ey = _y[b] - _y[a];
-            var area = Orient(a, b, p);
-            // Distance of p from the edge line below the merge distance: split the edge instead of making a sliver.
-            if (area * area <= _mergeDistanceSquared * ((ex * ex) + (ey * ey)))
+            if (Orient(Vertex(t, (k + 1) % 3), Vertex(t, (k + 2) % 3), p) == 0)
             {
                 onEdge = k;
                 break;
@@ -96,6 +102,32 @@ internal sealed class ConstrainedTriangulation
         return p;
     }
 
+    // A vertex within the merge distance of the point among the corners of triangle t and of its neighbours, or -1.
+    private int NearVertex(int t, double x, double y)
+    {
+        for (var i = -1; i < 3; i++)
+        {
+            var s = i < 0 ? t : Neighbour(t, i);
+            if (s < 0)
+            {
+                continue;
+            }
+
+            for (var k = 0; k < 3; k++)
+            {
+                var v = Vertex(s, k);
+                var dx = _x[v] - x;
+                var dy = _y[v] - y;
+                if (!IsSuperVertex(v) && (dx * dx) + (dy * dy) <= _mergeDistanceSquared)
+                {
+                    return v;
+                }
+            }
+        }
+
+        return -1;
+    }
+
     /// <summary>Forces the segment between two vertices to be an edge and marks it as a constraint.</summary>
     public void InsertConstraint(int a, int b)
     {
@@ -108,6 +140,11 @@ internal sealed class ConstrainedTriangulation
             }
 
             var through = InsertConstraintPiece(a, b);
+            if (through == Retry)
+            {
+                continue;
+            }
+
             if (through < 0)
             {
                 return;
@@ -127,6 +164,11 @@ internal sealed class ConstrainedTriangulation
         }
 
         var through = CollectCrossings(a, b);
+        if (through == Retry)
+        {
+            return Retry;
+        }
+
         if (through >= 0)
         {
             if (FindEdge(a, through, out t, out e))
@@ -135,8 +177,7 @@ internal sealed class ConstrainedTriangulation
                 return through;
             }
 
-            InsertConstraintPiece(a, through);
-            return through;
+            return InsertConstraintPiece(a, through) == Retry ? Retry : through;
         }
 
         RemoveCrossings(a, b);
@@ -151,7 +192,7 @@ internal sealed class ConstrainedTriangulation
     }
 
     // Fills _crossing with the edges that the open segment a-b crosses, walking from a toward b. Returns a vertex
-    // that lies on the segment (the walk stops there), or -1.
+    // that lies on the segment (the walk stops there), -1, or Retry when the triangulation changed under the walk.
     private int CollectCrossings(int a, int b)
     {
         _crossing.Clear();
@@ -257,7 +298,16 @@ internal sealed class ConstrainedTriangulation
         var v = InsertPoint(_x[a] + (rx * t), _y[a] + (ry * t));
         if (v == a || v == b)
         {
-            throw new InvalidOperationException("Navigation bake: two boundaries cross too close to a vertex.");
+            // The crossing merged into an end of a-b: bend the boundary p-q through that end, then try a-b again.
+            if (!FindEdge(p, q, out var edgeTriangle, out var edge))
+            {
+                throw new InvalidOperationException("Navigation bake: a crossed boundary is not an edge.");
+            }
+
+            Unconstrain(edgeTriangle, edge);
+            InsertConstraint(p, v);
+            InsertConstraint(v, q);
+            return Retry;
         }
 
         return v;
@@ -340,7 +390,7 @@ internal sealed class ConstrainedTriangulation
     {
         var ex = _x[b] - _x[a];
         var ey = _y[b] - _y[a];
-        var area = Orient(a, b, s);
+        var area = (double)Orient(a, b, s) * _step * _step;
         return area * area <= _mergeDistanceSquared * 0.01 * ((ex * ex) + (ey * ey)) && Dot(a, s, b) > 0 && Dot(b, s, a) > 0;
     }
 
@@ -351,6 +401,16 @@ internal sealed class ConstrainedTriangulation
         var o3 = Orient(c, d, a);
         var o4 = Orient(c, d, b);
         return ((o1 > 0 && o2 < 0) || (o1 < 0 && o2 > 0)) && ((o3 > 0 && o4 < 0) || (o3 < 0 && o4 > 0));
+    }
+
+    private void Unconstrain(int t, int e)
+    {
+        _constrained[(t * 3) + e] = false;
+        var u = Neighbour(t, e);
+        if (u >= 0)
+        {
+            _constrained[(u * 3) + EdgeTowards(u, t)] = false;
+        }
     }
 
     private void MarkConstrained(int t, int e)
@@ -408,7 +468,7 @@ internal sealed class ConstrainedTriangulation
         return false;
     }
 
-    private int Locate(double x, double y)
+    private int Locate(long x, long y)
     {
         var t = _lastTriangle;
         var previous = -1;
@@ -451,7 +511,7 @@ internal sealed class ConstrainedTriangulation
                 var a = Vertex(s, (k + 1) % 3);
                 var b = Vertex(s, (k + 2) % 3);
                 var length = Math.Sqrt(((_x[b] - _x[a]) * (_x[b] - _x[a])) + ((_y[b] - _y[a]) * (_y[b] - _y[a])));
-                margin = Math.Min(margin, OrientPoint(a, b, x, y) / Math.Max(length, 1e-300));
+                margin = Math.Min(margin, OrientPoint(a, b, x, y) * _step * _step / Math.Max(length, 1e-300));
             }
 
             if (margin > bestMargin)
@@ -581,17 +641,23 @@ internal sealed class ConstrainedTriangulation
         ReplaceNeighbour(nT1, t, u);
     }
 
-    private int AddVertex(double x, double y)
+    private int AddVertex(double x, double y) => AddVertex((long)Math.Round(x * _inverseStep), (long)Math.Round(y * _inverseStep));
+
+    private int AddVertex(long gx, long gy)
     {
         if (VertexCount == _x.Length)
         {
             Array.Resize(ref _x, _x.Length * 2);
             Array.Resize(ref _y, _y.Length * 2);
+            Array.Resize(ref _ix, _ix.Length * 2);
+            Array.Resize(ref _iy, _iy.Length * 2);
             Array.Resize(ref _vertexTriangle, _vertexTriangle.Length * 2);
         }
 
-        _x[VertexCount] = x;
-        _y[VertexCount] = y;
+        _ix[VertexCount] = gx;
+        _iy[VertexCount] = gy;
+        _x[VertexCount] = gx * _step;
+        _y[VertexCount] = gy * _step;
         _vertexTriangle[VertexCount] = -1;
         return VertexCount++;
     }
@@ -690,27 +756,46 @@ internal sealed class ConstrainedTriangulation
     // The neighbour of the triangle across its edge between vertices p and q.
     private int NeighbourAcross(int triangle, int p, int q) => Neighbour(triangle, CornerOf(triangle, Opposite(triangle, p, q)));
 
-    private double Orient(int a, int b, int c) =>
-        ((_x[b] - _x[a]) * (_y[c] - _y[a])) - ((_y[b] - _y[a]) * (_x[c] - _x[a]));
+    // Exact on grid coordinates: differences stay below 2^27, so products and their difference fit a long.
+    private long Orient(int a, int b, int c) =>
+        ((_ix[b] - _ix[a]) * (_iy[c] - _iy[a])) - ((_iy[b] - _iy[a]) * (_ix[c] - _ix[a]));
 
-    private double OrientPoint(int a, int b, double x, double y) =>
-        ((_x[b] - _x[a]) * (y - _y[a])) - ((_y[b] - _y[a]) * (x - _x[a]));
+    private long OrientPoint(int a, int b, long x, long y) =>
+        ((_ix[b] - _ix[a]) * (y - _iy[a])) - ((_iy[b] - _iy[a]) * (x - _ix[a]));
 
     // (p - a) . (b - a)
-    private double Dot(int a, int p, int b) =>
-        ((_x[p] - _x[a]) * (_x[b] - _x[a])) + ((_y[p] - _y[a]) * (_y[b] - _y[a]));
+    private long Dot(int a, int p, int b) =>
+        ((_ix[p] - _ix[a]) * (_ix[b] - _ix[a])) + ((_iy[p] - _iy[a]) * (_iy[b] - _iy[a]));
 
-    private double InCircle(int a, int b, int c, int d)
+    // Sign of the in-circle determinant: positive when d lies inside the circle through a, b, c (counter-clockwise).
+    // Doubles decide when the result is far from zero; close calls are settled exactly in 128-bit integers.
+    private int InCircle(int a, int b, int c, int d)
     {
-        var adx = _x[a] - _x[d];
-        var ady = _y[a] - _y[d];
-        var bdx = _x[b] - _x[d];
-        var bdy = _y[b] - _y[d];
-        var cdx = _x[c] - _x[d];
-        var cdy = _y[c] - _y[d];
-        var ad = (adx * adx) + (ady * ady);
-        var bd = (bdx * bdx) + (bdy * bdy);
-        var cd = (cdx * cdx) + (cdy * cdy);
-        return (adx * ((bdy * cd) - (bd * cdy))) - (ady * ((bdx * cd) - (bd * cdx))) + (ad * ((bdx * cdy) - (bdy * cdx)));
+        long adx = _ix[a] - _ix[d], ady = _iy[a] - _iy[d];
+        long bdx = _ix[b] - _ix[d], bdy = _iy[b] - _iy[d];
+        long cdx = _ix[c] - _ix[d], cdy = _iy[c] - _iy[d];
+        double fad = ((double)adx * adx) + ((double)ady * ady);
+        double fbd = ((double)bdx * bdx) + ((double)bdy * bdy);
+        double fcd = ((double)cdx * cdx) + ((double)cdy * cdy);
+        double bc = ((double)bdx * cdy) - ((double)cdx * bdy);
+        double ca = ((double)cdx * ady) - ((double)adx * cdy);
+        double ab = ((double)adx * bdy) - ((double)bdx * ady);
+        var det = (fad * bc) + (fbd * ca) + (fcd * ab);
+        var permanent = (fad * (Math.Abs((double)bdx * cdy) + Math.Abs((double)cdx * bdy)))
+            + (fbd * (Math.Abs((double)cdx * ady) + Math.Abs((double)adx * cdy)))
+            + (fcd * (Math.Abs((double)adx * bdy) + Math.Abs((double)bdx * ady)));
+        if (Math.Abs(det) > permanent * 1e-12)
+        {
+            return Math.Sign(det);
+        }
+
+        Int128 ad = ((Int128)adx * adx) + ((Int128)ady * ady);
+        Int128 bd = ((Int128)bdx * bdx) + ((Int128)bdy * bdy);
+        Int128 cd = ((Int128)cdx * cdx) + ((Int128)cdy * cdy);
+        Int128 ibc = ((Int128)bdx * cdy) - ((Int128)cdx * bdy);
+        Int128 ica = ((Int128)cdx * ady) - ((Int128)adx * cdy);
+        Int128 iab = ((Int128)adx * bdy) - ((Int128)bdx * ady);
+        var exact = (ad * ibc) + (bd * ica) + (cd * iab);
+        return exact > 0 ? 1 : exact < 0 ? -1 : 0;
     }
 }

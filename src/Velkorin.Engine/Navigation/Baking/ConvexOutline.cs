@@ -27,14 +27,34 @@ internal sealed class ConvexOutline
 
     public int Count => X.Length;
 
-    /// <summary>A box of half sizes (hx, hz) turned by a yaw, grown by a radius with its corners rounded.</summary>
-    public static ConvexOutline ForBox(double cx, double cz, double hx, double hz, double yawDegrees, double radius)
+    /// <summary>Most sides a whole circle gets, whatever the tolerance asks.</summary>
+    public const int MaxCircleSides = 512;
+
+    /// <summary>
+    /// Number of tangent sides over an arc of <paramref name="arc"/> radians of a circle of this radius, so that the
+    /// polygon's corners stand at most <paramref name="tolerance"/> outside the circle.
+    /// </summary>
+    public static int SidesFor(double radius, double arc, double tolerance)
+    {
+        // A side spanning the angle 2h stands out by radius (1 / cos h - 1) at its ends.
+        var half = Math.Acos(radius / (radius + tolerance));
+        var sides = (int)Math.Ceiling(arc / (2 * half) - 1e-9);
+        var most = (int)Math.Ceiling(MaxCircleSides * arc / (2 * Math.PI));
+        return Math.Clamp(sides, 1, most);
+    }
+
+    /// <summary>
+    /// A box of half sizes (hx, hz) turned by a yaw, grown by a radius with its corners rounded: each corner's arc is
+    /// held by tangent sides that stand at most <paramref name="tolerance"/> outside it.
+    /// </summary>
+    public static ConvexOutline ForBox(double cx, double cz, double hx, double hz, double yawDegrees, double radius, double tolerance)
     {
         var yaw = yawDegrees * Math.PI / 180.0;
         var cos = Math.Cos(yaw);
         var sin = Math.Sin(yaw);
         // The engine's yaw turns local +Z toward +X: local x maps to (cos, -sin), local z to (sin, cos).
-        var count = radius > 0 ? 8 : 4;
+        var perCorner = radius > 0 ? SidesFor(radius, Math.PI / 2, tolerance) : 0;
+        var count = radius > 0 ? 4 * perCorner : 4;
         var xs = new double[count];
         var ys = new double[count];
         var n = 0;
@@ -49,12 +69,14 @@ internal sealed class ConvexOutline
                 continue;
             }
 
-            // Two vertices per rounded corner, on tangents at 22.5 and 67.5 degrees: the polygon holds the arc.
+            // The corner's vertices sit between tangents spread evenly over its quarter turn, the first and last of
+            // which are the box's sides: the polygon holds the arc.
             var start = Math.Atan2(corners[c].Sz, corners[c].Sx) - (Math.PI / 4);
-            var reach = radius / Math.Cos(Math.PI / 8);
-            for (var k = 0; k < 2; k++)
+            var step = Math.PI / 2 / perCorner;
+            var reach = radius / Math.Cos(step / 2);
+            for (var k = 0; k < perCorner; k++)
             {
-                var a = start + ((k + 0.5) * Math.PI / 4);
+                var a = start + ((k + 0.5) * step);
                 Put(lx + (reach * Math.Cos(a)), lz + (reach * Math.Sin(a)));
             }
         }
@@ -69,9 +91,10 @@ internal sealed class ConvexOutline
         }
     }
 
-    /// <summary>A circle grown by a radius, as a polygon that holds it.</summary>
-    public static ConvexOutline ForCircle(double cx, double cz, double radius, int segments)
+    /// <summary>A circle as a polygon that holds it, its corners at most <paramref name="tolerance"/> outside it.</summary>
+    public static ConvexOutline ForCircle(double cx, double cz, double radius, double tolerance)
     {
+        var segments = Math.Max(SidesFor(radius, 2 * Math.PI, tolerance), 8);
         var xs = new double[segments];
         var ys = new double[segments];
         var reach = radius / Math.Cos(Math.PI / segments);

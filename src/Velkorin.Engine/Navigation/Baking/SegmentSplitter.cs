@@ -17,11 +17,29 @@ internal static class SegmentSplitter
             cuts[i] = [0.0, 1.0];
         }
 
+        // Sweep along x: only segments whose x ranges overlap are compared.
+        var order = new int[segments.Count];
+        var minX = new double[segments.Count];
         for (var i = 0; i < segments.Count; i++)
         {
+            order[i] = i;
+            minX[i] = Math.Min(segments[i].Ax, segments[i].Bx);
+        }
+
+        Array.Sort((double[])minX.Clone(), order);
+        for (var a = 0; a < order.Length; a++)
+        {
+            var i = order[a];
             var s = segments[i];
-            for (var j = i + 1; j < segments.Count; j++)
+            var maxX = Math.Max(s.Ax, s.Bx) + tolerance;
+            for (var b = a + 1; b < order.Length; b++)
             {
+                var j = order[b];
+                if (minX[j] > maxX)
+                {
+                    break;
+                }
+
                 var o = segments[j];
                 if (!BoxesOverlap(s, o, tolerance))
                 {

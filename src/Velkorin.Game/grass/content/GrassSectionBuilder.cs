@@ -39,11 +39,11 @@ public sealed class GrassSectionBuilder : ILevelSectionBuilder
             var obj = context.Scene.CreateObject(description.Name, description.Center);
             if (description.Shape == GrassFieldShape.Rectangle)
             {
-                GrassFieldFactory.AddGroundGrass(obj, description, interactor, blocked, fadeDistance);
+                GrassFieldFactory.AddGroundGrass(obj, description, interactor, blocked, fadeDistance, ground.Color);
             }
             else
             {
-                GrassFieldFactory.AddTallGrass(obj, description, blocked, fadeDistance);
+                GrassFieldFactory.AddTallGrass(obj, description, blocked, fadeDistance, ground.Color);
             }
         }
     }
@@ -60,7 +60,7 @@ public sealed class GrassSectionBuilder : ILevelSectionBuilder
             var center = f.Point("center", Vector3.Zero);
             var description = Describe(f, $"Grass Field {i + 1}", center, GrassFieldShape.Rectangle,
                 f.Number("width", 1, 1000, ground.Width), f.Number("depth", 1, 1000, ground.Depth),
-                ColorRgba.FromHex("#3E7A24"), ColorRgba.FromHex("#86BE4C"), new Vector2(0.8f, 1.2f), new Vector2(0.45f, 0.8f));
+                ColorRgba.FromHex("#E2E8D2"), ColorRgba.FromHex("#FFFFF4"), new Vector2(0.8f, 1.2f), new Vector2(0.45f, 0.8f));
             CheckInside(f, description, ground);
             areas.Add((f, description));
         }
@@ -72,7 +72,7 @@ public sealed class GrassSectionBuilder : ILevelSectionBuilder
             var center = p.Point("center");
             var diameter = 2 * p.Number("radius", 0.5f, 100);
             var description = Describe(p, $"Tall Grass {i + 1}", center, GrassFieldShape.Circle, diameter, diameter,
-                ColorRgba.FromHex("#2F6A1C"), ColorRgba.FromHex("#74A83A"), new Vector2(0.9f, 1.3f), new Vector2(0.8f, 1.2f));
+                ColorRgba.FromHex("#D4DEC4"), ColorRgba.FromHex("#FFFFF0"), new Vector2(0.9f, 1.3f), new Vector2(0.8f, 1.2f));
             CheckInside(p, description, ground);
             areas.Add((p, description));
         }

@@ -38,6 +38,28 @@ public sealed class ExitCodeTests : IDisposable
         Assert.DoesNotContain("Unhandled", output, StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData("given")]
+    [InlineData("default")]
+    public void A_data_folder_that_cannot_be_made_exits_4_naming_the_folder(string which)
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+
+        // A file where the folder would go: no folder can be made beneath it, even by root.
+        var file = Path.Combine(_folder, "a-file");
+        File.WriteAllText(file, "x");
+        var folder = which == "given" ? Path.Combine(file, "data") : Path.Combine(file, "velkorin");
+        var (code, output) = which == "given"
+            ? GameProcess.Run(null, "--headless", "--frames", "1", "--data-dir", folder)
+            : GameProcess.Run(new Dictionary<string, string?> { ["XDG_DATA_HOME"] = file }, "--headless", "--frames", "1");
+
+        Assert.True(code == ExitCodes.DataFolderUnusable, $"exit {code}: {output}");
+        Assert.Contains($"cannot use the data folder \"{folder}\"", output, StringComparison.Ordinal);
+    }
+
     [DisplayFact]
     public void A_screenshot_that_cannot_be_written_exits_5()
     {

@@ -171,7 +171,18 @@ public sealed class WindowHost
 
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(Options.Width, Options.Height, Options.Title);
-        return Raylib.IsWindowReady();
+        if (!Raylib.IsWindowReady())
+        {
+            return false;
+        }
+
+        // raylib adds configuration flags up for the whole process: one left by an earlier hidden window would hide this one.
+        if (Raylib.IsWindowState(ConfigFlags.HiddenWindow))
+        {
+            Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+        }
+
+        return true;
     }
 
     private static bool OnSoftwareRenderer() =>
@@ -290,6 +301,13 @@ public sealed class WindowHost
 
         _startedPasses = 0;
         renderer?.Dispose();
+
+        // raylib keeps the borderless state past CloseWindow: leave it as the next window expects to find it.
+        if (_fullscreen.IsFullscreen)
+        {
+            _fullscreen.Toggle();
+        }
+
         Raylib.CloseWindow();
         X11.RestoreHandlers();
     }

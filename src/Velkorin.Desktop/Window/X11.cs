@@ -10,6 +10,8 @@ namespace Velkorin.Desktop.Window;
 internal static unsafe partial class X11
 {
     private const string Library = "libX11.so.6";
+    private const byte BadWindow = 3;
+    private const byte BadDrawable = 9;
     private static Action? s_displayLost;
     private static nint s_previousIoHandler;
     private static nint s_previousHandler;
@@ -91,9 +93,17 @@ internal static unsafe partial class X11
     [UnmanagedCallersOnly]
     private static int ProtocolError(nint display, nint errorEvent)
     {
-        // Xlib's default prints the error and exits: for our one window every protocol error means it is gone.
-        s_displayLost?.Invoke();
-        return 0;
+        // XErrorEvent: the error code is the byte after type, display, resource id and serial (4 + 4 padding + 3 × 8).
+        var code = *(byte*)(errorEvent + 32);
+        if (code is BadWindow or BadDrawable)
+        {
+            // The window is gone from under the game (destroyed by another client).
+            s_displayLost?.Invoke();
+            return 0;
+        }
+
+        // Anything else is handled as it was before (Xlib's default prints it and ends the process).
+        return s_previousHandler == 0 ? 0 : ((delegate* unmanaged<nint, nint, int>)s_previousHandler)(display, errorEvent);
     }
 
     [LibraryImport(Library, EntryPoint = "XOpenDisplay", StringMarshalling = StringMarshalling.Utf8)]

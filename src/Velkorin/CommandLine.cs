@@ -55,7 +55,13 @@ internal static class CommandLine
             CustomParser = Scene,
         };
 
-        var root = new RootCommand("Velkorin: steer your army of soldiers, gather strays, hide in the tall grass and beat the enemy armies.")
+        var root = new RootCommand(
+            "Velkorin: steer your army of soldiers, gather strays, hide in the tall grass and beat the enemy armies.\n"
+            + "  Keys: Enter or Space press a screen's main button (Play, Next level, Try again), R restarts the level,\n"
+            + "  F2 shows or hides the frame-rate meter, F11 toggles fullscreen. Level reports are kept as JSON Lines\n"
+            + "  in the data folder (reports-social.jsonl, reports-analytics.jsonl).\n"
+            + "  Exit codes: 0 done, 1 bad options, 2 no display (or it went away), 3 a level file is broken,\n"
+            + "  4 the data folder cannot be used (or the last save failed), 5 the screenshot was not saved.")
         {
             headless, frames, dataDir, seed, screenshot, scene, grass, profile,
         };

@@ -104,11 +104,11 @@ public sealed partial class GlGpuDevice
                 continue;
             }
 
-            var program = (GlProgram)draw.Material.DeviceData!;
+            var program = (GlProgram)DeviceDataOf(draw.Material)!;
             _gl.UseProgram(program.Handle);
-            FeedUniforms(program, draw.Material.Parameters);
-            BindStorageBlocks(program, draw.Material.Parameters);
-            _gl.BindBuffer(BufferTargetARB.DrawIndirectBuffer, ((GlBufferObjects)draw.Arguments.DeviceData!).Buffer);
+            FeedUniforms(program, ParametersOf(draw.Material));
+            BindStorageBlocks(program, ParametersOf(draw.Material));
+            _gl.BindBuffer(BufferTargetARB.DrawIndirectBuffer, ((GlBufferObjects)DeviceDataOf(draw.Arguments)!).Buffer);
             unsafe
             {
                 _gl.DrawArraysIndirect(ModeOf(draw.Topology), (void*)draw.ArgumentsOffset);
@@ -127,10 +127,10 @@ public sealed partial class GlGpuDevice
             }
 
             _projector = draw;
-            var program = (GlProgram)draw.Material.DeviceData!;
+            var program = (GlProgram)DeviceDataOf(draw.Material)!;
             _gl.UseProgram(program.Handle);
-            FeedUniforms(program, draw.Material.Parameters);
-            BindStorageBlocks(program, draw.Material.Parameters);
+            FeedUniforms(program, ParametersOf(draw.Material));
+            BindStorageBlocks(program, ParametersOf(draw.Material));
             _gl.DrawArrays(PrimitiveType.TriangleStrip, 0, 4);
         }
 
@@ -191,7 +191,7 @@ public sealed partial class GlGpuDevice
             return false;
         }
 
-        foreach (var (_, value) in material.Parameters)
+        foreach (var (_, value) in ParametersOf(material))
         {
             if (value.Resource is { IsValid: false })
             {

@@ -16,7 +16,7 @@ public sealed partial class GlGpuDevice : GpuDeviceBase, IDisposable
 {
     private readonly GL _gl;
     private readonly bool _compute;
-    private readonly Dictionary<string, (ComputeAsset Asset, GlProgram[] Kernels)> _computeAssets = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, (KernelDescription[] Descriptions, GlProgram[] Kernels)> _computeAssets = new(StringComparer.Ordinal);
     private readonly Dictionary<string, GlProgram> _materialShaders = new(StringComparer.Ordinal);
     private readonly uint _emptyVertexArray;
     private readonly bool _software;
@@ -103,7 +103,7 @@ public sealed partial class GlGpuDevice : GpuDeviceBase, IDisposable
     public void ReadBack(GpuBuffer buffer, Span<byte> destination, bool counter = false)
     {
         Check(buffer);
-        var objects = (GlBufferObjects)buffer.DeviceData!;
+        var objects = (GlBufferObjects)DeviceDataOf(buffer)!;
         var source = counter ? objects.Counter : objects.Buffer;
         var size = counter ? sizeof(uint) : objects.Size;
         if (source == 0 || destination.Length > size)
@@ -152,11 +152,12 @@ public sealed partial class GlGpuDevice : GpuDeviceBase, IDisposable
         _gl.DeleteVertexArray(_emptyVertexArray);
     }
 
-    private protected override ComputeAsset ResolveComputeAsset(string assetName)
+    /// <inheritdoc/>
+    protected override IReadOnlyList<KernelDescription> ResolveKernels(string assetName)
     {
         if (_computeAssets.TryGetValue(assetName, out var entry))
         {
-            return entry.Asset;
+            return entry.Descriptions;
         }
 
         var kernelNames = GlShaderSources.KernelsOf(assetName);
@@ -174,12 +175,12 @@ public sealed partial class GlGpuDevice : GpuDeviceBase, IDisposable
             kernels[i] = new KernelDescription(kernelNames[i], programs[i].GroupSize);
         }
 
-        var asset = new ComputeAsset(assetName, kernels);
-        _computeAssets[assetName] = (asset, programs);
-        return asset;
+        _computeAssets[assetName] = (kernels, programs);
+        return kernels;
     }
 
-    private protected override void ValidateMaterialShader(string shaderName) => MaterialProgram(shaderName);
+    /// <inheritdoc/>
+    protected override void ValidateMaterialShader(string shaderName) => MaterialProgram(shaderName);
 
     private GlProgram MaterialProgram(string shaderName)
     {
@@ -225,7 +226,7 @@ public sealed partial class GlGpuDevice : GpuDeviceBase, IDisposable
         }
 
         _gl.BindBuffer(BufferTargetARB.CopyWriteBuffer, 0);
-        buffer.DeviceData = new GlBufferObjects(storage, counter, size);
+        SetDeviceData(buffer, new GlBufferObjects(storage, counter, size));
     }
 
     /// <inheritdoc/>
@@ -236,7 +237,7 @@ public sealed partial class GlGpuDevice : GpuDeviceBase, IDisposable
             return;
         }
 
-        var objects = (GlBufferObjects)buffer.DeviceData!;
+        var objects = (GlBufferObjects)DeviceDataOf(buffer)!;
         if (bytes.Length > objects.Size)
         {
             throw new InvalidOperationException(
@@ -251,7 +252,7 @@ public sealed partial class GlGpuDevice : GpuDeviceBase, IDisposable
     /// <inheritdoc/>
     protected override void OnSetCounter(GpuBuffer buffer, uint value)
     {
-        var objects = (GlBufferObjects)buffer.DeviceData!;
+        var objects = (GlBufferObjects)DeviceDataOf(buffer)!;
         _gl.BindBuffer(BufferTargetARB.CopyWriteBuffer, objects.Counter);
         _gl.BufferSubData(BufferTargetARB.CopyWriteBuffer, 0, sizeof(uint), ref value);
         _gl.BindBuffer(BufferTargetARB.CopyWriteBuffer, 0);
@@ -260,19 +261,19 @@ public sealed partial class GlGpuDevice : GpuDeviceBase, IDisposable
     /// <inheritdoc/>
     protected override void OnReleaseBuffer(GpuBuffer buffer)
     {
-        var objects = (GlBufferObjects)buffer.DeviceData!;
+        var objects = (GlBufferObjects)DeviceDataOf(buffer)!;
         _gl.DeleteBuffer(objects.Buffer);
         if (objects.Counter != 0)
         {
             _gl.DeleteBuffer(objects.Counter);
         }
 
-        buffer.DeviceData = null;
+        SetDeviceData(buffer, null);
     }
 
     /// <inheritdoc/>
     protected override void OnLoadComputeProgram(ComputeProgram program, ComputeProgram? source) =>
-        program.DeviceData = _computeAssets[program.AssetName].Kernels;
+        SetDeviceData(program, _computeAssets[program.AssetName].Kernels);
 
     /// <inheritdoc/>
     protected override void OnSetKernelValue(ComputeProgram program, int kernel, string name, in GpuValue value)
@@ -287,11 +288,11 @@ public sealed partial class GlGpuDevice : GpuDeviceBase, IDisposable
             return;
         }
 
-        var glProgram = ((GlProgram[])program.DeviceData!)[kernel];
+        var glProgram = ((GlProgram[])DeviceDataOf(program)!)[kernel];
         var previous = _gl.GetInteger(GetPName.CurrentProgram);
         _gl.UseProgram(glProgram.Handle);
-        FeedUniforms(glProgram, program.Parameters);
-        BindStorageBlocks(glProgram, program.KernelBuffers[kernel]);
+        FeedUniforms(glProgram, ParametersOf(program));
+        BindStorageBlocks(glProgram, KernelBindingsOf(program, kernel));
         _gl.DispatchCompute((uint)groupsX, (uint)groupsY, (uint)groupsZ);
 
         // The next dispatch, the indirect draw and the vertex stage all read what this one wrote.
@@ -301,7 +302,7 @@ public sealed partial class GlGpuDevice : GpuDeviceBase, IDisposable
 
     /// <inheritdoc/>
     protected override void OnLoadMaterial(GpuMaterial material, GpuMaterial? source) =>
-        material.DeviceData = MaterialProgram(material.ShaderName);
+        SetDeviceData(material, MaterialProgram(material.ShaderName));
 
     /// <inheritdoc/>
     protected override void OnSetMaterialValue(GpuMaterial material, string name, in GpuValue value)
@@ -316,7 +317,7 @@ public sealed partial class GlGpuDevice : GpuDeviceBase, IDisposable
             DeleteTexture(texture);
         }
 
-        resource.DeviceData = null;
+        SetDeviceData(resource, null);
     }
 
     /// <inheritdoc/>
@@ -382,7 +383,7 @@ public sealed partial class GlGpuDevice : GpuDeviceBase, IDisposable
                 _gl.UniformMatrix4(u.Location, 1, false, ref m.M11);
                 break;
             case UniformType.Sampler2D when value.Kind == GpuValueKind.Texture:
-                var objects = (GlTextureObjects)value.Resource!.DeviceData!;
+                var objects = (GlTextureObjects)DeviceDataOf(value.Resource!)!;
                 Resolve(objects);
                 _gl.ActiveTexture(TextureUnit.Texture0 + u.TextureUnit);
                 _gl.BindTexture(TextureTarget.Texture2D, objects.Texture);
@@ -404,7 +405,7 @@ public sealed partial class GlGpuDevice : GpuDeviceBase, IDisposable
                 throw new InvalidOperationException($"The shader \"{program.Label}\" reads the storage block \"{name}\" but no buffer is bound to it.");
             }
 
-            var objects = (GlBufferObjects)buffer.DeviceData!;
+            var objects = (GlBufferObjects)DeviceDataOf(buffer)!;
             if (b.CounterOf is not null && objects.Counter == 0)
             {
                 throw new InvalidOperationException($"The shader \"{program.Label}\" reads the counter of \"{name}\", but {buffer} is not an append buffer.");

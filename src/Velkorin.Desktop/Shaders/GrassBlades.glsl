@@ -1,6 +1,6 @@
 // Grows blades from grass points and appends them to the draw buffer. The kernel files set the blade and
-// segment counts of their family and call GrowBlades from every invocation (also those past the last point),
-// since a work group reserves its room in the draw buffer together.
+// segment counts of their family and call GrowBlades. Each point reserves its own room with one atomic add:
+// reserving once per work group needs barriers, which cost a software rasterizer more than the adds.
 
 #include "GrassLayout.glsl"
 
@@ -10,6 +10,7 @@ layout(std430) buffer _DrawTriangles_Counter { uint drawTriangleCount; };
 layout(std430) buffer _IndirectArgsBuffer { uint indirectArgs[]; };
 
 uniform int _NumSourceVertices;
+uniform int _PointsPerThread = 1;
 uniform int _MaxBladesPerVertex;
 uniform int _MaxSegmentsPerBlade;
 uniform mat4 _LocalToWorld = mat4(1.0);
@@ -45,10 +46,6 @@ const uint MaxSegments = 8u;
 // When the camera is the previous frame's ("_FrameCullEnabled" 2), a metre of slack keeps a turning camera
 // from showing a bare strip at the screen edge.
 const float StaleCameraMargin = 1.0;
-
-shared uint groupWanted;
-shared uint groupFirst;
-shared uint groupGranted;
 
 uint Hash(uint x)
 {
@@ -150,12 +147,13 @@ BladePlan PlanPoint(uint id, int blades, int segments, vec3 interactor)
         return plan;
     }
 
-    float bladeDetail = 1.0 - smoothstep(0.05 * detail, 0.45 * detail, camDistance);
-    float segmentDetail = 1.0 - smoothstep(0.1 * detail, 0.8 * detail, camDistance);
+    // Blades go before segments: at a distance two straight blades read as grass, one curved one as a leaf.
+    float bladeDetail = 1.0 - smoothstep(0.05 * detail, 0.7 * detail, camDistance);
+    float segmentDetail = 1.0 - smoothstep(0.05 * detail, 0.5 * detail, camDistance);
     plan.blades = clamp(1 + int(round(float(blades - 1) * bladeDetail)), 1, blades);
     plan.segments = clamp(1 + int(round(float(segments - 1) * segmentDetail)), 1, min(segments, int(MaxSegments)));
     // Fewer blades cover the same ground when wider.
-    plan.widen = sqrt(float(blades) / float(plan.blades)) * widen;
+    plan.widen = pow(float(blades) / float(plan.blades), 0.35) * widen;
     plan.fade = 1.0 - smoothstep(_MinFadeDist, _MaxFadeDist, camDistance);
     return plan;
 }
@@ -262,27 +260,31 @@ void EmitBlades(uint id, BladePlan plan, uint first, uint granted, vec3 interact
     }
 }
 
+// Grows the blades of the points of one invocation: "_PointsPerThread" points from thread × that count on. A
+// software rasterizer pays about as much for starting an invocation as for a point that grows nothing, so it
+// walks several points per invocation; a GPU takes one.
 // tipTaper: how much of the width is left at the last ring below the tip (family look).
-void GrowBlades(uint id, int blades, int segments, vec3 interactor, float tipTaper)
+void GrowBlades(uint thread, int blades, int segments, vec3 interactor, float tipTaper)
 {
-    if (id >= uint(_NumSourceVertices))
+    uint perThread = uint(max(_PointsPerThread, 1));
+    uint begin = thread * perThread;
+    uint end = min(begin + perThread, uint(max(_NumSourceVertices, 0)));
+    for (uint id = begin; id < end; id++)
     {
-        return;
-    }
+        BladePlan plan = PlanPoint(id, blades, segments, interactor);
+        if (plan.blades == 0)
+        {
+            continue;
+        }
 
-    BladePlan plan = PlanPoint(id, blades, segments, interactor);
-    uint wanted = uint(plan.blades) * uint(2 * plan.segments - 1);
-    if (plan.blades == 0)
-    {
-        return;
-    }
-
-    uint first = atomicAdd(drawTriangleCount, wanted);
-    uint capacity = uint(drawTriangles.length());
-    uint granted = first >= capacity ? 0u : min(wanted, capacity - first);
-    if (granted > 0u)
-    {
-        atomicAdd(indirectArgs[0], granted * 3u);
-        EmitBlades(id, plan, first, granted, interactor, tipTaper);
+        uint wanted = uint(plan.blades) * uint(2 * plan.segments - 1);
+        uint first = atomicAdd(drawTriangleCount, wanted);
+        uint capacity = uint(drawTriangles.length());
+        uint granted = first >= capacity ? 0u : min(wanted, capacity - first);
+        if (granted > 0u)
+        {
+            atomicAdd(indirectArgs[0], granted * 3u); // three vertices per appended triangle
+            EmitBlades(id, plan, first, granted, interactor, tipTaper);
+        }
     }
 }

@@ -205,6 +205,11 @@ public sealed class WindowHost
             ApplyFrameRate();
             TakeKeyPresses();
 
+            if (Raylib.IsKeyPressed(KeyboardKey.F3))
+            {
+                World.Rendering.Debug.Enabled = !World.Rendering.Debug.Enabled;
+            }
+
             World.Screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             _input.Fill(World.Input);
             World.Step(Raylib.GetFrameTime());

@@ -13,7 +13,7 @@ public abstract class CameraViewpoint : SceneComponent
     private Vector3 _velocity;
 
     /// <summary>Direction from the point looked at toward the camera (from above and behind).</summary>
-    public Vector3 ViewDirection { get; set; } = Vector3.Normalize(new Vector3(0f, 1.15f, -1f));
+    public Vector3 ViewDirection { get; set; } = Vector3.Normalize(new Vector3(0f, 1.3f, -1f));
 
     /// <summary>Seconds the viewpoint takes to catch up with a moving aim.</summary>
     public float SmoothTime { get; set; } = 0.35f;

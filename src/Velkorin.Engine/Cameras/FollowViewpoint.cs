@@ -10,7 +10,7 @@ public sealed class FollowViewpoint : CameraViewpoint
     public SceneObject? Target { get; set; }
 
     /// <summary>Distance from the followed object.</summary>
-    public float Distance { get; set; } = 22f;
+    public float Distance { get; set; } = 34f;
 
     /// <inheritdoc/>
     protected override bool TryAim(out Vector3 lookAt, out float distance)

@@ -96,12 +96,14 @@ public sealed class RecordingGpuDevice : GpuDeviceBase
         return material.Parameters.TryGet(name, out value);
     }
 
-    private protected override ComputeAsset ResolveComputeAsset(string assetName) =>
+    /// <inheritdoc/>
+    protected override IReadOnlyList<KernelDescription> ResolveKernels(string assetName) =>
         _assets.TryGetValue(assetName, out var asset)
-            ? asset
-            : new ComputeAsset(assetName, [new KernelDescription("Main", DefaultGroupSize)]);
+            ? asset.Kernels
+            : [new KernelDescription("Main", DefaultGroupSize)];
 
-    private protected override void ValidateMaterialShader(string shaderName)
+    /// <inheritdoc/>
+    protected override void ValidateMaterialShader(string shaderName)
     {
     }
 

@@ -60,6 +60,14 @@ public sealed partial class NavigationMesh
             return status;
         }
 
+        if (!WeighsGround(areaMask) && SearchIntervals(start, goal, a, b, areaMask, path))
+        {
+            path.Status = status;
+            return status;
+        }
+
+        // Ground that costs more than its length, or a search that gave up: the weighted search over triangles.
+        path.Clear();
         var end = SearchChannel(start, goal, a, b, areaMask);
         if (end != goal)
         {

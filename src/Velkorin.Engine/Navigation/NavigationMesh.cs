@@ -56,6 +56,8 @@ public sealed partial class NavigationMesh
         _grid = new PolygonGrid(this);
         _stamps = new int[TriangleCount];
         _search = new PathSearch(TriangleCount);
+        _intervals = new IntervalSearch(_vertices.Length);
+        (_turnable, _deadEnd, _costlyAreas) = ClassifyForIntervals();
         _moveQueue = new int[MoveQueueCapacity];
     }
 

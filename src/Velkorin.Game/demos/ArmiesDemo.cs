@@ -17,8 +17,7 @@ internal sealed record DemoArmy(
     ColorRgba Color,
     (UnitType Type, int Amount)[] Packs,
     Vector3[] Waypoints,
-    bool LoopWaypoints = false,
-    bool StartsFights = true);
+    bool LoopWaypoints = false);
 
 /// <summary>Everything the demonstration scene is made of; the benchmarks scale it up.</summary>
 internal sealed record ArmiesDemoSetup(float FieldSize, DemoArmy[] Armies, (UnitType Type, Vector3 Position)[] Strays)
@@ -115,11 +114,11 @@ public static class ArmiesDemo
         camera.Add(new ArmiesDemoCamera());
     }
 
-    internal static void BuildArmy(SceneBuildContext scene, DemoArmy setup)
+    private static void BuildArmy(SceneBuildContext scene, DemoArmy setup)
     {
         var obj = scene.CreateObject(setup.Name, setup.Start);
         ArmyObjectParts.AddArmy(obj, setup.Id, setup.Color, 3.5f, setup.Packs);
         obj.Add(new SphereCollider { Radius = 1.5f });
-        obj.Add(new ArmiesDemoDriver { waypoints = setup.Waypoints, loopWaypoints = setup.LoopWaypoints, startsFights = setup.StartsFights });
+        obj.Add(new ArmiesDemoDriver { waypoints = setup.Waypoints, loopWaypoints = setup.LoopWaypoints });
     }
 }

@@ -17,9 +17,6 @@ public sealed class ArmiesDemoDriver : SceneComponent
     /// <summary>Start over at the first waypoint after the last (scene data).</summary>
     public bool loopWaypoints;
 
-    /// <summary>Start a fight with an idle army the border touches; when false the army only fights back (scene data).</summary>
-    public bool startsFights = true;
-
     /// <summary>Scans of the border per second (scene data).</summary>
     public int scanFrequency = 10;
 
@@ -122,7 +119,7 @@ public sealed class ArmiesDemoDriver : SceneComponent
                 _army.AddUnit(stray);
                 joined = true;
             }
-            else if (startsFights && obj.Get<Army>() is { IsBusy: false } other && other != _army && other.Id != _army.Id && !_fighting)
+            else if (obj.Get<Army>() is { IsBusy: false } other && other != _army && other.Id != _army.Id && !_fighting)
             {
                 _fightsManager?.StartFight(_army, other);
             }

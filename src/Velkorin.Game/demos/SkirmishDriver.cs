@@ -1,13 +1,15 @@
 using Velkorin.Engine.Core;
 using Velkorin.Engine.Input;
 using Velkorin.Engine.Ui;
+using Velkorin.Enemy;
 using Velkorin.Player;
 
 namespace Velkorin.Demos;
 
 /// <summary>
-/// The skirmish's small stand-in for the level flow: it starts the player gathering, sends it back to gathering
-/// after each won fight while enemies remain, says when the skirmish is won or lost, and starts it again on R.
+/// The skirmish's small stand-in for the level flow: it starts the player gathering and every enemy wandering, sends
+/// the player back to gathering after each won fight while enemies remain, says when the skirmish is won or lost, and
+/// starts it again on R.
 /// </summary>
 internal sealed class SkirmishDriver : SceneComponent
 {
@@ -29,6 +31,12 @@ internal sealed class SkirmishDriver : SceneComponent
         _player.OnEnemyArmyDeath += OnEnemyBeaten;
         _player.OnPlayerArmyDeath += OnPlayerBeaten;
         _player.StartGatheringState();
+        var enemies = new List<EnemyController>();
+        World.FindAll(enemies);
+        for (var i = 0; i < enemies.Count; i++)
+        {
+            enemies[i].StartWanderingSate();
+        }
     }
 
     protected override void OnTick()

@@ -21,6 +21,9 @@ internal sealed class TestLevel
 
     public NavigationMeshBuilder Builder { get; }
 
+    /// <summary>The obstacles as added: centre, half sizes (the radius twice for a cylinder), yaw, and whether round.</summary>
+    public IReadOnlyList<(Vector2 Center, Vector2 Half, float Yaw, bool Circle)> Obstacles => _obstacles;
+
     public float AgentRadius { get; }
 
     public Vector2 GroundMin { get; private set; }

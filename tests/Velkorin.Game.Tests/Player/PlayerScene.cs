@@ -27,7 +27,8 @@ internal sealed class PlayerScene
 
     /// <param name="setup">The player's army.</param>
     /// <param name="build">Builds more of the scene before the creation hooks run (grass fields the fight must find).</param>
-    public PlayerScene(PlayerArmySetup? setup = null, Action<SceneBuildContext>? build = null)
+    /// <param name="configure">Changes the player's scene data before its creation hooks run.</param>
+    public PlayerScene(PlayerArmySetup? setup = null, Action<SceneBuildContext>? build = null, Action<SceneObject>? configure = null)
     {
         Host = HeadlessHost.OneScene(
             scene =>
@@ -45,7 +46,8 @@ internal sealed class PlayerScene
                 scene.CreateObject("Fights Manager").Add(new FightsManager());
                 PlayerArmyFactory.CreateJoystick(scene.World);
                 build?.Invoke(scene);
-                PlayerArmyFactory.Create(scene.World, setup ?? DefaultSetup);
+                var player = PlayerArmyFactory.Create(scene.World, setup ?? DefaultSetup);
+                configure?.Invoke(player);
             },
             "Player",
             beforeLoad: static world =>

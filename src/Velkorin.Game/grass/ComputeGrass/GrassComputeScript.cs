@@ -226,9 +226,10 @@ public sealed class GrassComputeScript : SceneComponent
         m_IdGrassKernel = device.KernelIndex(program, "Main");
 
         // This family's kernel takes the blade count here, not the triangle capacity.
-        GrassGpu.BindKernel(device, program, m_IdGrassKernel, m_SourceVertBuffer, m_DrawBuffer, m_ArgsBuffer, data.Length, maxBlades, maxSegments);
+        var perThread = GrassDetail.Of(World).PointsPerThread;
+        GrassGpu.BindKernel(device, program, m_IdGrassKernel, m_SourceVertBuffer, m_DrawBuffer, m_ArgsBuffer, data.Length, maxBlades, maxSegments, perThread);
         GrassGpu.BindMaterial(device, m_InstantiatedMaterial!, m_DrawBuffer, topTint, bottomTint, ambientStrength);
-        m_DispatchSize = GrassGpu.DispatchSize(device, program, m_IdGrassKernel, data.Length);
+        m_DispatchSize = GrassGpu.DispatchSize(device, program, m_IdGrassKernel, data.Length, perThread);
         m_LocalBounds = GrassGpu.BladeBounds(mesh.Bounds, grassHeight, grassRandomHeight, grassWidth);
     }
 

@@ -239,9 +239,10 @@ public sealed class GrassRenderer : SceneComponent
             device, data, GrassDetail.Of(World).TriangleCapacity(data.Length, trianglesPerPoint), SourceVertStride, DrawStride, IndirectArgsStride,
             ref _sourceVertBuffer, ref _drawBuffer, ref _argsBuffer);
         _idGrassKernel = device.KernelIndex(program, "Main");
-        GrassGpu.BindKernel(device, program, _idGrassKernel, _sourceVertBuffer, _drawBuffer, _argsBuffer, data.Length, trianglesPerPoint, maxSegments);
+        var perThread = GrassDetail.Of(World).PointsPerThread;
+        GrassGpu.BindKernel(device, program, _idGrassKernel, _sourceVertBuffer, _drawBuffer, _argsBuffer, data.Length, trianglesPerPoint, maxSegments, perThread);
         GrassGpu.BindMaterial(device, _instantiatedMaterial!, _drawBuffer, topTint, bottomTint, ambientStrength);
-        _dispatchSize = GrassGpu.DispatchSize(device, program, _idGrassKernel, data.Length);
+        _dispatchSize = GrassGpu.DispatchSize(device, program, _idGrassKernel, data.Length, perThread);
         _localBounds = GrassGpu.BladeBounds(mesh.Bounds, grassHeight, grassRandomHeight, grassWidth);
     }
 

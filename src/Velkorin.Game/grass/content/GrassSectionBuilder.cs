@@ -8,7 +8,7 @@ namespace Velkorin;
 /// Builds the "grass" section of a level file: "fields", rectangles of open ground grass that fights clear, and
 /// "patches", round patches of tall grass. Each entry gives its place and size, "density" (points per square
 /// unit), "colorFrom"/"colorTo", the blade size multiplier ranges "minWidth"/"maxWidth"/"minHeight"/"maxHeight"
-/// and a "seed"; the points are drawn from the seed at load and skip the level's obstacles.
+/// and a "seed"; the points are drawn from the seed at load and skip the level's obstacles. Every patch is a shelter.
 /// </summary>
 public sealed class GrassSectionBuilder : ILevelSectionBuilder
 {
@@ -44,6 +44,7 @@ public sealed class GrassSectionBuilder : ILevelSectionBuilder
             else
             {
                 GrassFieldFactory.AddTallGrass(obj, description, blocked, fadeDistance, ground.Color);
+                Shelter.AddTo(obj, description.Width * 0.5f);
             }
         }
     }

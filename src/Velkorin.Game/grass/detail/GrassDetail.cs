@@ -15,7 +15,7 @@ public sealed class GrassDetail(GrassQuality quality) : WorldSystem
     /// <summary>The preset of each quality: detail distance in metres and most triangles one field draws a frame.</summary>
     public static (float Distance, int Triangles) PresetOf(GrassQuality preset) => preset switch
     {
-        GrassQuality.Low => (28f, 64_000),
+        GrassQuality.Low => (32f, 64_000),
         GrassQuality.Medium => (40f, 160_000),
         _ => (64f, 600_000),
     };
@@ -32,6 +32,7 @@ public sealed class GrassDetail(GrassQuality quality) : WorldSystem
     private float _minDistance;
     private float _maxDistance;
     private int _triangleCapacity;
+    private int _pointsPerThread = 1;
     private float _smoothedFrame = TargetFrameSeconds;
     private int _framesToAdjust = AdjustEvery;
 
@@ -48,6 +49,23 @@ public sealed class GrassDetail(GrassQuality quality) : WorldSystem
     public static GrassDetail Of(World world) => world.GetSystem<GrassDetail>() ?? Fallback;
 
     private static readonly GrassDetail Fallback = new(GrassQuality.Medium) { _resolved = true, _triangleCapacity = PresetOf(GrassQuality.Medium).Triangles };
+
+    /// <summary>Points one kernel invocation works through on a software rasterizer.</summary>
+    public const int SoftwarePointsPerThread = 16;
+
+    /// <summary>
+    /// Points one kernel invocation works through: 1 on a GPU; several on a software rasterizer, where starting an
+    /// invocation costs about as much as a point that grows nothing (some 70 ns), so that 100 000 points cost
+    /// milliseconds before a single blade is grown.
+    /// </summary>
+    public int PointsPerThread
+    {
+        get
+        {
+            Resolve();
+            return _pointsPerThread;
+        }
+    }
 
     /// <summary>
     /// Triangles a field's draw buffer holds: what its points could emit at most, but no more than the budget of the
@@ -115,6 +133,7 @@ public sealed class GrassDetail(GrassQuality quality) : WorldSystem
 
         var software = GrassGpu.Device(World) is { IsSoftwareRenderer: true };
         _resolved = true;
+        _pointsPerThread = software ? SoftwarePointsPerThread : 1;
         if (Quality != GrassQuality.Auto)
         {
             (_minDistance, _triangleCapacity) = PresetOf(Quality);

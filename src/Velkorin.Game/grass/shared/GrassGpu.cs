@@ -101,7 +101,7 @@ internal static class GrassGpu
         }
     }
 
-    /// <summary>Binds the three buffers and the three counts on the kernel.</summary>
+    /// <summary>Binds the three buffers and the three counts on the kernel, and the points each invocation works through.</summary>
     public static void BindKernel(
         IGpuDevice device,
         ComputeProgram program,
@@ -111,7 +111,8 @@ internal static class GrassGpu
         GpuBuffer args,
         int pointCount,
         int maxBladesValue,
-        int maxSegments)
+        int maxSegments,
+        int pointsPerThread)
     {
         device.BindKernelBuffer(program, kernel, "_SourceVertices", source);
         device.BindKernelBuffer(program, kernel, "_DrawTriangles", draw);
@@ -119,6 +120,7 @@ internal static class GrassGpu
         device.SetKernelInt(program, "_NumSourceVertices", pointCount);
         device.SetKernelInt(program, "_MaxBladesPerVertex", maxBladesValue);
         device.SetKernelInt(program, "_MaxSegmentsPerBlade", maxSegments);
+        device.SetKernelInt(program, "_PointsPerThread", pointsPerThread);
     }
 
     /// <summary>Binds the triangles and sets the tints and ambient strength on the draw material.</summary>
@@ -130,11 +132,14 @@ internal static class GrassGpu
         device.SetMaterialFloat(material, "_AmbientStrength", ambientStrength);
     }
 
-    /// <summary>Thread groups for one thread per point: the point count over the group's x size, rounded up.</summary>
-    public static int DispatchSize(IGpuDevice device, ComputeProgram program, int kernel, int pointCount)
+    /// <summary>
+    /// Thread groups for every point: the point count over the group's x size times the points per invocation
+    /// (1 on a GPU: one thread per point), rounded up.
+    /// </summary>
+    public static int DispatchSize(IGpuDevice device, ComputeProgram program, int kernel, int pointCount, int pointsPerThread)
     {
         var group = device.GetKernelGroupSize(program, kernel);
-        return (int)MathF.Ceiling(pointCount / (float)group.X);
+        return (int)MathF.Ceiling(pointCount / (float)(group.X * Math.Max(1, pointsPerThread)));
     }
 
     /// <summary>The mesh's bounds grown by the tallest or widest blade in total size along every axis.</summary>

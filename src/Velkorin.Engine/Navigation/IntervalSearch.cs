@@ -1,0 +1,182 @@
+using System.Numerics;
+
+namespace Velkorin.Engine.Navigation;
+
+/// <summary>
+/// Scratch state of the any-angle shortest-path search over a mesh's edges: search nodes (an interval of an edge
+/// seen from a root point, and the triangle beyond it), the turning points the found ways bend at, a binary heap
+/// of nodes keyed by their estimated total length, and the best length found to each turning vertex. Everything
+/// is reused from query to query and only grows.
+/// </summary>
+internal sealed class IntervalSearch
+{
+    public const byte LeftIsVertex = 1;
+    public const byte RightIsVertex = 2;
+    public const byte ReachesGoal = 4;
+    public const byte BendsLeft = 8;
+    public const byte BendsRight = 16;
+
+    private readonly float[] _vertexLength;
+    private readonly int[] _vertexStamp;
+    private int _stamp;
+
+    public IntervalSearch(int vertexCount)
+    {
+        _vertexLength = new float[vertexCount];
+        _vertexStamp = new int[vertexCount];
+    }
+
+    public Node[] Nodes { get; private set; } = new Node[256];
+
+    public Turn[] Turns { get; private set; } = new Turn[64];
+
+    public int NodeCount { get; private set; }
+
+    public int TurnCount { get; private set; }
+
+    public bool IsEmpty => _heapCount == 0;
+
+    private int[] _heap = new int[256];
+    private int _heapCount;
+
+    public void Begin()
+    {
+        NodeCount = 0;
+        TurnCount = 0;
+        _heapCount = 0;
+        if (++_stamp == int.MaxValue)
+        {
+            Array.Clear(_vertexStamp);
+            _stamp = 1;
+        }
+    }
+
+    public int AddTurn(Vector2 point, float height, int previous)
+    {
+        if (TurnCount == Turns.Length)
+        {
+            var grown = new Turn[Turns.Length * 2];
+            Array.Copy(Turns, grown, TurnCount);
+            Turns = grown;
+        }
+
+        Turns[TurnCount] = new Turn(point, height, previous);
+        return TurnCount++;
+    }
+
+    /// <summary>
+    /// Whether a way of this length to a turning vertex is worth following: false when a shorter one was found.
+    /// </summary>
+    public bool OffersVertex(int vertex, float length)
+    {
+        if (_vertexStamp[vertex] == _stamp && length > _vertexLength[vertex] * (1f + 1e-6f) + 1e-6f)
+        {
+            return false;
+        }
+
+        if (_vertexStamp[vertex] != _stamp || length < _vertexLength[vertex])
+        {
+            _vertexStamp[vertex] = _stamp;
+            _vertexLength[vertex] = length;
+        }
+
+        return true;
+    }
+
+    public void Push(in Node node)
+    {
+        if (NodeCount == Nodes.Length)
+        {
+            var grown = new Node[Nodes.Length * 2];
+            Array.Copy(Nodes, grown, NodeCount);
+            Nodes = grown;
+        }
+
+        if (_heapCount == _heap.Length)
+        {
+            Array.Resize(ref _heap, _heap.Length * 2);
+        }
+
+        Nodes[NodeCount] = node;
+        var i = _heapCount++;
+        var index = NodeCount++;
+        // Sift up; among equal totals the longer way so far first, which reaches the goal sooner.
+        while (i > 0)
+        {
+            var parent = (i - 1) >> 1;
+            if (!Before(index, _heap[parent]))
+            {
+                break;
+            }
+
+            _heap[i] = _heap[parent];
+            i = parent;
+        }
+
+        _heap[i] = index;
+    }
+
+    public int Pop()
+    {
+        var top = _heap[0];
+        var last = _heap[--_heapCount];
+        var i = 0;
+        while (true)
+        {
+            var child = (i * 2) + 1;
+            if (child >= _heapCount)
+            {
+                break;
+            }
+
+            if (child + 1 < _heapCount && Before(_heap[child + 1], _heap[child]))
+            {
+                child++;
+            }
+
+            if (!Before(_heap[child], last))
+            {
+                break;
+            }
+
+            _heap[i] = _heap[child];
+            i = child;
+        }
+
+        if (_heapCount > 0)
+        {
+            _heap[i] = last;
+        }
+
+        return top;
+    }
+
+    private bool Before(int a, int b)
+    {
+        ref var x = ref Nodes[a];
+        ref var y = ref Nodes[b];
+        return x.Total < y.Total || (x.Total == y.Total && x.Length > y.Length);
+    }
+
+    /// <summary>
+    /// A search node: the part <see cref="Left"/>..<see cref="Right"/> of edge <see cref="Edge"/> of
+    /// <see cref="Triangle"/>, seen from turn <see cref="Turn"/> (left and right as seen from there, looking into the
+    /// triangle); <see cref="Length"/> is the way to the turn and <see cref="Total"/> that plus the estimate to the goal.
+    /// A node that reaches the goal carries the whole length and how its last leg bends.
+    /// </summary>
+    internal struct Node
+    {
+        public Vector2 Left;
+        public Vector2 Right;
+        public int Triangle;
+        public int Edge;
+        public int Turn;
+        public int TurnVertex;
+        public float Length;
+        public float Total;
+        public byte Flags;
+    }
+
+    /// <summary>A point where the way bends (the start first), with the height there and the turn before it.</summary>
+    internal readonly record struct Turn(Vector2 Point, float Height, int Previous);
+}

@@ -82,16 +82,30 @@ public sealed class StoreFileSystemTests : IDisposable
         Assert.Equal(kind != "dangling link", Path.Exists(store.DamagedCopyPath) || new FileInfo(store.DamagedCopyPath).LinkTarget is not null);
     }
 
-    [Fact]
-    public void A_link_planted_at_the_temporary_name_is_never_written_through()
+    [Theory]
+    [InlineData("link")]
+    [InlineData("FIFO")]
+    public void Something_planted_at_the_temporary_name_is_replaced_never_written_through_or_waited_on(string planted)
     {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+
         var victim = Path.Combine(_folder, "victim.txt");
         File.WriteAllText(victim, "keep me");
         var store = new FileKeyValueStore(StorePath, _log);
-        File.CreateSymbolicLink(store.TempPath, victim);
+        if (planted == "link")
+        {
+            File.CreateSymbolicLink(store.TempPath, victim);
+        }
+        else
+        {
+            HostileFiles.Create("FIFO", store.TempPath);
+        }
 
         store.SetText("Level", "Level5");
-        Assert.True(store.Persist());
+        Assert.True(HostileFiles.WithinSeconds(10, store.Persist));
 
         Assert.Equal("keep me", File.ReadAllText(victim));
         Assert.Equal("Level5", new FileKeyValueStore(StorePath, _log).GetText("Level", "none"));

@@ -16,8 +16,8 @@ public sealed class GrassDetail(GrassQuality quality) : WorldSystem
     /// <summary>The preset of each quality: detail distance in metres and most triangles one field draws a frame.</summary>
     public static (float Distance, int Triangles) PresetOf(GrassQuality preset) => preset switch
     {
-        GrassQuality.Low => (32f, 64_000),
-        GrassQuality.Medium => (40f, 160_000),
+        GrassQuality.Low => (32f, 32_000),
+        GrassQuality.Medium => (40f, 96_000),
         _ => (64f, 600_000),
     };
 

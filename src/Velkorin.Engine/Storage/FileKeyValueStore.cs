@@ -1,3 +1,5 @@
+using System.Diagnostics;
+using System.Globalization;
 using System.Text.Json;
 using Velkorin.Engine.Logging;
 
@@ -36,6 +38,7 @@ public sealed class FileKeyValueStore : IKeyValueStore
         TempPath = $"{Path}.{Environment.ProcessId}-{Interlocked.Increment(ref s_writers)}.tmp";
         _log = log;
         Read();
+        RemoveLeftoverTemps();
     }
 
     /// <summary>The store file.</summary>
@@ -276,6 +279,52 @@ public sealed class FileKeyValueStore : IKeyValueStore
         _log.Warning(
             $"Ignoring the saved progress in {Path}: {why}. The game starts from the beginning; " +
             $"the file as it was is kept as {DamagedCopyPath} at the next save.");
+    }
+
+    /// <summary>Deletes temporary files that writers which are no longer running left behind (a crash mid-write).</summary>
+    private void RemoveLeftoverTemps()
+    {
+        var folder = System.IO.Path.GetDirectoryName(Path);
+        var prefix = System.IO.Path.GetFileName(Path) + ".";
+        if (string.IsNullOrEmpty(folder) || !Directory.Exists(folder))
+        {
+            return;
+        }
+
+        try
+        {
+            foreach (var file in Directory.EnumerateFiles(folder, prefix + "*.tmp"))
+            {
+                var id = System.IO.Path.GetFileName(file).AsSpan(prefix.Length);
+                var dash = id.IndexOf('-');
+                if (dash > 0 && int.TryParse(id[..dash], NumberStyles.None, CultureInfo.InvariantCulture, out var pid) && !IsRunning(pid))
+                {
+                    TryDelete(file);
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // An unreadable folder is reported when the store is read or saved.
+        }
+    }
+
+    private static bool IsRunning(int pid)
+    {
+        if (pid == Environment.ProcessId)
+        {
+            return true;
+        }
+
+        try
+        {
+            using var process = Process.GetProcessById(pid);
+            return !process.HasExited;
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException)
+        {
+            return false;
+        }
     }
 
     private static void TryDelete(string path)

@@ -163,7 +163,15 @@ public sealed class FileKeyValueStoreTests : IDisposable
         Assert.True(new FileInfo(cut.TempPath).Length == 7);
         Assert.Equal(saved, File.ReadAllBytes(StorePath));
 
+        // The cut writer's temporary file stays while its game runs; one of a game that has ended is cleared.
         var afterRestart = Open();
+        Assert.True(File.Exists(cut.TempPath));
+        using var ended = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("dotnet", "--version") { RedirectStandardOutput = true })!;
+        ended.WaitForExit();
+        var leftover = Path.Combine(_folder, $"progress.json.{ended.Id}-1.tmp");
+        File.Copy(cut.TempPath, leftover);
+        Open();
+        Assert.False(File.Exists(leftover));
         Assert.Equal("Level3", afterRestart.GetText("Level", "none"));
         afterRestart.SetText("Level", "Level6");
         Assert.True(afterRestart.Persist());

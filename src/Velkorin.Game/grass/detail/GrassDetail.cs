@@ -107,18 +107,15 @@ public sealed class GrassDetail(GrassQuality quality) : WorldSystem
         }
 
         Resolve();
-        if (Quality == GrassQuality.Auto)
-        {
-            Adapt(World.Time.RealDeltaTime);
-        }
+        Adapt(World.Time.RealDeltaTime);
 
         device.SetGlobal(DetailProperty, new Vector4(DetailDistance, 0, 0, 0));
     }
 
-    /// <summary>Moves the automatic detail distance after a frame of <paramref name="frameSeconds"/>.</summary>
+    /// <summary>Moves the automatic detail distance after a frame of <paramref name="frameSeconds"/>; a chosen quality stays.</summary>
     internal void Adapt(float frameSeconds)
     {
-        if (frameSeconds <= 0)
+        if (Quality != GrassQuality.Auto || frameSeconds <= 0)
         {
             return;
         }

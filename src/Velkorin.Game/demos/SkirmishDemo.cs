@@ -1,9 +1,7 @@
 using System.Numerics;
 using Velkorin.Engine.Core;
-using Velkorin.Engine.Rendering;
 using Velkorin.Engine.Scenes;
 using Velkorin.Engine.Ui;
-using Velkorin.Enemy;
 using Velkorin.Player;
 using Velkorin.Scenes;
 
@@ -23,30 +21,6 @@ public static class SkirmishDemo
     /// <summary>The level whose layout the skirmish is played on.</summary>
     public const string LevelName = "Level1";
 
-    /// <summary>Enemy armies of the skirmish while the level file brings none: a small one to beat early, a big one to avoid.</summary>
-    internal static readonly EnemyArmyDescription[] StandInEnemies =
-    [
-        new()
-        {
-            Name = "Red Army",
-            Id = UnitOwnerId.Enemy1,
-            Position = new Vector3(14f, 0f, -12f),
-            Color = new ColorRgba(0.9f, 0.25f, 0.2f),
-            Packs = [(UnitType.Pistol, 3)],
-            MaxDestinationDistance = 12f,
-        },
-        new()
-        {
-            Name = "Violet Army",
-            Id = UnitOwnerId.Enemy2,
-            Position = new Vector3(-6f, 0f, 22f),
-            Yaw = 180f,
-            Color = new ColorRgba(0.62f, 0.3f, 0.85f),
-            Packs = [(UnitType.Pistol, 4), (UnitType.Shotgun, 3), (UnitType.MachineGun, 2), (UnitType.RocketLauncher, 1)],
-            MaxDestinationDistance = 15f,
-        },
-    ];
-
     /// <summary>Builds the skirmish from the level file in the game's level folder.</summary>
     public static void Build(SceneBuildContext scene)
         => Build(scene, LevelLayout.Load(GameScenes.LevelFile(GameScenes.DefaultLevelFolder, LevelName), LevelName));
@@ -58,14 +32,6 @@ public static class SkirmishDemo
         var player = world.FindFirst<PlayerController>(includeInactive: true)
             ?? throw new LevelFileException(layout.File, "player", "is missing; the skirmish needs the player's army");
 
-        if (!HasEnemies(world))
-        {
-            foreach (var enemy in StandInEnemies)
-            {
-                EnemyArmyBuilder.Build(scene.CreateObject(enemy.Name, enemy.Position), enemy);
-            }
-        }
-
         var camera = world.FindByTag("MainCamera")!;
         camera.Add(new FollowCamera { Target = player.Object });
 
@@ -74,7 +40,7 @@ public static class SkirmishDemo
         canvas.Add(new ScreenCanvas { SortOrder = 20 });
         var message = scene.CreateObject("Skirmish Message", canvas).Add(new TextLabel
         {
-            Text = "Drag anywhere, or hold W A S D / the arrow keys, to steer your army. Gather strays, beat the red army.",
+            Text = "Drag anywhere, or hold W A S D / the arrow keys, to steer your army. Gather strays, hide in tall grass, beat weaker armies.",
             FontSize = 24,
             Anchor = new Vector2(0.5f, 1f),
             Pivot = new Vector2(0.5f, 1f),
@@ -82,12 +48,5 @@ public static class SkirmishDemo
             Size = new Vector2(1200, 34),
         });
         scene.CreateObject("Skirmish").Add(new SkirmishDriver { Message = message });
-    }
-
-    private static bool HasEnemies(World world)
-    {
-        var armies = new List<Army>();
-        world.FindAll(armies, includeInactive: true);
-        return armies.Exists(static a => a.Id != UnitOwnerId.Player);
     }
 }

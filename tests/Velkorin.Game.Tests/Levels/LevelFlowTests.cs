@@ -167,6 +167,31 @@ public sealed class LevelFlowTests
     }
 
     [Fact]
+    public void A_collision_while_already_in_battle_enters_the_battle_again_with_the_new_opponent()
+    {
+        var game = StartInGathering(_ => [(UnitType.MachineGun, 6, Far), (UnitType.Pistol, 1, -Far)]);
+        var (first, second) = (game.Enemies()[0], game.Enemies()[1]);
+        game.FightWith(first, "Battle", seconds: 2f);
+        var group = game.World.FindFirst<CameraTargetGroup>()!;
+        Assert.True(group.Contains(first.Object));
+
+        // The player's army, free again, touches another idle army while the level is still in battle.
+        game.PlayerArmy.IsBusy = false;
+        game.World.FindFirst<PlayerController>()!.StartGatheringState();
+        for (var i = 0; i < 60 && game.PlayerArmy.FightingTarget != second.Army; i++)
+        {
+            game.PlayerArmy.Object.Position = second.Object.Position + new Vector3(1.5f, 0, 0);
+            game.Host.Step();
+        }
+
+        Assert.Equal("Battle", game.State);
+        Assert.Same(second.Army, game.PlayerArmy.FightingTarget);
+        Assert.False(group.Contains(first.Object));
+        Assert.True(group.Contains(second.Object) && group.Contains(game.PlayerArmy.Object));
+        Assert.True(game.Screen<LevelBattleStateUI>().IsShown);
+    }
+
+    [Fact]
     public void Winning_the_last_level_saves_nothing_and_its_next_level_is_Level2()
     {
         var game = StartInGathering(OneWeakEnemy, "Level20", stored: "Level20");
@@ -178,6 +203,34 @@ public sealed class LevelFlowTests
 
         game.Screen<LevelWinStateUI>().nextLevelButton.Click();
         game.WaitForLaunch("Level2");
+    }
+
+    [Fact]
+    public void A_press_on_a_shown_button_never_steers_the_army_while_one_elsewhere_does()
+    {
+        var game = new LevelFlowGame(OneWeakEnemy);
+        game.WaitForLaunch("Level1");
+        var joystick = game.World.FindFirst<OnScreenJoystick>()!;
+        var play = game.Screen<LevelLaunchStateUI>().playButton.Rect.Center;
+        var restart = game.Screen<LevelGatheringStateUI>().restartButton.Rect.Center;
+
+        // The gathering screen's restart button is hidden on the launch screen: a press there steers.
+        game.World.Input.SetPointer(restart, held: true);
+        game.Host.Step();
+        Assert.True(joystick.IsInUse);
+        game.World.Input.SetPointer(restart, held: false);
+        game.Host.Step();
+
+        game.World.Input.SetPointer(play, held: true);
+        game.Host.Step();
+        Assert.False(joystick.IsInUse);
+        game.World.Input.SetPointer(play, held: false);
+        game.Host.Step();
+        Assert.Equal("Gathering", game.State);
+
+        game.World.Input.SetPointer(restart, held: true);
+        game.Host.Step();
+        Assert.False(joystick.IsInUse);
     }
 
     [Theory]

@@ -78,12 +78,14 @@ public sealed partial class GlGpuDevice
         SetFrameCamera(view, projection, cameraPosition);
         _frameCameraIsCurrent = false; // the next frame's kernels see it as the previous camera unless the host sets one
         LastCulledDraws = 0;
-        if (QueuedDrawCount == 0)
+        if (QueuedDrawCount == 0 || Failure is not null)
         {
+            DiscardQueuedDraws();
             LastFrameTriangles = 0;
             return;
         }
 
+        DiscardGlErrors();
         var state = GlStateSnapshot.Take(_gl);
         BeginTriangleCount();
         _gl.BindVertexArray(_emptyVertexArray);
@@ -137,6 +139,7 @@ public sealed partial class GlGpuDevice
         _projector = default;
         state.Restore(_gl);
         DiscardQueuedDraws();
+        CheckGl("drawing the grass and the fog");
     }
 
     private void BeginTriangleCount()

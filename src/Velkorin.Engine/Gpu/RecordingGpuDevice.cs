@@ -21,6 +21,12 @@ public sealed class RecordingGpuDevice : GpuDeviceBase
     /// <summary>Whether compute is reported; settable to act as a machine without it.</summary>
     public bool Compute { get; set; }
 
+    /// <summary>Whether the device says it is a software rasterizer (false by default), for tests of choices made by it.</summary>
+    public bool Software { get; set; }
+
+    /// <inheritdoc/>
+    public override bool IsSoftwareRenderer => Software;
+
     /// <inheritdoc/>
     public override bool SupportsCompute => Compute;
 

@@ -138,4 +138,15 @@ public sealed class OnScreenJoystickTests
         Pointer(host, 100, 150, held: false);
         Assert.Equal((1f, 0f, JoystickSource.Script), (joystick.Horizontal, joystick.Vertical, joystick.Source));
     }
+
+    [Fact]
+    public void A_script_refuses_a_stick_that_is_not_finite_and_a_step_that_takes_no_time()
+    {
+        var script = new ScriptedSteering();
+
+        Assert.Throws<ArgumentOutOfRangeException>(() => script.Then(new Vector2(float.NaN, 0), 1f));
+        Assert.Throws<ArgumentOutOfRangeException>(() => script.Then(Vector2.UnitX, 0f));
+        Assert.False(script.IsActive);
+        Assert.Equal(Vector2.Zero, script.Current);
+    }
 }

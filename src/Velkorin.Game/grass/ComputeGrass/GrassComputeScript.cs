@@ -231,6 +231,7 @@ public sealed class GrassComputeScript : SceneComponent
         GrassGpu.BindMaterial(device, m_InstantiatedMaterial!, m_DrawBuffer, topTint, bottomTint, ambientStrength);
         m_DispatchSize = GrassGpu.DispatchSize(device, program, m_IdGrassKernel, data.Length, perThread);
         m_LocalBounds = GrassGpu.BladeBounds(mesh.Bounds, grassHeight, grassRandomHeight, grassWidth);
+        device.SetKernelFloat(program, "_DetailScale", GrassDetail.DetailScale(data.Length, mesh.Bounds));
     }
 
     private void SetGrassDataUpdate()

@@ -244,6 +244,7 @@ public sealed class GrassRenderer : SceneComponent
         GrassGpu.BindMaterial(device, _instantiatedMaterial!, _drawBuffer, topTint, bottomTint, ambientStrength);
         _dispatchSize = GrassGpu.DispatchSize(device, program, _idGrassKernel, data.Length, perThread);
         _localBounds = GrassGpu.BladeBounds(mesh.Bounds, grassHeight, grassRandomHeight, grassWidth);
+        device.SetKernelFloat(program, "_DetailScale", GrassDetail.DetailScale(data.Length, mesh.Bounds));
     }
 
     private void SetGrassDataBase() => GrassGpu.SetBaseData(

@@ -8,4 +8,5 @@ internal sealed record LaunchOptions(
     int Seed,
     string? ScreenshotPath,
     string? Scene,
+    GrassQuality Grass = GrassQuality.Auto,
     bool Profile = false);

@@ -1,63 +1,6 @@
-using System.CommandLine;
-using Velkorin.Scenes;
-
 namespace Velkorin.App;
 
 internal static class Program
 {
-    private static int Main(string[] args)
-    {
-        var headless = new Option<bool>("--headless") { Description = "Run without a window (no drawing, fixed 1/60 s frames)." };
-        var frames = new Option<int>("--frames")
-        {
-            Description = "Stop after N frames (0: play until the window closes; headless without it runs in real time until Ctrl+C).",
-            DefaultValueFactory = _ => 0,
-        };
-        var dataDir = new Option<string?>("--data-dir") { Description = "Folder for the stored progress (default: the platform's data folder)." };
-        var seed = new Option<int>("--seed") { Description = "Seed of the random source; the same seed replays the same run.", DefaultValueFactory = _ => 1 };
-        var screenshot = new Option<string?>("--screenshot") { Description = "Save a PNG of the last frame to FILE before exiting (window only)." };
-        var profile = new Option<bool>("--profile")
-        {
-            Description = "Time every part of each frame (hooks, ticks, engine systems, routines, destruction, loads) and print the median and 95th percentile at the end.",
-        };
-        var scene = new Option<string?>("--scene")
-        {
-            Description = $"Open a demonstration scene instead of the game. Known: {DemoScenes.KnownNames()}.",
-        };
-
-        frames.Validators.Add(r =>
-        {
-            if (r.GetValueOrDefault<int>() < 0)
-            {
-                r.AddError("--frames must be 0 or more.");
-            }
-        });
-
-        var root = new RootCommand("Velkorin: steer your army of soldiers, gather strays, hide in the tall grass and beat the enemy armies.")
-        {
-            headless, frames, dataDir, seed, screenshot, scene, profile,
-        };
-        root.Validators.Add(r =>
-        {
-            if (r.GetValue(headless) && r.GetValue(screenshot) is not null)
-            {
-                r.AddError("--screenshot needs a window; leave out --headless.");
-            }
-
-            var demo = r.GetValue(scene);
-            if (demo is not null && DemoScenes.Find(demo) is null)
-            {
-                r.AddError($"There is no demonstration scene \"{demo}\" (known: {DemoScenes.KnownNames()}).");
-            }
-        });
-        root.SetAction(result => GameLauncher.Run(new LaunchOptions(
-            result.GetValue(headless),
-            result.GetValue(frames),
-            result.GetValue(dataDir),
-            result.GetValue(seed),
-            result.GetValue(screenshot),
-            result.GetValue(scene),
-            result.GetValue(profile))));
-        return root.Parse(args).Invoke();
-    }
+    private static int Main(string[] args) => CommandLine.Create(GameLauncher.Run).Parse(args).Invoke();
 }

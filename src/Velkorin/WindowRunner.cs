@@ -16,15 +16,27 @@ internal static class WindowRunner
             MaxFrames = options.Frames,
             ScreenshotPath = options.ScreenshotPath,
             Passes = passes,
+            Multisampling = options.Grass switch
+            {
+                GrassQuality.Low => Multisampling.Off,
+                GrassQuality.High => Multisampling.On,
+                _ => Multisampling.Auto,
+            },
         });
         var code = host.Run();
         if (code == 0 && options.Frames > 0 && host.Timings.Count > 0)
         {
             // A fixed-length run is a measurement: say what it measured.
             var t = host.Timings;
+            var detail = world.GetSystem<GrassDetail>();
             Console.WriteLine(
                 $"Ran {t.FrameCount} frames in \"{world.Scenes.ActiveSceneName}\": frame time median {t.Percentile(50):0.0} ms, " +
                 $"95th percentile {t.Percentile(95):0.0} ms; allocated per frame median {t.AllocatedBytesPercentile(50):0} B.");
+            Console.WriteLine(
+                $"Median step {t.StepPercentile(50):0.0} ms, submit {t.SubmitPercentile(50):0.0} ms, swap {t.SwapPercentile(50):0.0} ms; " +
+                $"grass triangles per frame median {t.TrianglesPercentile(50):0}, most {t.TrianglesPercentile(100):0}; " +
+                $"multisampling {(host.Multisampled ? "on" : "off")}; grass {detail?.Preset.ToString().ToLowerInvariant()} " +
+                $"(detail distance {detail?.DetailDistance:0.#} m).");
         }
 
         return code;

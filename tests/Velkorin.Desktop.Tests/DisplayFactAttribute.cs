@@ -18,6 +18,30 @@ public sealed class DisplayFactAttribute : FactAttribute
     public static bool HasDisplay => !OperatingSystem.IsLinux() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
 }
 
+/// <summary>A window fact that moves and clicks the pointer with xdotool: skipped with the reason when either is missing.</summary>
+public sealed class PointerFactAttribute : FactAttribute
+{
+    /// <summary>The reason a pointer test is skipped on a display without xdotool.</summary>
+    public const string NoXdotoolReason = "xdotool is not installed: the test clicks through it (apt-get install xdotool)";
+
+    public PointerFactAttribute()
+    {
+        if (!DisplayFactAttribute.HasDisplay)
+        {
+            Skip = DisplayFactAttribute.NoDisplayReason;
+        }
+        else if (!OperatingSystem.IsLinux() || !HasXdotool)
+        {
+            Skip = NoXdotoolReason;
+        }
+    }
+
+    /// <summary>True when the xdotool program is on the PATH.</summary>
+    public static bool HasXdotool => (Environment.GetEnvironmentVariable("PATH") ?? string.Empty)
+        .Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries)
+        .Any(static dir => File.Exists(Path.Combine(dir, "xdotool")));
+}
+
 /// <summary>A fact about Linux behaviour, skipped elsewhere.</summary>
 public sealed class LinuxFactAttribute : FactAttribute
 {

@@ -1,8 +1,8 @@
 using BenchmarkDotNet.Attributes;
 using Velkorin.Engine.Core;
-using Velkorin.Engine.Logging;
+using Velkorin.Engine.Hosting;
+using Velkorin.Testing;
 using Velkorin.Engine.Rendering;
-using Velkorin.Engine.Scenes;
 
 namespace Velkorin.Benchmarks.Armies;
 
@@ -18,7 +18,7 @@ public class ArmyOperationBenchmarks
 
     private Army _attackers = null!;
     private Army _defenders = null!;
-    private readonly List<BenchUnit> _shooters = [];
+    private readonly List<FakeUnit> _shooters = [];
 
     [Params(50, 500)]
     public int Soldiers { get; set; }
@@ -26,19 +26,18 @@ public class ArmyOperationBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        var world = new World(new WorldOptions { Catalog = new SceneCatalog().Add("Armies", static _ => { }), Log = new MemoryLog() });
-        world.Scenes.LoadNow("Armies");
+        var world = HeadlessHost.OneScene(name: "Armies").World;
         _attackers = CreateArmy(world, UnitOwnerId.Player);
         _defenders = CreateArmy(world, UnitOwnerId.Enemy1);
         var types = Enum.GetValues<UnitType>();
         for (var i = 0; i < Soldiers; i++)
         {
-            var shooter = new BenchUnit(types[i % types.Length], FrameSeconds);
+            var shooter = Soldier(types[i % types.Length]);
             _shooters.Add(shooter);
             _attackers.AddUnit(shooter);
 
             // The weakest class at the end of the list, so the search finds a new best several times on its way.
-            _defenders.AddUnit(new BenchUnit(types[^(1 + (i * types.Length / Soldiers))], FrameSeconds));
+            _defenders.AddUnit(Soldier(types[^(1 + (i * types.Length / Soldiers))]));
         }
 
         _attackers.PrepareToAttack(_defenders);
@@ -71,4 +70,7 @@ public class ArmyOperationBenchmarks
         army.Init();
         return army;
     }
+
+    // Too tough to die, so every operation sees the same fight; shooting at its rate of fire on the frame's timer.
+    private static FakeUnit Soldier(UnitType type) => new(type, maxHealth: 1e9f) { FrameSeconds = FrameSeconds };
 }

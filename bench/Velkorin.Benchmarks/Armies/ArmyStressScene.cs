@@ -1,5 +1,6 @@
 using System.Numerics;
 using Velkorin.Demos;
+using Velkorin.Engine.Core;
 using Velkorin.Engine.Hosting;
 using Velkorin.Engine.Logging;
 using Velkorin.Engine.Rendering;
@@ -26,8 +27,11 @@ internal static class ArmyStressScene
         ],
         []));
 
-    /// <summary>Two armies that walk at each other and fight; the host is returned once both fight.</summary>
-    public static HeadlessHost Fighting()
+    /// <summary>
+    /// Two armies that walk at each other and fight; the host is returned once both fight. <paramref name="prepare"/>
+    /// runs on the world before its scene is built (to give it a GPU device, say).
+    /// </summary>
+    public static HeadlessHost Fighting(Action<World>? prepare = null)
     {
         var host = Start(new ArmiesDemoSetup(
             240f,
@@ -35,7 +39,8 @@ internal static class ArmyStressScene
                 Army("West", UnitOwnerId.Player, new Vector3(-30f, 0f, 0f), [Vector3.Zero]),
                 Army("East", UnitOwnerId.Enemy1, new Vector3(30f, 0f, 0f), [Vector3.Zero]),
             ],
-            []));
+            []),
+            prepare);
         var drivers = new List<ArmiesDemoDriver>();
         host.World.FindAll(drivers);
         if (!host.RunUntil(() => drivers.TrueForAll(static d => d.IsFighting), 60 * 60))
@@ -49,13 +54,14 @@ internal static class ArmyStressScene
     private static DemoArmy Army(string name, UnitOwnerId id, Vector3 start, Vector3[] waypoints)
         => new(name, id, start, id == UnitOwnerId.Player ? new ColorRgba(0.2f, 0.45f, 0.95f) : new ColorRgba(0.9f, 0.25f, 0.2f), Packs, waypoints, LoopWaypoints: true);
 
-    private static HeadlessHost Start(ArmiesDemoSetup setup)
+    private static HeadlessHost Start(ArmiesDemoSetup setup, Action<World>? prepare = null)
     {
         var world = GameWorld.Create(new GameWorldOptions
         {
             Catalog = new SceneCatalog().Add("Army stress", scene => ArmiesDemo.Build(scene, setup)),
             Log = new MemoryLog(),
         });
+        prepare?.Invoke(world);
         var host = new HeadlessHost(world).Start();
 
         // Past the start hooks, the first paths and the first growth of every buffer.

@@ -1,7 +1,7 @@
 using System.Collections;
 using BenchmarkDotNet.Attributes;
 using Velkorin.Engine.Core;
-using Velkorin.Engine.Logging;
+using Velkorin.Engine.Hosting;
 using Velkorin.Engine.Routines;
 using Velkorin.Engine.Scenes;
 
@@ -43,15 +43,15 @@ public class WorldFrameBenchmarks
 
     private static World Build(Action<SceneBuildContext> addOne)
     {
-        var catalog = new SceneCatalog().Add("Stress", scene =>
-        {
-            for (var i = 0; i < Components; i++)
+        var world = HeadlessHost.OneScene(
+            scene =>
             {
-                addOne(scene);
-            }
-        });
-        var world = new World(new WorldOptions { Catalog = catalog, Log = new MemoryLog() });
-        world.Scenes.LoadNow("Stress");
+                for (var i = 0; i < Components; i++)
+                {
+                    addOne(scene);
+                }
+            },
+            "Stress").World;
 
         // Past the start hooks and the first growth of every list.
         for (var i = 0; i < 10; i++)

@@ -17,6 +17,8 @@ internal sealed class CappedAppendDevice(RecordingGpuDevice inner) : IGpuDevice
 
     public bool SupportsCompute => Inner.SupportsCompute;
 
+    public bool IsSoftwareRenderer => Inner.IsSoftwareRenderer;
+
     public GpuBuffer CreateBuffer(GpuBufferKind kind, int count, int stride) =>
         Inner.CreateBuffer(kind, kind == GpuBufferKind.Append ? Math.Min(count, MaximumAppendElements) : count, stride);
 

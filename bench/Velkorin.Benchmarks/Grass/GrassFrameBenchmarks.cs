@@ -1,10 +1,8 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using Velkorin.Engine.Core;
 using Velkorin.Engine.Gpu;
 using Velkorin.Engine.Hosting;
 using Velkorin.Engine.Rendering;
-using Velkorin.Engine.Scenes;
 
 namespace Velkorin.Benchmarks.Grass;
 
@@ -32,9 +30,8 @@ public class GrassFrameBenchmarks
         _device = new RecordingGpuDevice();
         const float density = 25;
         var side = MathF.Sqrt(Points / density);
-        var world = new World(new WorldOptions
-        {
-            Catalog = new SceneCatalog().Add("Field", scene =>
+        _host = HeadlessHost.OneScene(
+            scene =>
             {
                 var camera = scene.CreateObject("Main Camera", new Vector3(0, 20, -30));
                 camera.Tag = "MainCamera";
@@ -51,10 +48,9 @@ public class GrassFrameBenchmarks
                 {
                     GrassFieldFactory.AddTallGrass(field, description);
                 }
-            }),
-        });
-        world.AddSystem(new GpuSystem(new CappedAppendDevice(_device)));
-        _host = new HeadlessHost(world).Start();
+            },
+            "Field",
+            beforeLoad: world => world.AddSystem(new GpuSystem(new CappedAppendDevice(_device))));
         _host.Step(3);
         if (_device.CountOf(GpuCommandKind.Dispatch) != 3)
         {

@@ -4,7 +4,6 @@ using BenchmarkDotNet.Attributes;
 using Velkorin.Engine.Core;
 using Velkorin.Engine.Hosting;
 using Velkorin.Engine.Physics;
-using Velkorin.Engine.Scenes;
 
 namespace Velkorin.Benchmarks.Physics;
 
@@ -31,8 +30,7 @@ public class BodyStepBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        _world = new World(new WorldOptions { Catalog = new SceneCatalog().Add("Field", static _ => { }) });
-        new HeadlessHost(_world).Start();
+        _world = HeadlessHost.OneScene(name: "Field").World;
         var physics = _world.AddSystem(new PhysicsSystem());
         var side = (int)MathF.Ceiling(MathF.Sqrt(Bodies));
         for (var i = 0; i < Bodies; i++)

@@ -3,7 +3,6 @@ using BenchmarkDotNet.Attributes;
 using Velkorin.Engine.Core;
 using Velkorin.Engine.Hosting;
 using Velkorin.Engine.Physics;
-using Velkorin.Engine.Scenes;
 
 namespace Velkorin.Benchmarks.Physics;
 
@@ -28,8 +27,7 @@ public class OverlapBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        _world = new World(new WorldOptions { Catalog = new SceneCatalog().Add("Field", static _ => { }) });
-        new HeadlessHost(_world).Start();
+        _world = HeadlessHost.OneScene(name: "Field").World;
         _physics = _world.AddSystem(new PhysicsSystem());
         var random = new Random(3);
         var unit = Layers.Require("Unit");

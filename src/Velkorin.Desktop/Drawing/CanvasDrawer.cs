@@ -81,7 +81,7 @@ internal sealed class CanvasDrawer(TextRenderer text, LabelDrawer labels)
             return;
         }
 
-        var size = button.FontSize;
+        var size = button.FontSize * button.Scale;
         var width = text.Measure(button.Caption, size, FontStyle.Bold);
         var centre = rect.Center;
         text.Draw(button.Caption, new Vector2(centre.X - (width * 0.5f), centre.Y - (size * 0.5f)), size, RaylibConvert.ToColor(button.CaptionColor), FontStyle.Bold);

@@ -26,7 +26,7 @@ internal sealed class LabelDrawer(TextRenderer text, IconAtlas icons)
         }
 
         var sheet = label is RichTextLabel rich && rich.IconSheet.Length > 0 ? rich.IconSheet : null;
-        var size = label.FontSize;
+        var size = label.FontSize * label.Scale;
         var rect = label.Rect;
         var lineCount = content.Count('\n') + 1;
         var spacing = TextRenderer.LineSpacing(size);

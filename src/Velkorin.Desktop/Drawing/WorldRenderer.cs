@@ -25,6 +25,8 @@ internal sealed class WorldRenderer : IDisposable
     private readonly LineStripDrawer _lines = new();
     private readonly ShadowBlobDrawer _shadows = new();
     private readonly CanvasDrawer _canvases;
+    private readonly DebugOverlayDrawer _debug;
+    private readonly OffScreenIndicatorDrawer _indicators;
     private long _frame;
 
     public WorldRenderer(IReadOnlyList<IWorldDrawPass> passes, TextRenderer text, IconAtlas icons)
@@ -33,6 +35,8 @@ internal sealed class WorldRenderer : IDisposable
         Text = text;
         Icons = icons;
         _canvases = new CanvasDrawer(text, new LabelDrawer(text, icons));
+        _debug = new DebugOverlayDrawer(text);
+        _indicators = new OffScreenIndicatorDrawer(icons);
     }
 
     public TextRenderer Text { get; }
@@ -96,6 +100,7 @@ internal sealed class WorldRenderer : IDisposable
         _shadows.Draw(world, camera, viewProjection);
         _lines.Draw(world, camera, position);
         _meshes.Draw(world, camera, viewProjection, _frame, translucent: true);
+        DebugOverlayDrawer.DrawWorld(world);
         Rlgl.DrawRenderBatchActive();
         for (var i = 0; i < _passes.Count; i++)
         {
@@ -107,6 +112,9 @@ internal sealed class WorldRenderer : IDisposable
         {
             _passes[i].DrawOverlay(world, frameView);
         }
+
+        _debug.DrawLabels(world, camera);
+        _indicators.Draw(world, camera);
     }
 
     // The camera's colour at the top, paler toward the horizon, so an open sky does not look flat.

@@ -15,9 +15,18 @@ public sealed partial class GlGpuDevice
     private bool _hasFrameCamera;
     private bool _frameCameraIsCurrent;
     private ProjectedDraw _projector;
+    private readonly uint[] _triangleQueries = new uint[2];
+    private readonly bool[] _triangleQueryPending = new bool[2];
+    private int _triangleQuery;
 
     /// <summary>Draws queued since the last <see cref="ExecuteQueuedDraws(Vector3, int)"/>.</summary>
     public int QueuedDrawCount => _indirectDraws.Count + _projectedDraws.Count;
+
+    /// <summary>
+    /// Triangles the indirect draws of a recent frame made (counted on the GPU; read one frame late so that the
+    /// count never waits for the GPU).
+    /// </summary>
+    public long LastFrameTriangles { get; private set; }
 
     /// <summary>Indirect draws skipped by the last execution because their bounds were out of view.</summary>
     public int LastCulledDraws { get; private set; }
@@ -69,12 +78,16 @@ public sealed partial class GlGpuDevice
         SetFrameCamera(view, projection, cameraPosition);
         _frameCameraIsCurrent = false; // the next frame's kernels see it as the previous camera unless the host sets one
         LastCulledDraws = 0;
-        if (QueuedDrawCount == 0)
+        if (QueuedDrawCount == 0 || Failure is not null)
         {
+            DiscardQueuedDraws();
+            LastFrameTriangles = 0;
             return;
         }
 
+        DiscardGlErrors();
         var state = GlStateSnapshot.Take(_gl);
+        BeginTriangleCount();
         _gl.BindVertexArray(_emptyVertexArray);
         _gl.Disable(EnableCap.CullFace); // blades are seen from both sides
         _gl.Enable(EnableCap.DepthTest);
@@ -93,17 +106,18 @@ public sealed partial class GlGpuDevice
                 continue;
             }
 
-            var program = (GlProgram)draw.Material.DeviceData!;
+            var program = (GlProgram)DeviceDataOf(draw.Material)!;
             _gl.UseProgram(program.Handle);
-            FeedUniforms(program, draw.Material.Parameters);
-            BindStorageBlocks(program, draw.Material.Parameters);
-            _gl.BindBuffer(BufferTargetARB.DrawIndirectBuffer, ((GlBufferObjects)draw.Arguments.DeviceData!).Buffer);
+            FeedUniforms(program, ParametersOf(draw.Material));
+            BindStorageBlocks(program, ParametersOf(draw.Material));
+            _gl.BindBuffer(BufferTargetARB.DrawIndirectBuffer, ((GlBufferObjects)DeviceDataOf(draw.Arguments)!).Buffer);
             unsafe
             {
                 _gl.DrawArraysIndirect(ModeOf(draw.Topology), (void*)draw.ArgumentsOffset);
             }
         }
 
+        _gl.EndQuery(QueryTarget.PrimitivesGenerated);
         _gl.Enable(EnableCap.Blend);
         _gl.BlendFuncSeparate(BlendingFactor.SrcAlpha, BlendingFactor.OneMinusSrcAlpha, BlendingFactor.One, BlendingFactor.OneMinusSrcAlpha);
         _gl.DepthMask(false);
@@ -115,16 +129,37 @@ public sealed partial class GlGpuDevice
             }
 
             _projector = draw;
-            var program = (GlProgram)draw.Material.DeviceData!;
+            var program = (GlProgram)DeviceDataOf(draw.Material)!;
             _gl.UseProgram(program.Handle);
-            FeedUniforms(program, draw.Material.Parameters);
-            BindStorageBlocks(program, draw.Material.Parameters);
+            FeedUniforms(program, ParametersOf(draw.Material));
+            BindStorageBlocks(program, ParametersOf(draw.Material));
             _gl.DrawArrays(PrimitiveType.TriangleStrip, 0, 4);
         }
 
         _projector = default;
         state.Restore(_gl);
         DiscardQueuedDraws();
+        CheckGl("drawing the grass and the fog");
+    }
+
+    private void BeginTriangleCount()
+    {
+        if (_triangleQueries[0] == 0)
+        {
+            _gl.GenQueries(_triangleQueries);
+        }
+
+        // Two queries in turn: the one begun now is read at the frame after next, long after the GPU finished it.
+        _triangleQuery ^= 1;
+        var query = _triangleQueries[_triangleQuery];
+        if (_triangleQueryPending[_triangleQuery])
+        {
+            _gl.GetQueryObject(query, QueryObjectParameterName.Result, out long triangles);
+            LastFrameTriangles = triangles;
+        }
+
+        _gl.BeginQuery(QueryTarget.PrimitivesGenerated, query);
+        _triangleQueryPending[_triangleQuery] = true;
     }
 
     /// <summary>
@@ -159,7 +194,7 @@ public sealed partial class GlGpuDevice
             return false;
         }
 
-        foreach (var (_, value) in material.Parameters)
+        foreach (var (_, value) in ParametersOf(material))
         {
             if (value.Resource is { IsValid: false })
             {

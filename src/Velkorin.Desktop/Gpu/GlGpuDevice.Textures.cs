@@ -16,7 +16,7 @@ public sealed partial class GlGpuDevice
     public RenderTexture2D AsRaylibTarget(GpuTexture texture)
     {
         Check(texture);
-        var objects = (GlTextureObjects)texture.DeviceData!;
+        var objects = (GlTextureObjects)DeviceDataOf(texture)!;
         var format = texture.Description.Format switch
         {
             GpuColorFormat.R8 => Raylib_cs.PixelFormat.UncompressedGrayscale,
@@ -35,7 +35,7 @@ public sealed partial class GlGpuDevice
     public int SamplesOf(GpuTexture texture)
     {
         Check(texture);
-        return ((GlTextureObjects)texture.DeviceData!).Samples;
+        return ((GlTextureObjects)DeviceDataOf(texture)!).Samples;
     }
 
     /// <inheritdoc/>
@@ -101,7 +101,7 @@ public sealed partial class GlGpuDevice
         }
 
         _gl.BindFramebuffer(FramebufferTarget.DrawFramebuffer, (uint)previousFramebuffer);
-        texture.DeviceData = new GlTextureObjects
+        SetDeviceData(texture, new GlTextureObjects
         {
             Texture = tex,
             Framebuffer = framebuffer,
@@ -111,7 +111,7 @@ public sealed partial class GlGpuDevice
             Samples = samples,
             Width = d.Width,
             Height = d.Height,
-        };
+        });
         if (status != GLEnum.FramebufferComplete)
         {
             DeleteTexture(texture);
@@ -122,8 +122,8 @@ public sealed partial class GlGpuDevice
     /// <inheritdoc/>
     protected override void OnCopyTexture(GpuTexture source, GpuTexture destination, GpuMaterial? material)
     {
-        var from = (GlTextureObjects)source.DeviceData!;
-        var to = (GlTextureObjects)destination.DeviceData!;
+        var from = (GlTextureObjects)DeviceDataOf(source)!;
+        var to = (GlTextureObjects)DeviceDataOf(destination)!;
         var state = GlStateSnapshot.Take(_gl);
         Resolve(from);
         if (material is null)
@@ -143,13 +143,13 @@ public sealed partial class GlGpuDevice
             _gl.Disable(EnableCap.Blend);
             _gl.Disable(EnableCap.CullFace);
             _gl.BindVertexArray(_emptyVertexArray);
-            var program = (GlProgram)material.DeviceData!;
+            var program = (GlProgram)DeviceDataOf(material)!;
             _gl.UseProgram(program.Handle);
             _copySource = source;
             try
             {
-                FeedUniforms(program, material.Parameters);
-                BindStorageBlocks(program, material.Parameters);
+                FeedUniforms(program, ParametersOf(material));
+                BindStorageBlocks(program, ParametersOf(material));
             }
             finally
             {
@@ -209,7 +209,7 @@ public sealed partial class GlGpuDevice
 
     private void DeleteTexture(GpuTexture texture)
     {
-        if (texture.DeviceData is not GlTextureObjects objects)
+        if (DeviceDataOf(texture) is not GlTextureObjects objects)
         {
             return;
         }
@@ -227,6 +227,6 @@ public sealed partial class GlGpuDevice
             _gl.DeleteRenderbuffer(objects.Depth);
         }
 
-        texture.DeviceData = null;
+        SetDeviceData(texture, null);
     }
 }

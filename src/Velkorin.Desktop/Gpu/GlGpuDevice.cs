@@ -1,6 +1,7 @@
 using System.Numerics;
 using Silk.NET.OpenGL;
 using Velkorin.Engine.Gpu;
+using Velkorin.Engine.Logging;
 
 namespace Velkorin.Desktop.Gpu;
 
@@ -16,20 +17,23 @@ public sealed partial class GlGpuDevice : GpuDeviceBase, IDisposable
 {
     private readonly GL _gl;
     private readonly bool _compute;
-    private readonly Dictionary<string, (ComputeAsset Asset, GlProgram[] Kernels)> _computeAssets = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, (KernelDescription[] Descriptions, GlProgram[] Kernels)> _computeAssets = new(StringComparer.Ordinal);
     private readonly Dictionary<string, GlProgram> _materialShaders = new(StringComparer.Ordinal);
     private readonly uint _emptyVertexArray;
+    private readonly bool _software;
+    private readonly IGameLog? _log;
     private bool _disposed;
 
-    /// <summary>A device on the GL context current on this thread.</summary>
-    public GlGpuDevice()
-        : this(GlApiLoader.FromCurrentContext())
+    /// <summary>A device on the GL context current on this thread; GL failures at run time are reported to <paramref name="log"/>.</summary>
+    public GlGpuDevice(IGameLog? log = null)
+        : this(GlApiLoader.FromCurrentContext(), log)
     {
     }
 
-    internal GlGpuDevice(GL gl)
+    internal GlGpuDevice(GL gl, IGameLog? log = null)
     {
         _gl = gl;
+        _log = log;
         var major = gl.GetInteger(GetPName.MajorVersion);
         var minor = gl.GetInteger(GetPName.MinorVersion);
         if (major == 0)
@@ -38,6 +42,8 @@ public sealed partial class GlGpuDevice : GpuDeviceBase, IDisposable
         }
 
         GlVersion = new Version(major, minor);
+        RendererName = gl.GetStringS(StringName.Renderer) ?? "";
+        _software = IsSoftwareRendererName(RendererName);
         _compute = major > 4 || (major == 4 && minor >= 3);
         if (_compute)
         {
@@ -51,6 +57,20 @@ public sealed partial class GlGpuDevice : GpuDeviceBase, IDisposable
     /// <inheritdoc/>
     public override bool SupportsCompute => _compute;
 
+    /// <inheritdoc/>
+    public override bool IsSoftwareRenderer => _software;
+
+    /// <summary>The renderer the context runs on, as GL names it (for example "llvmpipe (LLVM 19.1.7, 256 bits)").</summary>
+    public string RendererName { get; }
+
+    /// <summary>True for the renderer names of rasterizers that run on the CPU (Mesa's llvmpipe, softpipe and swrast, Windows' GDI Generic).</summary>
+    public static bool IsSoftwareRendererName(string renderer) =>
+        renderer.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase)
+        || renderer.Contains("softpipe", StringComparison.OrdinalIgnoreCase)
+        || renderer.Contains("swrast", StringComparison.OrdinalIgnoreCase)
+        || renderer.Contains("software", StringComparison.OrdinalIgnoreCase)
+        || renderer.Contains("GDI Generic", StringComparison.OrdinalIgnoreCase);
+
     /// <summary>The context's GL version.</summary>
     public Version GlVersion { get; }
 
@@ -60,6 +80,40 @@ public sealed partial class GlGpuDevice : GpuDeviceBase, IDisposable
     /// see (128 MiB on Mesa's llvmpipe: about 1.24 million grass triangles a frame).
     /// </summary>
     public long MaxStorageBlockBytes { get; }
+
+    /// <summary>
+    /// Why the device stopped running GPU work, or null while it runs. After a GL error in a buffer allocation, a
+    /// dispatch or a draw, nothing more is dispatched or drawn (one warning says why): the contents of the buffers
+    /// can no longer be trusted, and drawing them would show garbage.
+    /// </summary>
+    public string? Failure { get; private set; }
+
+    /// <summary>Stops GPU work when GL reports an error after <paramref name="step"/>; true while all is well.</summary>
+    private bool CheckGl(string step)
+    {
+        if (Failure is not null)
+        {
+            return false;
+        }
+
+        var errors = TakeGlErrors();
+        if (errors is null)
+        {
+            return true;
+        }
+
+        Failure = $"OpenGL reported {errors} after {step}; the grass and fog are no longer drawn.";
+        _log?.Warning(Failure);
+        return false;
+    }
+
+    /// <summary>Forgets errors others left behind (raylib's), so that a check after our own work blames only it.</summary>
+    private void DiscardGlErrors()
+    {
+        for (var i = 0; i < 32 && _gl.GetError() != GLEnum.NoError; i++)
+        {
+        }
+    }
 
     /// <summary>The GL errors raised since the last call, joined, or null when there were none.</summary>
     public string? TakeGlErrors()
@@ -86,7 +140,7 @@ public sealed partial class GlGpuDevice : GpuDeviceBase, IDisposable
     public void ReadBack(GpuBuffer buffer, Span<byte> destination, bool counter = false)
     {
         Check(buffer);
-        var objects = (GlBufferObjects)buffer.DeviceData!;
+        var objects = (GlBufferObjects)DeviceDataOf(buffer)!;
         var source = counter ? objects.Counter : objects.Buffer;
         var size = counter ? sizeof(uint) : objects.Size;
         if (source == 0 || destination.Length > size)
@@ -127,14 +181,20 @@ public sealed partial class GlGpuDevice : GpuDeviceBase, IDisposable
 
         _computeAssets.Clear();
         _materialShaders.Clear();
+        if (_triangleQueries[0] != 0)
+        {
+            _gl.DeleteQueries(_triangleQueries);
+        }
+
         _gl.DeleteVertexArray(_emptyVertexArray);
     }
 
-    private protected override ComputeAsset ResolveComputeAsset(string assetName)
+    /// <inheritdoc/>
+    protected override IReadOnlyList<KernelDescription> ResolveKernels(string assetName)
     {
         if (_computeAssets.TryGetValue(assetName, out var entry))
         {
-            return entry.Asset;
+            return entry.Descriptions;
         }
 
         var kernelNames = GlShaderSources.KernelsOf(assetName);
@@ -152,12 +212,12 @@ public sealed partial class GlGpuDevice : GpuDeviceBase, IDisposable
             kernels[i] = new KernelDescription(kernelNames[i], programs[i].GroupSize);
         }
 
-        var asset = new ComputeAsset(assetName, kernels);
-        _computeAssets[assetName] = (asset, programs);
-        return asset;
+        _computeAssets[assetName] = (kernels, programs);
+        return kernels;
     }
 
-    private protected override void ValidateMaterialShader(string shaderName) => MaterialProgram(shaderName);
+    /// <inheritdoc/>
+    protected override void ValidateMaterialShader(string shaderName) => MaterialProgram(shaderName);
 
     private GlProgram MaterialProgram(string shaderName)
     {
@@ -186,6 +246,7 @@ public sealed partial class GlGpuDevice : GpuDeviceBase, IDisposable
             size = MaxStorageBlockBytes / buffer.Stride * buffer.Stride;
         }
 
+        DiscardGlErrors();
         var storage = _gl.GenBuffer();
         _gl.BindBuffer(BufferTargetARB.CopyWriteBuffer, storage);
         unsafe
@@ -203,7 +264,8 @@ public sealed partial class GlGpuDevice : GpuDeviceBase, IDisposable
         }
 
         _gl.BindBuffer(BufferTargetARB.CopyWriteBuffer, 0);
-        buffer.DeviceData = new GlBufferObjects(storage, counter, size);
+        SetDeviceData(buffer, new GlBufferObjects(storage, counter, size));
+        CheckGl($"creating {buffer}");
     }
 
     /// <inheritdoc/>
@@ -214,7 +276,7 @@ public sealed partial class GlGpuDevice : GpuDeviceBase, IDisposable
             return;
         }
 
-        var objects = (GlBufferObjects)buffer.DeviceData!;
+        var objects = (GlBufferObjects)DeviceDataOf(buffer)!;
         if (bytes.Length > objects.Size)
         {
             throw new InvalidOperationException(
@@ -229,7 +291,7 @@ public sealed partial class GlGpuDevice : GpuDeviceBase, IDisposable
     /// <inheritdoc/>
     protected override void OnSetCounter(GpuBuffer buffer, uint value)
     {
-        var objects = (GlBufferObjects)buffer.DeviceData!;
+        var objects = (GlBufferObjects)DeviceDataOf(buffer)!;
         _gl.BindBuffer(BufferTargetARB.CopyWriteBuffer, objects.Counter);
         _gl.BufferSubData(BufferTargetARB.CopyWriteBuffer, 0, sizeof(uint), ref value);
         _gl.BindBuffer(BufferTargetARB.CopyWriteBuffer, 0);
@@ -238,19 +300,19 @@ public sealed partial class GlGpuDevice : GpuDeviceBase, IDisposable
     /// <inheritdoc/>
     protected override void OnReleaseBuffer(GpuBuffer buffer)
     {
-        var objects = (GlBufferObjects)buffer.DeviceData!;
+        var objects = (GlBufferObjects)DeviceDataOf(buffer)!;
         _gl.DeleteBuffer(objects.Buffer);
         if (objects.Counter != 0)
         {
             _gl.DeleteBuffer(objects.Counter);
         }
 
-        buffer.DeviceData = null;
+        SetDeviceData(buffer, null);
     }
 
     /// <inheritdoc/>
     protected override void OnLoadComputeProgram(ComputeProgram program, ComputeProgram? source) =>
-        program.DeviceData = _computeAssets[program.AssetName].Kernels;
+        SetDeviceData(program, _computeAssets[program.AssetName].Kernels);
 
     /// <inheritdoc/>
     protected override void OnSetKernelValue(ComputeProgram program, int kernel, string name, in GpuValue value)
@@ -260,26 +322,31 @@ public sealed partial class GlGpuDevice : GpuDeviceBase, IDisposable
     /// <inheritdoc/>
     protected override void OnDispatch(ComputeProgram program, int kernel, int groupsX, int groupsY, int groupsZ)
     {
-        if (groupsX == 0 || groupsY == 0 || groupsZ == 0)
+        if (groupsX == 0 || groupsY == 0 || groupsZ == 0 || Failure is not null)
         {
             return;
         }
 
-        var glProgram = ((GlProgram[])program.DeviceData!)[kernel];
+        DiscardGlErrors();
+        var glProgram = ((GlProgram[])DeviceDataOf(program)!)[kernel];
         var previous = _gl.GetInteger(GetPName.CurrentProgram);
         _gl.UseProgram(glProgram.Handle);
-        FeedUniforms(glProgram, program.Parameters);
-        BindStorageBlocks(glProgram, program.KernelBuffers[kernel]);
+        FeedUniforms(glProgram, ParametersOf(program));
+        BindStorageBlocks(glProgram, KernelBindingsOf(program, kernel));
         _gl.DispatchCompute((uint)groupsX, (uint)groupsY, (uint)groupsZ);
 
-        // The next dispatch, the indirect draw and the vertex stage all read what this one wrote.
-        _gl.MemoryBarrier(MemoryBarrierMask.ShaderStorageBarrierBit | MemoryBarrierMask.CommandBarrierBit | MemoryBarrierMask.VertexAttribArrayBarrierBit);
+        // The next dispatch, the indirect draw, the vertex stage and the next frame's counter and argument resets all
+        // touch what this one wrote.
+        _gl.MemoryBarrier(
+            MemoryBarrierMask.ShaderStorageBarrierBit | MemoryBarrierMask.CommandBarrierBit
+            | MemoryBarrierMask.VertexAttribArrayBarrierBit | MemoryBarrierMask.BufferUpdateBarrierBit);
         _gl.UseProgram((uint)previous);
+        CheckGl($"running \"{program.AssetName}\"");
     }
 
     /// <inheritdoc/>
     protected override void OnLoadMaterial(GpuMaterial material, GpuMaterial? source) =>
-        material.DeviceData = MaterialProgram(material.ShaderName);
+        SetDeviceData(material, MaterialProgram(material.ShaderName));
 
     /// <inheritdoc/>
     protected override void OnSetMaterialValue(GpuMaterial material, string name, in GpuValue value)
@@ -294,7 +361,7 @@ public sealed partial class GlGpuDevice : GpuDeviceBase, IDisposable
             DeleteTexture(texture);
         }
 
-        resource.DeviceData = null;
+        SetDeviceData(resource, null);
     }
 
     /// <inheritdoc/>
@@ -360,7 +427,7 @@ public sealed partial class GlGpuDevice : GpuDeviceBase, IDisposable
                 _gl.UniformMatrix4(u.Location, 1, false, ref m.M11);
                 break;
             case UniformType.Sampler2D when value.Kind == GpuValueKind.Texture:
-                var objects = (GlTextureObjects)value.Resource!.DeviceData!;
+                var objects = (GlTextureObjects)DeviceDataOf(value.Resource!)!;
                 Resolve(objects);
                 _gl.ActiveTexture(TextureUnit.Texture0 + u.TextureUnit);
                 _gl.BindTexture(TextureTarget.Texture2D, objects.Texture);
@@ -382,7 +449,7 @@ public sealed partial class GlGpuDevice : GpuDeviceBase, IDisposable
                 throw new InvalidOperationException($"The shader \"{program.Label}\" reads the storage block \"{name}\" but no buffer is bound to it.");
             }
 
-            var objects = (GlBufferObjects)buffer.DeviceData!;
+            var objects = (GlBufferObjects)DeviceDataOf(buffer)!;
             if (b.CounterOf is not null && objects.Counter == 0)
             {
                 throw new InvalidOperationException($"The shader \"{program.Label}\" reads the counter of \"{name}\", but {buffer} is not an append buffer.");

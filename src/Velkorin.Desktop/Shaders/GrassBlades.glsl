@@ -1,5 +1,6 @@
-// Grows blades from one grass point and appends them to the draw buffer. The kernel files set the blade and
-// segment counts of their family and call GrowBlades.
+// Grows blades from grass points and appends them to the draw buffer. The kernel files set the blade and
+// segment counts of their family and call GrowBlades. Each point reserves its own room with one atomic add:
+// reserving once per work group needs barriers, which cost a software rasterizer more than the adds.
 
 #include "GrassLayout.glsl"
 
@@ -9,6 +10,7 @@ layout(std430) buffer _DrawTriangles_Counter { uint drawTriangleCount; };
 layout(std430) buffer _IndirectArgsBuffer { uint indirectArgs[]; };
 
 uniform int _NumSourceVertices;
+uniform int _PointsPerThread = 1;
 uniform int _MaxBladesPerVertex;
 uniform int _MaxSegmentsPerBlade;
 uniform mat4 _LocalToWorld = mat4(1.0);
@@ -26,7 +28,16 @@ uniform float _BladeCurve = 2.0;
 uniform float _MinFadeDist = 40.0;
 uniform float _MaxFadeDist = 60.0;
 uniform vec4 _CameraPositionWS = vec4(0.0);
-uniform vec4 _PositionMoving = vec4(0.0);
+// Far below the ground: until an interactor publishes its place, nothing is bent.
+uniform vec4 _PositionMoving = vec4(0.0, -100000.0, 0.0, 0.0);
+
+// Global detail of the grass: x is the detail distance in metres. Within it points grow their blades in full
+// (fewer blades and segments towards it); beyond it a stable share (detail / distance)² of the points grows one
+// widened triangle, so the screen holds about the same number of blades at every distance.
+uniform vec4 _GrassDetail = vec4(20.0, 0.0, 0.0, 0.0);
+// Set per field: the detail distance shrinks by the root of how much denser than the reference the field is, so a
+// dense field puts about as many blades on the screen as a sparse one.
+uniform float _DetailScale = 1.0;
 
 // Supplied by the device: the camera to cull against; "_FrameCullEnabled" is 0 without one, 1 for this
 // frame's camera, 2 for the previous frame's.
@@ -51,6 +62,12 @@ float Random01(inout uint state)
 {
     state = Hash(state + 0x9e3779b9u);
     return float(state & 0xffffffu) / 16777215.0;
+}
+
+// A point's own seed: from where it stands, so a blade keeps its shape when other points are cut away.
+uint PointSeed(vec3 rootOS)
+{
+    return Hash(floatBitsToUint(rootOS.x) ^ Hash(floatBitsToUint(rootOS.z) ^ Hash(floatBitsToUint(rootOS.y) + 0x632be5abu)));
 }
 
 bool SphereInView(vec3 center, float radius)
@@ -89,72 +106,90 @@ DrawVertex MakeVertex(vec3 p, vec3 n, float height, uint color, float fade)
     return v;
 }
 
-// Reserves room for a number of triangles; returns how many fit and where they start.
-uint Reserve(uint wanted, out uint first)
+// What one point grows this frame: nothing (0 blades) when it is out of sight, faded out or thinned away.
+struct BladePlan
 {
-    first = atomicAdd(drawTriangleCount, wanted);
-    uint capacity = uint(drawTriangles.length());
-    uint granted = first >= capacity ? 0u : min(wanted, capacity - first);
-    if (granted > 0u)
+    int blades;
+    int segments;
+    float widen;
+    float fade;
+};
+
+BladePlan PlanPoint(uint id, int blades, int segments, vec3 interactor)
+{
+    BladePlan plan = BladePlan(0, 1, 1.0, 0.0);
+    SourceVertex src = sourceVertices[id];
+    vec3 rootOS = vec3(src.px, src.py, src.pz);
+    vec3 root = (_LocalToWorld * vec4(rootOS, 1.0)).xyz;
+    float tallest = (_GrassHeight + _GrassRandomHeight) * max(src.sizeY, 0.0);
+    float camDistance = length(root - _CameraPositionWS.xyz);
+    if (camDistance >= _MaxFadeDist || tallest <= 0.0)
     {
-        atomicAdd(indirectArgs[0], granted * 3u); // three vertices per appended triangle
+        return plan;
     }
 
-    return granted;
+    float detail = max(_GrassDetail.x * _DetailScale, 1.0);
+    float keep = camDistance <= detail ? 1.0 : (detail * detail) / (camDistance * camDistance);
+    uint seed = PointSeed(rootOS);
+    if (float(seed & 0xffffu) / 65535.0 >= keep)
+    {
+        return plan;
+    }
+
+    // Thinned points stand in for the ones left out: wider by the root of the share kept.
+    float widen = 1.0 / sqrt(keep);
+
+    // How far a blade can reach sideways: its spread, its lean, the sway of the wind and, near the interactor, its
+    // push (at most one blade height). The sphere is centred half a blade above the root.
+    bool pushed = length(root - interactor) < _InteractorRadius + _BladeRadius;
+    float side = _BladeRadius + tallest * (1.5 * _BladeForward + 5.7 * _WindStrength + (pushed ? 1.0 : 0.0));
+    float reach = length(vec2(side, 0.5 * tallest)) * max(widen, 1.0);
+    float margin = _FrameCullEnabled == 2 ? StaleCameraMargin : 0.0;
+    if (!SphereInView(root + vec3(0.0, 0.5 * tallest, 0.0), reach + margin))
+    {
+        return plan;
+    }
+
+    // Blades go before segments: at a distance two straight blades read as grass, one curved one as a leaf.
+    float bladeDetail = 1.0 - smoothstep(0.05 * detail, 0.7 * detail, camDistance);
+    float segmentDetail = 1.0 - smoothstep(0.05 * detail, 0.5 * detail, camDistance);
+    plan.blades = clamp(1 + int(round(float(blades - 1) * bladeDetail)), 1, blades);
+    plan.segments = clamp(1 + int(round(float(segments - 1) * segmentDetail)), 1, min(segments, int(MaxSegments)));
+    // Fewer blades cover the same ground when wider.
+    plan.widen = pow(float(blades) / float(plan.blades), 0.35) * widen;
+    plan.fade = 1.0 - smoothstep(_MinFadeDist, _MaxFadeDist, camDistance);
+    return plan;
 }
 
-// tipTaper: how much of the width is left at the last ring below the tip (family look).
-void GrowBlades(uint id, int blades, int segments, vec3 interactor, float tipTaper)
+void EmitBlades(uint id, BladePlan plan, uint first, uint granted, vec3 interactor, float tipTaper)
 {
     SourceVertex src = sourceVertices[id];
     vec3 rootOS = vec3(src.px, src.py, src.pz);
     vec3 root = (_LocalToWorld * vec4(rootOS, 1.0)).xyz;
     vec3 up = normalize(mat3(_LocalToWorld) * vec3(src.nx, src.ny, src.nz) + vec3(0.0, 1e-5, 0.0));
     vec2 size = vec2(src.sizeX, src.sizeY);
-
-    float tallest = (_GrassHeight + _GrassRandomHeight) * max(size.y, 0.0);
-    float camDistance = length(root - _CameraPositionWS.xyz);
-    if (camDistance >= _MaxFadeDist || tallest <= 0.0 || !SphereInView(root, tallest + _BladeRadius + (_FrameCullEnabled == 2 ? StaleCameraMargin : 0.0)))
-    {
-        return;
-    }
-
-    float fade = 1.0 - smoothstep(_MinFadeDist, _MaxFadeDist, camDistance);
-    // Fewer segments and blades with distance: far grass is small on screen, and software GL pays for every
-    // triangle on one thread. Far blades get wider so a point still covers about as much ground.
-    float segmentDetail = 1.0 - smoothstep(4.0, 0.4 * _MaxFadeDist, camDistance);
-    float bladeDetail = 1.0 - smoothstep(8.0, 0.6 * _MaxFadeDist, camDistance);
-    int bladeCount = clamp(int(ceil(float(blades) * bladeDetail)), 1, blades);
-    int segmentCount = clamp(int(ceil(float(segments) * segmentDetail)), 1, min(segments, int(MaxSegments)));
-    float coverage = sqrt(float(blades) / float(bladeCount));
-    uint trianglesPerBlade = uint(2 * segmentCount - 1);
-
-    uint first;
-    uint granted = Reserve(uint(bladeCount) * trianglesPerBlade, first);
-    if (granted == 0u)
-    {
-        return;
-    }
-
     vec3 helper = abs(up.x) < 0.9 ? vec3(1.0, 0.0, 0.0) : vec3(0.0, 0.0, 1.0);
     vec3 tangent = normalize(cross(helper, up));
     vec3 bitangent = cross(up, tangent);
     uint color = packUnorm4x8(vec4(src.r, src.g, src.b, 1.0));
     float curve = max(_BladeCurve, 0.0);
+    uint pointSeed = PointSeed(rootOS);
+    int segmentCount = plan.segments;
+    float fade = plan.fade;
     uint written = 0u;
 
-    for (int b = 0; b < bladeCount && written < granted; b++)
+    for (int b = 0; b < plan.blades && written < granted; b++)
     {
-        uint rng = Hash(id * 16u + uint(b));
+        uint rng = Hash(pointSeed + uint(b) * 0x9e3779b9u);
         float angle = Random01(rng) * 6.2831853;
         float spread = sqrt(Random01(rng)) * _BladeRadius;
         float spreadAngle = Random01(rng) * 6.2831853;
-        vec3 base = root + (tangent * cos(spreadAngle) + bitangent * sin(spreadAngle)) * spread;
+        vec3 base = root + (tangent * cos(spreadAngle) + bitangent * sin(spreadAngle)) * (b == 0 ? 0.0 : spread);
         vec3 side = tangent * cos(angle) + bitangent * sin(angle);
         vec3 forward = cross(side, up);
 
         float height = max(0.02, (_GrassHeight + (Random01(rng) * 2.0 - 1.0) * _GrassRandomHeight) * size.y) * fade;
-        float width = _GrassWidth * max(size.x, 0.0) * (0.75 + 0.5 * Random01(rng)) * coverage;
+        float width = _GrassWidth * max(size.x, 0.0) * (0.75 + 0.5 * Random01(rng)) * plan.widen;
         float lean = _BladeForward * height * (0.5 + Random01(rng));
 
         float phase = _Time * _WindSpeed * 0.2 + dot(base.xz, vec2(0.37, 0.23));
@@ -179,13 +214,21 @@ void GrowBlades(uint id, int blades, int segments, vec3 interactor, float tipTap
             float t = float(s) / float(segmentCount);
             float bendT = pow(t, max(curve, 1e-3));
             vec3 centre = base + up * (height * t) + forward * (lean * bendT) + (sway + bend) * bendT;
-            float halfWidth = 0.5 * width * mix(1.0, tipTaper, t);
+            // A single triangle spans the whole blade: give its base the full width.
+            float halfWidth = 0.5 * width * mix(1.0, tipTaper, segmentCount == 1 ? 0.0 : t);
             left[s] = centre - side * halfWidth;
             right[s] = centre + side * halfWidth;
             tip = centre;
         }
 
+        // Lit as the ground it stands on more than as a thin card: the face normal bent towards up.
         vec3 face = normalize(cross(side, (left[1] + right[1]) * 0.5 - base + up * 1e-4));
+        if (dot(face, up) < 0.0)
+        {
+            face = -face;
+        }
+
+        vec3 normal = normalize(mix(face, up, 0.6));
         for (int s = 0; s < segmentCount && written < granted; s++)
         {
             float h0 = float(s) / float(segmentCount);
@@ -193,17 +236,17 @@ void GrowBlades(uint id, int blades, int segments, vec3 interactor, float tipTap
             DrawTriangle tri;
             if (s == segmentCount - 1)
             {
-                tri.v[0] = MakeVertex(left[s], face, h0, color, fade);
-                tri.v[1] = MakeVertex(right[s], face, h0, color, fade);
-                tri.v[2] = MakeVertex(tip, face, 1.0, color, fade);
+                tri.v[0] = MakeVertex(left[s], normal, h0, color, fade);
+                tri.v[1] = MakeVertex(right[s], normal, h0, color, fade);
+                tri.v[2] = MakeVertex(tip, normal, 1.0, color, fade);
                 drawTriangles[first + written] = tri;
                 written++;
                 continue;
             }
 
-            tri.v[0] = MakeVertex(left[s], face, h0, color, fade);
-            tri.v[1] = MakeVertex(right[s], face, h0, color, fade);
-            tri.v[2] = MakeVertex(left[s + 1], face, h1, color, fade);
+            tri.v[0] = MakeVertex(left[s], normal, h0, color, fade);
+            tri.v[1] = MakeVertex(right[s], normal, h0, color, fade);
+            tri.v[2] = MakeVertex(left[s + 1], normal, h1, color, fade);
             drawTriangles[first + written] = tri;
             written++;
             if (written >= granted)
@@ -211,11 +254,40 @@ void GrowBlades(uint id, int blades, int segments, vec3 interactor, float tipTap
                 break;
             }
 
-            tri.v[0] = MakeVertex(right[s], face, h0, color, fade);
-            tri.v[1] = MakeVertex(right[s + 1], face, h1, color, fade);
-            tri.v[2] = MakeVertex(left[s + 1], face, h1, color, fade);
+            tri.v[0] = MakeVertex(right[s], normal, h0, color, fade);
+            tri.v[1] = MakeVertex(right[s + 1], normal, h1, color, fade);
+            tri.v[2] = MakeVertex(left[s + 1], normal, h1, color, fade);
             drawTriangles[first + written] = tri;
             written++;
+        }
+    }
+}
+
+// Grows the blades of the points of one invocation: "_PointsPerThread" points from thread × that count on. A
+// software rasterizer pays about as much for starting an invocation as for a point that grows nothing, so it
+// walks several points per invocation; a GPU takes one.
+// tipTaper: how much of the width is left at the last ring below the tip (family look).
+void GrowBlades(uint thread, int blades, int segments, vec3 interactor, float tipTaper)
+{
+    uint perThread = uint(max(_PointsPerThread, 1));
+    uint begin = thread * perThread;
+    uint end = min(begin + perThread, uint(max(_NumSourceVertices, 0)));
+    for (uint id = begin; id < end; id++)
+    {
+        BladePlan plan = PlanPoint(id, blades, segments, interactor);
+        if (plan.blades == 0)
+        {
+            continue;
+        }
+
+        uint wanted = uint(plan.blades) * uint(2 * plan.segments - 1);
+        uint first = atomicAdd(drawTriangleCount, wanted);
+        uint capacity = uint(drawTriangles.length());
+        uint granted = first >= capacity ? 0u : min(wanted, capacity - first);
+        if (granted > 0u)
+        {
+            atomicAdd(indirectArgs[0], granted * 3u); // three vertices per appended triangle
+            EmitBlades(id, plan, first, granted, interactor, tipTaper);
         }
     }
 }

@@ -8,13 +8,7 @@ layout(local_size_x = 128, local_size_y = 1, local_size_z = 1) in;
 
 void main()
 {
-    uint id = gl_GlobalInvocationID.x;
-    if (id >= uint(_NumSourceVertices))
-    {
-        return;
-    }
-
     int segments = clamp(_MaxSegmentsPerBlade, 1, int(MaxSegments));
     int blades = max(1, _MaxBladesPerVertex);
-    GrowBlades(id, blades, segments, _PositionMoving.xyz, 0.8);
+    GrowBlades(gl_GlobalInvocationID.x, blades, segments, _PositionMoving.xyz, 0.8);
 }

@@ -1,17 +1,30 @@
 namespace Velkorin.Desktop.Window;
 
-/// <summary>Wall-clock cost and managed allocation of the most recent frames (update and draw), kept in a ring.</summary>
+/// <summary>
+/// Wall-clock cost and managed allocation of the most recent frames, kept in a ring: the whole frame and its three
+/// parts (stepping the world, submitting the drawing, presenting it, which on a software rasterizer is where the
+/// pixels are made), and the triangles the GPU passes drew.
+/// </summary>
 public sealed class FrameTimings
 {
     private readonly double[] _milliseconds;
     private readonly double[] _allocated;
+    private readonly double[] _step;
+    private readonly double[] _submit;
+    private readonly double[] _swap;
+    private readonly double[] _triangles;
     private int _next;
 
     /// <summary>A ring for the given number of frames.</summary>
     public FrameTimings(int capacity = 4096)
     {
-        _milliseconds = new double[Math.Max(1, capacity)];
-        _allocated = new double[_milliseconds.Length];
+        var n = Math.Max(1, capacity);
+        _milliseconds = new double[n];
+        _allocated = new double[n];
+        _step = new double[n];
+        _submit = new double[n];
+        _swap = new double[n];
+        _triangles = new double[n];
     }
 
     /// <summary>Number of frames recorded in all.</summary>
@@ -21,10 +34,17 @@ public sealed class FrameTimings
     public int Count => (int)Math.Min(FrameCount, _milliseconds.Length);
 
     /// <summary>Records one frame: its cost and the bytes the frame's thread allocated during it.</summary>
-    public void Add(double milliseconds, long allocatedBytes = 0)
+    public void Add(double milliseconds, long allocatedBytes = 0) => Add(new FrameSample(milliseconds, allocatedBytes, 0, 0, 0, 0));
+
+    /// <summary>Records one frame with its parts.</summary>
+    public void Add(in FrameSample sample)
     {
-        _milliseconds[_next] = milliseconds;
-        _allocated[_next] = allocatedBytes;
+        _milliseconds[_next] = sample.Milliseconds;
+        _allocated[_next] = sample.AllocatedBytes;
+        _step[_next] = sample.StepMilliseconds;
+        _submit[_next] = sample.SubmitMilliseconds;
+        _swap[_next] = sample.SwapMilliseconds;
+        _triangles[_next] = sample.Triangles;
         _next = (_next + 1) % _milliseconds.Length;
         FrameCount++;
     }
@@ -34,6 +54,18 @@ public sealed class FrameTimings
 
     /// <summary>A percentile (0…100) of the bytes allocated per frame; 0 with none.</summary>
     public double AllocatedBytesPercentile(double percent) => PercentileOf(_allocated, percent);
+
+    /// <summary>A percentile (0…100) of the time spent stepping the world, in milliseconds.</summary>
+    public double StepPercentile(double percent) => PercentileOf(_step, percent);
+
+    /// <summary>A percentile (0…100) of the time spent submitting the drawing, in milliseconds.</summary>
+    public double SubmitPercentile(double percent) => PercentileOf(_submit, percent);
+
+    /// <summary>A percentile (0…100) of the time spent presenting the frame, in milliseconds.</summary>
+    public double SwapPercentile(double percent) => PercentileOf(_swap, percent);
+
+    /// <summary>A percentile (0…100) of the triangles drawn by the GPU passes per frame.</summary>
+    public double TrianglesPercentile(double percent) => PercentileOf(_triangles, percent);
 
     private double PercentileOf(double[] ring, double percent)
     {
@@ -48,3 +80,18 @@ public sealed class FrameTimings
         return values[rank];
     }
 }
+
+/// <summary>One frame's measurements.</summary>
+/// <param name="Milliseconds">The whole frame.</param>
+/// <param name="AllocatedBytes">Managed bytes the frame's thread allocated.</param>
+/// <param name="StepMilliseconds">Stepping the world.</param>
+/// <param name="SubmitMilliseconds">Drawing calls up to the present.</param>
+/// <param name="SwapMilliseconds">Presenting (the buffer swap, with the frame limiter's wait).</param>
+/// <param name="Triangles">Triangles the GPU passes drew.</param>
+public readonly record struct FrameSample(
+    double Milliseconds,
+    long AllocatedBytes,
+    double StepMilliseconds,
+    double SubmitMilliseconds,
+    double SwapMilliseconds,
+    long Triangles);

@@ -1,7 +1,9 @@
 using System.Diagnostics;
 using Raylib_cs;
 using Velkorin.Desktop.Drawing;
+using Velkorin.Desktop.Drawing.Passes;
 using Velkorin.Engine.Core;
+using Velkorin.Engine.Hosting;
 using Velkorin.Engine.Rendering;
 
 namespace Velkorin.Desktop.Window;
@@ -12,16 +14,11 @@ namespace Velkorin.Desktop.Window;
 /// </summary>
 public sealed class WindowHost
 {
-    /// <summary>Exit code when no window can be opened.</summary>
-    public const int NoDisplayExitCode = 2;
-
-    /// <summary>Exit code for a setup the host cannot run (an unknown or missing first scene).</summary>
-    public const int BadSetupExitCode = 1;
-
     private readonly InputPump _input = new();
     private readonly FullscreenToggle _fullscreen = new();
     private int _appliedFrameRate = int.MinValue;
     private int _startedPasses;
+    private GpuDrawPass? _gpuPass;
 
     /// <summary>A host for a world; nothing opens until <see cref="Run"/>.</summary>
     public WindowHost(World world, WindowHostOptions? options = null)
@@ -39,28 +36,45 @@ public sealed class WindowHost
     /// <summary>Wall-clock cost and allocation of the frames run (update and draw, buffer swap included).</summary>
     public FrameTimings Timings { get; } = new();
 
+    /// <summary>Whether the window was opened with multisampled edges.</summary>
+    public bool Multisampled { get; private set; }
+
     /// <summary>Raylib mesh draws in the last frame.</summary>
     public int LastFrameMeshDraws { get; private set; }
 
-    /// <summary>Runs until the window closes (or <see cref="WindowHostOptions.MaxFrames"/>); returns the exit code.</summary>
+    /// <summary>
+    /// Runs until the window closes (or <see cref="WindowHostOptions.MaxFrames"/>); returns a code of
+    /// <see cref="ExitCodes"/>: bad options for a first scene it cannot load, no display, a screenshot not saved.
+    /// </summary>
     public int Run()
     {
         var firstScene = ResolveFirstScene();
         if (firstScene is null)
         {
-            return BadSetupExitCode;
+            return ExitCodes.BadOptions;
         }
 
-        if (!DisplayProbe.HasDisplay() || !OpenWindow())
+        if (!DisplayProbe.HasDisplay(out var problem, out var trial))
         {
-            World.Log.Error(DisplayProbe.NoDisplayMessage);
-            return NoDisplayExitCode;
+            World.Log.Error($"{DisplayProbe.NoDisplayMessage} ({problem}).");
+            return ExitCodes.NoDisplay;
         }
+
+        var opened = OpenWindow();
+        DisplayProbe.Release(trial);
+        if (!opened)
+        {
+            World.Log.Error($"{DisplayProbe.NoDisplayMessage} (the window could not be opened).");
+            return ExitCodes.NoDisplay;
+        }
+
+        X11.OnDisplayLost(DisplayLost);
 
         WorldRenderer? renderer = null;
         try
         {
             renderer = WorldRenderer.Create(Options.Passes, World.Log);
+            _gpuPass = FindGpuPass(Options.Passes);
             Options.OnWindowReady?.Invoke(World);
             for (var i = 0; i < Options.Passes.Count; i++)
             {
@@ -71,14 +85,26 @@ public sealed class WindowHost
             World.Screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             World.Screen.Presence = new RaylibWindowPresence();
             World.Scenes.LoadNow(firstScene);
-            RunFrames(renderer);
-            return 0;
+            return RunFrames(renderer) ? ExitCodes.Success : ExitCodes.ScreenshotNotSaved;
         }
         finally
         {
             World.Screen.Presence = AlwaysPresent.Instance;
             Shutdown(renderer);
         }
+    }
+
+    private static GpuDrawPass? FindGpuPass(IReadOnlyList<IWorldDrawPass> passes)
+    {
+        for (var i = 0; i < passes.Count; i++)
+        {
+            if (passes[i] is GpuDrawPass gpu)
+            {
+                return gpu;
+            }
+        }
+
+        return null;
     }
 
     private string? ResolveFirstScene()
@@ -103,7 +129,41 @@ public sealed class WindowHost
     private bool OpenWindow()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.Msaa4xHint;
+        var multisample = Options.Multisampling == Multisampling.On;
+        if (!TryOpen(multisample) && multisample)
+        {
+            // Some displays offer no multisampled visual: try once more without it.
+            multisample = false;
+            TryOpen(false);
+        }
+
+        if (!Raylib.IsWindowReady())
+        {
+            return false;
+        }
+
+        if (Options.Multisampling == Multisampling.Auto && !OnSoftwareRenderer())
+        {
+            // A GPU smooths edges for next to nothing; a software rasterizer pays ~20 ms a frame for it at 1280×720,
+            // so the window is opened without it first and reopened with it only on a GPU.
+            Raylib.CloseWindow();
+            multisample = TryOpen(true);
+            if (!multisample && !TryOpen(false))
+            {
+                return false;
+            }
+        }
+
+        Multisampled = multisample;
+
+        // Esc belongs to the game, not to raylib's quit shortcut.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        return true;
+    }
+
+    private bool TryOpen(bool multisample)
+    {
+        var flags = multisample ? ConfigFlags.Msaa4xHint : 0;
         if (Options.Resizable)
         {
             flags |= ConfigFlags.ResizableWindow;
@@ -113,25 +173,26 @@ public sealed class WindowHost
         Raylib.InitWindow(Options.Width, Options.Height, Options.Title);
         if (!Raylib.IsWindowReady())
         {
-            // Some displays offer no multisampled visual: try once more without it.
-            Raylib.SetConfigFlags(flags & ~ConfigFlags.Msaa4xHint);
-            Raylib.InitWindow(Options.Width, Options.Height, Options.Title);
-        }
-
-        if (!Raylib.IsWindowReady())
-        {
             return false;
         }
 
-        // Esc belongs to the game, not to raylib's quit shortcut.
-        Raylib.SetExitKey(KeyboardKey.Null);
+        // raylib adds configuration flags up for the whole process: one left by an earlier hidden window would hide this one.
+        if (Raylib.IsWindowState(ConfigFlags.HiddenWindow))
+        {
+            Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+        }
+
         return true;
     }
 
-    private void RunFrames(WorldRenderer renderer)
+    private static bool OnSoftwareRenderer() =>
+        Gpu.GlGpuDevice.IsSoftwareRendererName(Gpu.GlApiLoader.FromCurrentContext().GetStringS(Silk.NET.OpenGL.StringName.Renderer) ?? "");
+
+    /// <summary>Runs the frames; false when a screenshot was asked for and not saved.</summary>
+    private bool RunFrames(WorldRenderer renderer)
     {
         var clock = new Stopwatch();
-        var captured = false;
+        bool? captured = null;
         for (var frame = 0; Options.MaxFrames == 0 || frame < Options.MaxFrames; frame++)
         {
             if (Raylib.WindowShouldClose())
@@ -142,14 +203,17 @@ public sealed class WindowHost
             clock.Restart();
             var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
             ApplyFrameRate();
-            if (Raylib.IsKeyPressed(KeyboardKey.F11))
+            TakeKeyPresses();
+
+            if (Raylib.IsKeyPressed(KeyboardKey.F3))
             {
-                _fullscreen.Toggle();
+                World.Rendering.Debug.Enabled = !World.Rendering.Debug.Enabled;
             }
 
             World.Screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             _input.Fill(World.Input);
             World.Step(Raylib.GetFrameTime());
+            var stepped = clock.Elapsed.TotalMilliseconds;
 
             Raylib.BeginDrawing();
             renderer.Draw(World);
@@ -159,34 +223,66 @@ public sealed class WindowHost
                 captured = Capture();
             }
 
+            var submitted = clock.Elapsed.TotalMilliseconds;
             Raylib.EndDrawing();
             LastFrameMeshDraws = renderer.MeshDrawCalls;
-            Timings.Add(clock.Elapsed.TotalMilliseconds, GC.GetAllocatedBytesForCurrentThread() - allocatedBefore);
+            var total = clock.Elapsed.TotalMilliseconds;
+            Timings.Add(new FrameSample(
+                total,
+                GC.GetAllocatedBytesForCurrentThread() - allocatedBefore,
+                stepped,
+                submitted - stepped,
+                total - submitted,
+                _gpuPass?.Device?.LastFrameTriangles ?? 0));
         }
 
-        if (!captured && Options.ScreenshotPath is not null)
+        if (captured is null && Options.ScreenshotPath is not null)
         {
             // Closed by the player: the swapped-out frame is gone, so draw the final state once more for the picture.
             Raylib.BeginDrawing();
             renderer.Draw(World);
-            Capture();
+            captured = Capture();
             Raylib.EndDrawing();
         }
+
+        return captured ?? true;
     }
 
-    private bool Capture()
+    /// <summary>Saves the screenshot if one was asked for: null when none was, else whether it was saved.</summary>
+    private bool? Capture()
     {
         if (Options.ScreenshotPath is null)
         {
-            return false;
+            return null;
         }
 
         if (!ScreenCapture.Save(Options.ScreenshotPath, out var error))
         {
             World.Log.Error($"The screenshot was not saved: {error}.");
+            return false;
         }
 
         return true;
+    }
+
+    private void TakeKeyPresses()
+    {
+        // A tap shorter than a frame is over before the key state is read: take the presses from raylib's queue.
+        for (var key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
+        {
+            if (key == (int)KeyboardKey.F11)
+            {
+                _fullscreen.Toggle();
+            }
+        }
+    }
+
+    private void DisplayLost()
+    {
+        // Xlib ends the process after this returns, so the last progress is saved here and the exit code is ours.
+        World.Log.Error("The display went away (the window was closed from outside or the X server stopped).");
+        World.Store.Persist();
+        Environment.Exit(ExitCodes.NoDisplay);
     }
 
     private void ApplyFrameRate()
@@ -210,7 +306,15 @@ public sealed class WindowHost
 
         _startedPasses = 0;
         renderer?.Dispose();
+
+        // raylib keeps the borderless state past CloseWindow: leave it as the next window expects to find it.
+        if (_fullscreen.IsFullscreen)
+        {
+            _fullscreen.Toggle();
+        }
+
         Raylib.CloseWindow();
+        X11.RestoreHandlers();
     }
 
     private void DeactivateScenes()

@@ -27,9 +27,25 @@ public sealed class WindowHostOptions
     /// <summary>The scene to load first; null for the catalog's first scene.</summary>
     public string? FirstScene { get; init; }
 
+    /// <summary>Whether edges are multisampled; <see cref="Multisampling.Auto"/> leaves it off on a software rasterizer.</summary>
+    public Multisampling Multisampling { get; init; } = Multisampling.Auto;
+
     /// <summary>Extra drawing (particles, GPU grass, projectors), run in list order.</summary>
     public IReadOnlyList<IWorldDrawPass> Passes { get; init; } = [];
 
     /// <summary>Called once the window and its GL context exist, before the passes start and the first scene loads.</summary>
     public Action<World>? OnWindowReady { get; init; }
+}
+
+/// <summary>Multisampled (anti-aliased) edges of the window.</summary>
+public enum Multisampling
+{
+    /// <summary>On with a GPU, off on a software rasterizer, where it costs more than all the rest of a frame.</summary>
+    Auto,
+
+    /// <summary>Always asked for (left off when the display offers none).</summary>
+    On,
+
+    /// <summary>Never.</summary>
+    Off,
 }

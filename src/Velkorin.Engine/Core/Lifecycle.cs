@@ -23,6 +23,7 @@ internal sealed class Lifecycle
     private readonly List<SceneObject> _destroying = [];
     private int _buildDepth;
     private int _holes;
+    private int _destroyedSinceCompact;
 
     public Lifecycle(World world) => _world = world;
 
@@ -214,11 +215,12 @@ internal sealed class Lifecycle
             }
         }
 
-        // Components disabled before their start keep waiting for it.
+        // Live ones not started yet (enabled during this pass) wait for the next frame. Ones disabled before their
+        // start leave the list, so a crowd of switched-off parts costs nothing per frame; enabling one puts it back.
         var keep = 0;
         for (var i = 0; i < _toStart.Count; i++)
         {
-            if (_toStart[i].State == ComponentState.Created)
+            if (_toStart[i].State == ComponentState.Created && _toStart[i].IsLive)
             {
                 _toStart[keep++] = _toStart[i];
             }
@@ -307,6 +309,7 @@ internal sealed class Lifecycle
             _world.Routines.StopAll(c);
             var wasCreated = c.State is ComponentState.Created or ComponentState.Started;
             c.State = ComponentState.Destroyed;
+            _destroyedSinceCompact++;
             if (wasCreated)
             {
                 c.OnDestroyed();
@@ -321,19 +324,11 @@ internal sealed class Lifecycle
 
     private void Compact()
     {
-        var removedAny = false;
-        for (var i = 0; i < _all.Count; i++)
-        {
-            if (_all[i].State == ComponentState.Destroyed)
-            {
-                removedAny = true;
-                break;
-            }
-        }
-
-        if (removedAny)
+        // Counted rather than searched for: a frame that destroyed nothing does not walk every component.
+        if (_destroyedSinceCompact > 0)
         {
             _all.RemoveAll(static c => c.State == ComponentState.Destroyed);
+            _destroyedSinceCompact = 0;
         }
 
         if (_holes == 0)

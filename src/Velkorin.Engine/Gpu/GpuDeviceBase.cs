@@ -18,6 +18,9 @@ public abstract class GpuDeviceBase : IGpuDevice
     /// <inheritdoc/>
     public abstract bool SupportsCompute { get; }
 
+    /// <inheritdoc/>
+    public virtual bool IsSoftwareRenderer => false;
+
     /// <summary>Buffers created and not yet released.</summary>
     public int LiveBuffers { get; private set; }
 
@@ -30,7 +33,8 @@ public abstract class GpuDeviceBase : IGpuDevice
     /// <summary>Render textures created and not yet released.</summary>
     public int LiveTextures { get; private set; }
 
-    internal GpuParameterBlock Globals => _globals;
+    /// <summary>The global values set with <see cref="SetGlobal(string, Vector4)"/>, which shaders see unless a program or material sets its own.</summary>
+    protected GpuParameterBlock Globals => _globals;
 
     /// <inheritdoc/>
     public GpuBuffer CreateBuffer(GpuBufferKind kind, int count, int stride)
@@ -89,7 +93,7 @@ public abstract class GpuDeviceBase : IGpuDevice
     {
         ArgumentException.ThrowIfNullOrEmpty(assetName);
         RequireCompute();
-        var program = new ComputeProgram(this, ++_nextId, assetName, ResolveComputeAsset(assetName));
+        var program = new ComputeProgram(this, ++_nextId, assetName, ComputeAssetOf(assetName));
         LivePrograms++;
         OnLoadComputeProgram(program, null);
         return program;
@@ -328,11 +332,28 @@ public abstract class GpuDeviceBase : IGpuDevice
         return found;
     }
 
-    /// <summary>The kernels of a compute asset; throws when there is no such asset.</summary>
-    private protected abstract ComputeAsset ResolveComputeAsset(string assetName);
+    /// <summary>The kernels of a compute asset, in declaration order; throws when there is no such asset.</summary>
+    protected abstract IReadOnlyList<KernelDescription> ResolveKernels(string assetName);
 
     /// <summary>Throws when no material shader has this name.</summary>
-    private protected abstract void ValidateMaterialShader(string shaderName);
+    protected abstract void ValidateMaterialShader(string shaderName);
+
+    /// <summary>The property values a program's kernels share (set with the SetKernel… calls).</summary>
+    protected static GpuParameterBlock ParametersOf(ComputeProgram program) => program.Parameters;
+
+    /// <summary>The buffers bound to one kernel of a program.</summary>
+    protected static GpuParameterBlock KernelBindingsOf(ComputeProgram program, int kernel) => program.KernelBuffers[kernel];
+
+    /// <summary>The property values and buffers of a material.</summary>
+    protected static GpuParameterBlock ParametersOf(GpuMaterial material) => material.Parameters;
+
+    /// <summary>What this device keeps for a resource on the GPU side (null until set).</summary>
+    protected static object? DeviceDataOf(GpuResource resource) => resource.DeviceData;
+
+    /// <summary>Keeps the GPU side of a resource with its handle.</summary>
+    protected static void SetDeviceData(GpuResource resource, object? data) => resource.DeviceData = data;
+
+    private ComputeAsset ComputeAssetOf(string assetName) => new(assetName, ResolveKernels(assetName));
 
     /// <summary>Throws when compute is missing.</summary>
     protected void RequireCompute()

@@ -38,21 +38,29 @@ public readonly record struct GpuValue(
 
 /// <summary>
 /// Named property values of a program, a kernel or a material. Setting a name that is already there allocates
-/// nothing, so per-frame parameter updates stay allocation-free.
+/// nothing, so per-frame parameter updates stay allocation-free. Backends read them through the accessors of
+/// <see cref="GpuDeviceBase"/>; only the device base writes them, after its checks.
 /// </summary>
-internal sealed class GpuParameterBlock
+public sealed class GpuParameterBlock
 {
     private readonly Dictionary<string, GpuValue> _values = new(StringComparer.Ordinal);
 
+    internal GpuParameterBlock()
+    {
+    }
+
+    /// <summary>Number of names set.</summary>
     public int Count => _values.Count;
 
-    public void Set(string name, in GpuValue value) => _values[name] = value;
-
+    /// <summary>The value set for a name, if any.</summary>
     public bool TryGet(string name, out GpuValue value) => _values.TryGetValue(name, out value);
 
+    /// <summary>The names and values set (no allocation when used in foreach).</summary>
     public Dictionary<string, GpuValue>.Enumerator GetEnumerator() => _values.GetEnumerator();
 
-    public void CopyFrom(GpuParameterBlock other)
+    internal void Set(string name, in GpuValue value) => _values[name] = value;
+
+    internal void CopyFrom(GpuParameterBlock other)
     {
         _values.Clear();
         foreach (var (k, v) in other._values)

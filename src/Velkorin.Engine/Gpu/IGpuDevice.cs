@@ -13,6 +13,10 @@ public interface IGpuDevice
     /// <summary>True when compute programs can run; when false every compute call throws.</summary>
     bool SupportsCompute { get; }
 
+    /// <summary>True when the GPU is emulated on the CPU (a software rasterizer): every triangle costs CPU time, so
+    /// detail should be kept small and multisampling off.</summary>
+    bool IsSoftwareRenderer { get; }
+
     /// <summary>Creates a buffer of <paramref name="count"/> elements of <paramref name="stride"/> bytes (both
     /// positive, stride a multiple of 4; an argument buffer holds at least 16 bytes). Append buffers start with
     /// their counter at 0. A device may keep less storage than asked when shaders could never reach the rest;

@@ -21,6 +21,12 @@ public sealed class RecordingGpuDevice : GpuDeviceBase
     /// <summary>Whether compute is reported; settable to act as a machine without it.</summary>
     public bool Compute { get; set; }
 
+    /// <summary>Whether the device says it is a software rasterizer (false by default), for tests of choices made by it.</summary>
+    public bool Software { get; set; }
+
+    /// <inheritdoc/>
+    public override bool IsSoftwareRenderer => Software;
+
     /// <inheritdoc/>
     public override bool SupportsCompute => Compute;
 
@@ -96,12 +102,14 @@ public sealed class RecordingGpuDevice : GpuDeviceBase
         return material.Parameters.TryGet(name, out value);
     }
 
-    private protected override ComputeAsset ResolveComputeAsset(string assetName) =>
+    /// <inheritdoc/>
+    protected override IReadOnlyList<KernelDescription> ResolveKernels(string assetName) =>
         _assets.TryGetValue(assetName, out var asset)
-            ? asset
-            : new ComputeAsset(assetName, [new KernelDescription("Main", DefaultGroupSize)]);
+            ? asset.Kernels
+            : [new KernelDescription("Main", DefaultGroupSize)];
 
-    private protected override void ValidateMaterialShader(string shaderName)
+    /// <inheritdoc/>
+    protected override void ValidateMaterialShader(string shaderName)
     {
     }
 

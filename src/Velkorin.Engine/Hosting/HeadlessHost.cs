@@ -1,4 +1,6 @@
 using Velkorin.Engine.Core;
+using Velkorin.Engine.Logging;
+using Velkorin.Engine.Scenes;
 
 namespace Velkorin.Engine.Hosting;
 
@@ -14,6 +16,29 @@ public sealed class HeadlessHost
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(fixedStep);
         World = world;
         FixedStep = fixedStep;
+    }
+
+    /// <summary>
+    /// The small world tests and benchmarks start from: one scene (empty, or made by <paramref name="build"/>),
+    /// loaded, no frame run yet, its log kept in memory (a <see cref="MemoryLog"/>). Engine systems join on first
+    /// use and run in their declared phases, so this world runs them as the game's does.
+    /// </summary>
+    /// <param name="build">Builds the scene; null for an empty one.</param>
+    /// <param name="name">The scene's name.</param>
+    /// <param name="seed">Seed of the world's random source.</param>
+    /// <param name="fixedStep">Real seconds of every frame.</param>
+    /// <param name="beforeLoad">Runs on the world before the scene is loaded (to add a system the scene needs).</param>
+    public static HeadlessHost OneScene(
+        SceneBuilder? build = null, string name = "Main", int seed = 1, float fixedStep = 1f / 60f, Action<World>? beforeLoad = null)
+    {
+        var world = new World(new WorldOptions
+        {
+            Catalog = new SceneCatalog().Add(name, build ?? (static _ => { })),
+            Seed = seed,
+            Log = new MemoryLog(),
+        });
+        beforeLoad?.Invoke(world);
+        return new HeadlessHost(world, fixedStep).Start();
     }
 
     /// <summary>The world being run.</summary>

@@ -14,8 +14,14 @@ public sealed class RenderRegistry
     /// <summary>Live cameras.</summary>
     public List<CameraView> Cameras { get; } = [];
 
+    /// <summary>Live buttons.</summary>
+    public List<ButtonControl> Buttons { get; } = [];
+
     /// <summary>Live screen canvases.</summary>
     public List<ScreenCanvas> Canvases { get; } = [];
+
+    /// <summary>The debug overlay: shapes and labels the game adds while it is switched on (F3 in the window).</summary>
+    public DebugOverlay Debug { get; } = new();
 
     /// <summary>The camera a window draws through: the live camera with the highest depth, or null.</summary>
     public CameraView? MainCamera

@@ -18,7 +18,7 @@ public sealed class OffScreenIndicator : SceneComponent
     public ColorRgba ArrowColor { get; set; } = ColorRgba.White;
 
     /// <summary>Distance in pixels from the screen's edge to the arrow's centre.</summary>
-    public float EdgeMargin { get; set; } = 44f;
+    public float EdgeMargin { get; set; } = 56f;
 
     /// <summary>Height over the object's origin of the point that must be on screen.</summary>
     public float TargetHeight { get; set; } = 1f;

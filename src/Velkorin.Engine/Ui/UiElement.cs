@@ -16,7 +16,8 @@ public readonly record struct ScreenRect(float X, float Y, float Width, float He
 /// <summary>
 /// Base of every element on a canvas. Its rectangle is placed in the rectangle of its parent element (or the
 /// screen): the anchor is a point of the parent given as fractions, the offset moves it by pixels, the pivot is the
-/// point of the element that sits there.
+/// point of the element that sits there. Offset, size and font sizes are layout units: pixels times the scale of the
+/// element's canvas, so a canvas that scales with the screen keeps its layout at any window size.
 /// </summary>
 public abstract class UiElement : SceneComponent
 {
@@ -32,11 +33,35 @@ public abstract class UiElement : SceneComponent
     /// <summary>Point of the element (0…1 each way) placed at the anchor.</summary>
     public Vector2 Pivot { get; set; } = new(0.5f, 0.5f);
 
+    /// <summary>Pixels per layout unit: the scale of the canvas the element is on (1 when it does not scale).</summary>
+    public float Scale => Canvas?.ScaleFactor ?? 1f;
+
+    /// <summary>The nearest canvas at or above the element's object, or null.</summary>
+    public ScreenCanvas? Canvas
+    {
+        get
+        {
+            for (var o = Object; o is not null; o = o.Parent)
+            {
+                var canvas = o.Get<ScreenCanvas>();
+                if (canvas is not null)
+                {
+                    return canvas;
+                }
+            }
+
+            return null;
+        }
+    }
+
+    /// <summary>True while the element is live and its canvas (if any) is switched on, so a player can see it.</summary>
+    public bool IsShown => IsActiveAndEnabled && (Canvas?.IsActiveAndEnabled ?? true);
+
     /// <summary>Places the element's pivot at an absolute screen pixel position.</summary>
     public void SetScreenPosition(Vector2 pixels)
     {
         var parent = ParentRect();
-        Offset = pixels - new Vector2(parent.X + (Anchor.X * parent.Width), parent.Y + (Anchor.Y * parent.Height));
+        Offset = (pixels - new Vector2(parent.X + (Anchor.X * parent.Width), parent.Y + (Anchor.Y * parent.Height))) / Scale;
     }
 
     /// <summary>The screen position of the element's pivot.</summary>
@@ -45,17 +70,18 @@ public abstract class UiElement : SceneComponent
         get
         {
             var parent = ParentRect();
-            return new Vector2(parent.X + (Anchor.X * parent.Width), parent.Y + (Anchor.Y * parent.Height)) + Offset;
+            return new Vector2(parent.X + (Anchor.X * parent.Width), parent.Y + (Anchor.Y * parent.Height)) + (Offset * Scale);
         }
     }
 
-    /// <summary>The element's rectangle on the screen now.</summary>
+    /// <summary>The element's rectangle on the screen now, in pixels.</summary>
     public ScreenRect Rect
     {
         get
         {
             var p = ScreenPosition;
-            return new ScreenRect(p.X - (Pivot.X * Size.X), p.Y - (Pivot.Y * Size.Y), Size.X, Size.Y);
+            var size = Size * Scale;
+            return new ScreenRect(p.X - (Pivot.X * size.X), p.Y - (Pivot.Y * size.Y), size.X, size.Y);
         }
     }
 

@@ -8,8 +8,9 @@ namespace Velkorin.Enemy;
 
 /// <summary>
 /// Puts everything an enemy army object carries onto an object: the border painter, the army with its starting
-/// soldiers, the status display, the four states, the sphere collider, the off-screen indicator and, last, the
-/// controller, whose creation hook needs all the others (and the scene's player army, fight starter and shelters).
+/// soldiers, the status display, the four states, the sphere collider, the off-screen indicator, then the
+/// controller, whose creation hook needs all the others (and the scene's player army, fight starter and shelters), and
+/// its debug view.
 /// </summary>
 public static class EnemyArmyBuilder
 {
@@ -54,7 +55,7 @@ public static class EnemyArmyBuilder
         obj.Add(new SphereCollider { Radius = 1.5f });
         obj.Add(new OffScreenIndicator { ArrowColor = d.Color, TargetHeight = 1f });
 
-        return obj.Add(new EnemyController
+        var controller = obj.Add(new EnemyController
         {
             maxDestinationDistance = d.MaxDestinationDistance,
             scanFrequency = d.SightFrequency,
@@ -72,6 +73,8 @@ public static class EnemyArmyBuilder
                 new EnemyStateConstructor { stateId = EnemyState.Fighting, state = fighting },
             ],
         });
+        obj.Add(new EnemyDebugView());
+        return controller;
     }
 
     private static T Interactive<T>(T state, EnemyStateSwitches switches)

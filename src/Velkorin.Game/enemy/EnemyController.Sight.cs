@@ -36,7 +36,7 @@ public sealed partial class EnemyController
     /// </summary>
     internal bool IsInSight(SceneObject other)
     {
-        angleOfView = 180f - (40f * _army.BorderRadius);
+        angleOfView = ViewAngle;
         var e = Object.Position;
         var toOther = other.Position - e;
         if (UnsignedAngle(toOther, Object.Forward) >= angleOfView)
@@ -46,6 +46,9 @@ public sealed partial class EnemyController
 
         return toOther.Length() <= scanRadius;
     }
+
+    /// <summary>The view angle the army's size gives now: 180 − 40 × its border radius (0 or less: blind).</summary>
+    public float ViewAngle => 180f - (40f * _army.BorderRadius);
 
     /// <summary>The angle between two directions in degrees, 0 … 180; 0 when either has no length.</summary>
     internal static float UnsignedAngle(Vector3 a, Vector3 b)

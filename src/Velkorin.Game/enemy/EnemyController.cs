@@ -6,6 +6,7 @@ using Velkorin.Engine.Physics;
 using Velkorin.Engine.Rendering;
 using Velkorin.Engine.Routines;
 using Velkorin.Engine.Ui;
+using Velkorin.Player;
 
 namespace Velkorin.Enemy;
 
@@ -56,7 +57,7 @@ public sealed partial class EnemyController : SceneComponent
     public float fovHeight = 0.5f;
 
     /// <summary>Colour of the view-cone preview (scene data).</summary>
-    public ColorRgba fovColor = new(1f, 0.35f, 0.2f, 0.35f);
+    public ColorRgba fovColor = new(1f, 0.45f, 0.2f, 0.18f);
 
     private LayerMask _sightLayer;
     private StateMachine _stateMachine = null!;
@@ -217,9 +218,10 @@ public sealed partial class EnemyController : SceneComponent
         return false;
     }
 
-    /// <summary>Builds the view-cone preview from the current view angle and reach.</summary>
+    /// <summary>Builds the view-cone preview from the view angle the army's size gives now and the preview's reach.</summary>
     public Mesh RebuildFovMesh()
     {
+        angleOfView = ViewAngle;
         _fovMesh = MeshHelper.CreateFOVMesh(new MeshHelper.FOVMeshSettings(8, fovBaseOffset, fovHeight, angleOfView, farDistance));
         return _fovMesh;
     }
@@ -284,17 +286,9 @@ public sealed partial class EnemyController : SceneComponent
 
     private Army FindPlayerArmy()
     {
-        var armies = new List<Army>();
-        World.FindAll(armies, includeInactive: true);
-        for (var i = 0; i < armies.Count; i++)
-        {
-            if (armies[i].Id == UnitOwnerId.Player)
-            {
-                return armies[i];
-            }
-        }
-
-        throw new InvalidOperationException($"The enemy \"{Object.Name}\" found no player's army in the scene.");
+        var player = World.FindFirst<PlayerController>(includeInactive: true)
+            ?? throw new InvalidOperationException($"The enemy \"{Object.Name}\" found no {nameof(PlayerController)} in the scene.");
+        return player.Object.Require<Army>();
     }
 
     private void HandleBecameVisible()

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Velkorin.Engine.Core;
 using Velkorin.Engine.Input;
 using Velkorin.Engine.Physics;
@@ -16,9 +15,6 @@ public static class PlayerArmyFactory
     /// <summary>Name of the player's army object.</summary>
     public const string ObjectName = "Player Army";
 
-    /// <summary>Colour of a soldier the player's army releases.</summary>
-    public static readonly ColorRgba ReleasedUnitsColor = new(0.75f, 0.75f, 0.72f);
-
     /// <summary>What the player's scan touches: stray soldiers and the armies it can fight.</summary>
     public static LayerMask ScanLayer => LayerMask.FromNames("Unit", "Army");
 
@@ -28,25 +24,10 @@ public static class PlayerArmyFactory
         ArgumentNullException.ThrowIfNull(setup);
         var obj = world.CreateObject(ObjectName, parent);
         obj.Position = setup.Start;
-        obj.Layer = Layers.Require("Army");
-        obj.Add(new LineStrip { UseWorldSpace = false });
-        obj.Add(new LineShapesPainter());
-        obj.Add(new Army
-        {
-            id = UnitOwnerId.Player,
-            speed = setup.Speed,
-            borderVertexCount = 48,
-            borderRadius = 1.5f,
-            borderHeight = 0.06f,
-            borderStartWidth = 0.14f,
-            borderEndWidth = 0.14f,
-            borderColor = new ColorGradient((0f, setup.BorderColor.WithAlpha(0.95f)), (1f, ColorRgba.Lerp(setup.BorderColor, ColorRgba.White, 0.5f))),
-            unitsColor = setup.UnitsColor,
-            hiddenUnitsColor = setup.HiddenUnitsColor,
-            defaultUnitsColor = ReleasedUnitsColor,
-            startingUnitsPack = Packs(setup.Packs),
-        });
-        obj.Add(new ArmyUI { hudTemplate = StatusDisplayTemplate.Shared, hudOffset = new Vector3(0f, 3.2f, 0f) });
+        var army = ArmyObjectParts.AddArmy(obj, UnitOwnerId.Player, setup.UnitsColor, setup.Speed, setup.Packs);
+        army.hiddenUnitsColor = setup.HiddenUnitsColor;
+        army.borderColor = new ColorGradient((0f, setup.BorderColor.WithAlpha(0.95f)), (1f, ColorRgba.Lerp(setup.BorderColor, ColorRgba.White, 0.5f)));
+        army.borderStartWidth = army.borderEndWidth = 0.14f;
         obj.Add(new SphereCollider { Radius = 1.5f });
         obj.Add(new JoystickPlayerInputProvider());
         var gathering = obj.Add(new PlayerGatheringState { scanLayer = ScanLayer });
@@ -70,22 +51,5 @@ public static class PlayerArmyFactory
         canvas.Layer = Layers.Require("Interface");
         canvas.Add(new ScreenCanvas { SortOrder = 5 });
         return world.CreateObject("Joystick", canvas).Add(new OnScreenJoystick());
-    }
-
-    private static List<StartingUnitsPack> Packs(IReadOnlyList<(UnitType Type, int Amount)> packs)
-    {
-        var list = new List<StartingUnitsPack>();
-        for (var i = 0; i < packs.Count; i++)
-        {
-            var (type, amount) = packs[i];
-
-            // A pack holds at most ten soldiers, so a bigger start takes several packs of a kind.
-            for (var left = amount; left > 0; left -= 10)
-            {
-                list.Add(new StartingUnitsPack { unitType = type, unitAmount = Math.Min(10, left), unitTemplate = UnitTemplates.For(type) });
-            }
-        }
-
-        return list;
     }
 }

@@ -15,6 +15,15 @@ public sealed class PlayerGatheringState : BasePlayerState
 
     private const int ScanBufferSize = 100;
 
+    /// <summary>
+    /// The world direction of screen right. Our world is right-handed (y up) and the level cameras look along +Z from
+    /// behind the player, so screen right is −X; mapping the stick's right to +X would mirror the steering.
+    /// </summary>
+    internal static readonly Vector3 ScreenRight = -Vector3.UnitX;
+
+    /// <summary>The world direction of screen up: away from the camera, +Z.</summary>
+    internal static readonly Vector3 ScreenUp = Vector3.UnitZ;
+
     /// <summary>Raised after each fight this state starts.</summary>
     public event Action? OnArmyCollision;
 
@@ -34,7 +43,7 @@ public sealed class PlayerGatheringState : BasePlayerState
     private float _scanTimer;
     private PhysicsSystem? _physics;
 
-    /// <summary>The last steering input as (horizontal, 0, vertical).</summary>
+    /// <summary>The last steering input on the ground: horizontal along screen right, vertical along screen up.</summary>
     public Vector3 Input => _input;
 
     /// <inheritdoc/>
@@ -59,7 +68,7 @@ public sealed class PlayerGatheringState : BasePlayerState
             Scan();
         }
 
-        _input = new Vector3(_inputProvider.Horizontal, 0f, _inputProvider.Vertical);
+        _input = (_inputProvider.Horizontal * ScreenRight) + (_inputProvider.Vertical * ScreenUp);
         _army.UpdateLocomotionSpeed();
         _sphereCollider.Radius = _army.BorderRadius;
 

@@ -35,24 +35,7 @@ public sealed class PlayerSectionBuilder : ILevelSectionBuilder
         var start = section.Point("start");
         RequireWalkable(context, section, "start", start);
 
-        var packs = new List<(UnitType, int)>();
-        var total = 0;
-        foreach (var pack in section.Array("packs", required: true))
-        {
-            var amount = pack.Integer("amount", 1, MaximumSoldiers);
-            packs.Add((pack.Enum<UnitType>("type"), amount));
-            total += amount;
-        }
-
-        if (packs.Count == 0)
-        {
-            throw section.Error("must hold at least one pack", "packs");
-        }
-
-        if (total > MaximumSoldiers)
-        {
-            throw section.Error($"hold {total} soldiers, more than {MaximumSoldiers}", "packs");
-        }
+        var packs = LevelPacks.Read(section, MaximumSoldiers);
 
         var setup = new PlayerArmySetup(
             start,

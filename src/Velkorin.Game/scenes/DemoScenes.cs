@@ -9,6 +9,7 @@ public static class DemoScenes
     public static readonly IReadOnlyList<(string Name, string Description, SceneBuilder Build)> All =
     [
         (Demos.ArmiesDemo.Name, "two armies collect strays, meet and fight", Demos.ArmiesDemo.Build),
+        (Demos.SkirmishDemo.Name, "the first level played at once: steer the army, gather strays, hide in tall grass, fight", Demos.SkirmishDemo.Build),
         (Demos.GrassDemo.Name, "a field of GPU grass in the wind, a walker bending it, circles cut, drifting fog", Demos.GrassDemo.Build),
     ];
 

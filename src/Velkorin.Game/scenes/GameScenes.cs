@@ -22,7 +22,7 @@ public static class GameScenes
         {
             var name = GameLevelNames.NameOf(level);
             var file = LevelFile(levelFolder, name);
-            catalog.Add(name, scene => LevelSceneBuilder.Build(scene, LevelLayout.Load(file, name)));
+            catalog.Add(name, scene => LevelSceneBuilder.Build(scene, LevelLayout.Load(file, name), withLevelFlow: true));
         }
 
         return catalog;

@@ -24,6 +24,9 @@ public sealed class GameWorldOptions
     /// <summary>The log.</summary>
     public IGameLog? Log { get; init; }
 
+    /// <summary>How much grass detail to draw.</summary>
+    public GrassQuality GrassQuality { get; init; } = GrassQuality.Auto;
+
     /// <summary>The folder the local reporting stand-ins append their records to; null keeps them in memory.</summary>
     public string? ReportsFolder { get; init; }
 }
@@ -43,6 +46,7 @@ public static class GameWorld
             Log = options.Log,
         });
         AddSystems(world);
+        world.AddSystem(new GrassDetail(options.GrassQuality));
         world.AddSystem(ReportingServices.CreateLocal(options.ReportsFolder, world.Log));
         return world;
     }

@@ -7,6 +7,8 @@ using Velkorin.Engine.Navigation;
 using Velkorin.Engine.Rendering;
 using Velkorin.Engine.Scenes;
 using Velkorin.Engine.Ui;
+using Velkorin.LevelManagement;
+using Velkorin.Player;
 
 namespace Velkorin.Scenes;
 
@@ -19,9 +21,14 @@ public static class LevelSceneBuilder
     /// <summary>The shared ground material; each level takes a copy in its own colour.</summary>
     private static readonly Material GroundMaterialTemplate = new("Ground", ColorRgba.FromHex("#5E8C3A"));
 
-    /// <summary>Builds the level into the scene.</summary>
-    public static void Build(SceneBuildContext scene, LevelLayout layout)
+    /// <summary>
+    /// Builds the level into the scene; with <paramref name="withLevelFlow"/> also its screens, camera rig and level
+    /// controller when the level can be played: it has a player, and the game runs from its first scene, whose game
+    /// manager loads the levels. A level opened on its own (a test of its content) stands without them.
+    /// </summary>
+    public static void Build(SceneBuildContext scene, LevelLayout layout, bool withLevelFlow = false)
     {
+        withLevelFlow = withLevelFlow && scene.World.FindFirst<GameManager>() is not null;
         BuildGround(scene, layout.Ground);
         for (var i = 0; i < layout.Obstacles.Count; i++)
         {
@@ -36,13 +43,32 @@ public static class LevelSceneBuilder
         dynamicCanvas.Tag = "DynamicCanvas";
         dynamicCanvas.Layer = Layers.Require("Interface");
         dynamicCanvas.Add(new ScreenCanvas { SortOrder = 0 });
-        BuildCaption(scene, layout.Name);
+        if (!withLevelFlow)
+        {
+            BuildCaption(scene, layout.Name);
+        }
+
         FPSMeterTemplate.Build(scene);
 
         var context = new LevelBuildContext(scene, layout, dynamicCanvas, camera);
         foreach (var (name, json) in layout.Sections)
         {
             LevelSections.Find(name)!.Build(context, json);
+        }
+
+        if (withLevelFlow && scene.World.FindFirst<PlayerController>(includeInactive: true) is null)
+        {
+            // Nothing to play: the level shows its ground under its caption.
+            BuildCaption(scene, layout.Name);
+        }
+        else if (withLevelFlow)
+        {
+            if (!GameLevelNames.TryParse(layout.Name, out var level))
+            {
+                throw new InvalidOperationException($"\"{layout.Name}\" is not a level name; only level scenes have a level flow.");
+            }
+
+            LevelFlowBuilder.Build(scene, level.Value, camera);
         }
     }
 

@@ -36,8 +36,19 @@ public sealed class Shelter : SceneComponent
     /// <summary>The armies the last scan found.</summary>
     internal IReadOnlyList<Army> ArmiesInside => _prevArmiesBuffer;
 
+    /// <summary>What a shelter scans: armies and soldiers, shown or hidden, so that hidden ones are still found inside.</summary>
+    public static LayerMask ArmiesAndSoldiers => LayerMask.FromNames("Army", "HiddenArmy", "Unit", "HiddenUnit");
+
     /// <summary>The scan radius: the sphere collider's own radius (the object's scale is not applied).</summary>
     public float Radius => _sphereCollider.Radius;
+
+    /// <summary>Makes a patch of tall grass a shelter of the patch's radius.</summary>
+    public static Shelter AddTo(SceneObject patch, float radius)
+    {
+        ArgumentNullException.ThrowIfNull(patch);
+        patch.Add(new SphereCollider { Radius = radius });
+        return patch.Add(new Shelter { scanLayer = ArmiesAndSoldiers });
+    }
 
     /// <inheritdoc/>
     protected override void OnCreated()

@@ -1,19 +1,26 @@
 using System.Diagnostics;
+using Raylib_cs;
 using Velkorin.Desktop.Tests.Window;
 
 namespace Velkorin.Desktop.Tests.App;
 
 /// <summary>The executable as a player starts it: its own process, its own window, a fresh data folder.</summary>
+[Collection(WindowCollection.Name)]
 public sealed class GameWindowTests
 {
+    // The launch card's dark blue-grey and the play button's green.
+    private static bool IsCard(Color c) => c.R < 40 && c.G < 48 && c.B is > 25 and < 70 && c.B > c.R + 8;
+
+    private static bool IsPlayGreen(Color c) => c.G > 130 && c.R < 80 && c.B < 110;
+
     [DisplayFact]
-    public void A_fresh_game_opens_Level1_in_a_window_that_is_not_blank()
+    public void A_fresh_game_opens_Level1_on_its_launch_screen_in_a_window_that_is_not_blank()
     {
         var folder = Directory.CreateTempSubdirectory("velkorin-window-");
         try
         {
             var screenshot = Path.Combine(folder.FullName, "level1.png");
-            var (code, output) = RunGame("--frames", "60", "--data-dir", Path.Combine(folder.FullName, "data"), "--screenshot", screenshot);
+            var (code, output) = GameProcess.Run(null, "--frames", "60", "--data-dir", Path.Combine(folder.FullName, "data"), "--screenshot", screenshot);
 
             Assert.True(code == 0, $"the game exited with {code}: {output}");
             using var pixels = new ScreenshotPixels(screenshot);
@@ -21,10 +28,11 @@ public sealed class GameWindowTests
             var total = pixels.Width * pixels.Height;
             var ground = pixels.Count(0, 0, pixels.Width, pixels.Height, static c => c.G > c.R + 20 && c.G > c.B + 20);
             var sky = pixels.Count(0, 0, pixels.Width, 60, static c => c.B > c.R + 30);
-            var caption = pixels.Count(pixels.Width / 2 - 100, 10, 200, 50, static c => c.R > 230 && c.G > 230 && c.B > 230);
+            var card = pixels.Count(340, 170, 600, 380, IsCard);
+            var play = pixels.Count(520, 460, 240, 60, IsPlayGreen);
             Assert.True(ground > total / 3, $"only {ground} of {total} pixels are ground-green");
-            Assert.True(sky > 1000, $"only {sky} sky pixels at the top");
-            Assert.True(caption > 100, $"only {caption} white caption pixels where \"Level 1\" is written");
+            Assert.True(card > 60_000, $"only {card} pixels of the launch card");
+            Assert.True(play > 8_000, $"only {play} green pixels of the Play button");
         }
         finally
         {
@@ -32,29 +40,67 @@ public sealed class GameWindowTests
         }
     }
 
-    private static (int Code, string Output) RunGame(params string[] args)
+    [PointerFact]
+    public void Clicking_Play_in_the_window_opens_the_gathering_screen()
     {
-        var start = new ProcessStartInfo("dotnet")
+        var folder = Directory.CreateTempSubdirectory("velkorin-window-");
+        try
         {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            WorkingDirectory = AppContext.BaseDirectory,
-        };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Velkorin.dll"));
+            var data = Path.Combine(folder.FullName, "data");
+            var screenshot = Path.Combine(folder.FullName, "gathering.png");
+            using var game = StartGame("--frames", "150", "--data-dir", data, "--screenshot", screenshot);
+
+            // The launch state reports the level's start: the screen is up, so press and release over Play.
+            var reports = Path.Combine(data, "reports-analytics.jsonl");
+            var deadline = DateTime.UtcNow.AddSeconds(60);
+            while (!(File.Exists(reports) && File.ReadAllText(reports).Contains("level_start", StringComparison.Ordinal)))
+            {
+                Assert.True(DateTime.UtcNow < deadline && !game.HasExited, "the launch screen never came up");
+                Thread.Sleep(50);
+            }
+
+            Xdotool("mousemove", "640", "490", "mousedown", "1");
+            Thread.Sleep(300);
+            Xdotool("mouseup", "1");
+
+            Assert.True(game.WaitForExit(TimeSpan.FromMinutes(2)), "the game did not finish its frames");
+            Assert.Equal(0, game.ExitCode);
+            using var pixels = new ScreenshotPixels(screenshot);
+            var card = pixels.Count(340, 170, 600, 380, IsCard);
+            var caption = pixels.Count((pixels.Width / 2) - 100, 10, 200, 56, static c => c.R > 230 && c.G > 230 && c.B > 230);
+            var restart = pixels.Count(1090, 14, 176, 52, static c => c.R > 230 && c.G > 230 && c.B > 230);
+            Assert.True(card < 5_000, $"{card} pixels of the launch card are still on screen");
+            Assert.True(caption > 100, $"only {caption} white caption pixels where \"Level 1\" is written");
+            Assert.True(restart > 60, $"only {restart} white pixels of the Restart caption at the top right");
+        }
+        finally
+        {
+            folder.Delete(recursive: true);
+        }
+    }
+
+    private static void Xdotool(params string[] args)
+    {
+        var start = new ProcessStartInfo("xdotool") { RedirectStandardError = true };
         foreach (var a in args)
         {
             start.ArgumentList.Add(a);
         }
 
         using var process = Process.Start(start)!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(TimeSpan.FromMinutes(2)))
+        Assert.True(process.WaitForExit(TimeSpan.FromSeconds(10)), "xdotool hung");
+        Assert.True(process.ExitCode == 0, $"xdotool failed: {process.StandardError.ReadToEnd()}");
+    }
+
+    private static Process StartGame(params string[] args)
+    {
+        var start = new ProcessStartInfo("dotnet") { WorkingDirectory = AppContext.BaseDirectory };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Velkorin.dll"));
+        foreach (var a in args)
         {
-            process.Kill(entireProcessTree: true);
-            return (-1, "timed out");
+            start.ArgumentList.Add(a);
         }
 
-        return (process.ExitCode, stdout.Result + stderr.Result);
+        return Process.Start(start)!;
     }
 }

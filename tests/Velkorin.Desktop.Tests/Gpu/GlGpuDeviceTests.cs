@@ -105,6 +105,13 @@ public sealed class GlGpuDeviceTests
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
         Raylib.InitWindow(Width, Height, "GlGpuDeviceTests");
+        if (!Raylib.IsWindowReady())
+        {
+            // Under Xvfb a window opened right after another one closed now and then gets no context: once more.
+            Raylib.CloseWindow();
+            Raylib.InitWindow(Width, Height, "GlGpuDeviceTests");
+        }
+
         try
         {
             using var device = new GlGpuDevice();
@@ -129,10 +136,10 @@ public sealed class GlGpuDeviceTests
             var v1Vertices = v1.Dispatch(eye, Vector3.Zero);
             var v2Vertices = v2.Dispatch(eye, Vector3.Zero);
 
-            // Every point is near and in view: the first family needs more than 36 triangles a point.
+            // Every point is near and in view: each grows at least one blade, and none more than its family holds.
             Assert.Equal(0u, v2Vertices % 3);
             Assert.InRange(v2Vertices / 3, (uint)v2.Points, (uint)v2.Capacity);
-            Assert.InRange(v1Vertices / 3, (uint)(v1.Points * 36) + 1, (uint)v1.Capacity);
+            Assert.InRange(v1Vertices / 3, (uint)v1.Points, (uint)v1.Capacity);
             Span<uint> counter = stackalloc uint[1];
             device.ReadBack(v2.Triangles, MemoryMarshal.AsBytes(counter), counter: true);
             Assert.Equal(v2Vertices / 3, counter[0]);

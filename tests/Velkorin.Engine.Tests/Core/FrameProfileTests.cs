@@ -62,14 +62,17 @@ public sealed class FrameProfileTests
         host.Step(3);
         Assert.Equal((false, 0), (profile.Enabled, profile.FrameCount));
 
+        // Six idle frames, then four busy ones: only the busy ones are kept.
         profile.Start(capacity: 4);
-        host.Step(10);
+        host.Step(6);
+        host.World.CreateObject("busy").Add(new BusyComponent());
+        host.Step(4);
         profile.Stop();
         host.Step(3);
 
         Assert.Equal((4, 10L), (profile.FrameCount, profile.FramesTimed));
-        var frames = new double[8];
-        Assert.Equal(4, profile.CopyMilliseconds(FrameSection.Frame, frames));
-        Assert.All(frames[..4], ms => Assert.True(ms > 0.0));
+        var ticks = new double[8];
+        Assert.Equal(4, profile.CopyMilliseconds(FrameSection.Ticks, ticks));
+        Assert.All(ticks[..4], ms => Assert.InRange(ms, BusyComponent.TickMilliseconds, double.MaxValue));
     }
 }

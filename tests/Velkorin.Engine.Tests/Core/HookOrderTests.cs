@@ -98,6 +98,21 @@ public sealed class HookOrderTests
     }
 
     [Fact]
+    public void A_component_switched_off_before_its_start_waits_for_it_through_any_number_of_frames_and_starts_once()
+    {
+        var journal = new List<string>();
+        var (host, a) = TestWorld.WithRecorder(journal);
+        a.Enabled = false;
+        host.Step(3);
+        a.Enabled = true;
+        host.Step(2);
+
+        Assert.Equal(
+            ["a.created", "a.enabled", "a.disabled", "a.enabled", "a.started", "a.tick", "a.late", "a.tick", "a.late"],
+            journal);
+    }
+
+    [Fact]
     public void Components_of_an_inactive_object_are_created_at_its_first_activation_and_start_in_the_next_frame()
     {
         var journal = new List<string>();

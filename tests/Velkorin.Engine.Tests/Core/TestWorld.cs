@@ -8,8 +8,7 @@ namespace Velkorin.Engine.Tests.Core;
 /// <summary>Tiny worlds for the engine tests: one scene "Main" from a builder, loaded, no frame run yet.</summary>
 internal static class TestWorld
 {
-    public static HeadlessHost Start(SceneBuilder main)
-        => Start(new SceneCatalog().Add("Main", main));
+    public static HeadlessHost Start(SceneBuilder main) => HeadlessHost.OneScene(main);
 
     public static HeadlessHost Start(SceneCatalog catalog)
     {

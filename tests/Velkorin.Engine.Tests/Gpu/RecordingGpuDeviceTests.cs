@@ -270,6 +270,24 @@ public sealed class RecordingGpuDeviceTests
     }
 
     [Fact]
+    public void Property_numbers_handed_out_on_many_threads_at_once_all_read_back_as_their_names()
+    {
+        var names = Enumerable.Range(0, 400).Select(i => $"_ConcurrentProperty{i}").ToArray();
+        var ids = new int[names.Length];
+
+        // Readers resolve numbers while writers are still growing the table.
+        Parallel.For(0, names.Length, i =>
+        {
+            ids[i] = ShaderPropertyIds.Of(names[i]);
+            Assert.Equal(names[i], ShaderPropertyIds.NameOf(ids[i]));
+            Assert.Equal(names[i / 2], ShaderPropertyIds.NameOf(ShaderPropertyIds.Of(names[i / 2])));
+        });
+
+        Assert.Equal(names.Length, ids.Distinct().Count());
+        Assert.All(names, (n, i) => Assert.Equal(ids[i], ShaderPropertyIds.Of(n)));
+    }
+
+    [Fact]
     public void Texture_copies_record_source_destination_and_material_and_refuse_a_copy_into_itself()
     {
         var device = new RecordingGpuDevice();

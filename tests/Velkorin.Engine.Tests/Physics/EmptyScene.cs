@@ -1,6 +1,5 @@
 using Velkorin.Engine.Core;
 using Velkorin.Engine.Hosting;
-using Velkorin.Engine.Scenes;
 
 namespace Velkorin.Engine.Tests.Physics;
 
@@ -9,8 +8,8 @@ internal sealed class EmptyScene
 {
     public EmptyScene(int seed = 1)
     {
-        World = new World(new WorldOptions { Catalog = new SceneCatalog().Add("Test", static _ => { }), Seed = seed });
-        Host = new HeadlessHost(World).Start();
+        Host = HeadlessHost.OneScene(name: "Test", seed: seed);
+        World = Host.World;
     }
 
     public World World { get; }

@@ -1,3 +1,5 @@
+using Velkorin.Testing;
+
 namespace Velkorin.Game.Tests.Armies;
 
 [Collection(ArmyDeathCollection.Name)]

@@ -1,9 +1,8 @@
 using System.Numerics;
 using Velkorin.Engine.Core;
 using Velkorin.Engine.Hosting;
-using Velkorin.Engine.Logging;
 using Velkorin.Engine.Rendering;
-using Velkorin.Engine.Scenes;
+using Velkorin.Testing;
 
 namespace Velkorin.Game.Tests.Armies;
 
@@ -27,13 +26,8 @@ internal sealed class ArmyScene
     /// <param name="prepare">Runs once the scene is loaded (a load clears the navigation mesh, so it is set here).</param>
     public ArmyScene(Action<World>? prepare = null)
     {
-        var world = new World(new WorldOptions
-        {
-            Catalog = new SceneCatalog().Add("Armies", static _ => { }),
-            Log = new MemoryLog(),
-        });
-        Host = new HeadlessHost(world).Start();
-        prepare?.Invoke(world);
+        Host = HeadlessHost.OneScene(name: "Armies");
+        prepare?.Invoke(World);
     }
 
     public HeadlessHost Host { get; }

@@ -1,3 +1,5 @@
+using Velkorin.Testing;
+
 namespace Velkorin.Game.Tests.Armies;
 
 public sealed class CombatTests

@@ -1,4 +1,5 @@
 using Velkorin.Engine.Core;
+using Velkorin.Testing;
 
 namespace Velkorin.Game.Tests.Armies;
 

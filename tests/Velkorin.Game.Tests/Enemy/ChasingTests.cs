@@ -1,5 +1,6 @@
 using System.Numerics;
 using Velkorin.Enemy;
+using Velkorin.Testing;
 
 namespace Velkorin.Game.Tests.Enemy;
 
@@ -148,7 +149,7 @@ public sealed class ChasingTests
         var orders = new Vector3?[enemy.Army.Units.Count];
         for (var i = 0; i < orders.Length; i++)
         {
-            orders[i] = ((Armies.FakeUnit)enemy.Army.Units[i]).Destination;
+            orders[i] = ((FakeUnit)enemy.Army.Units[i]).Destination;
         }
 
         return orders;

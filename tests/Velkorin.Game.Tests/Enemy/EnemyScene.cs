@@ -6,29 +6,33 @@ using Velkorin.Engine.Navigation;
 using Velkorin.Engine.Physics;
 using Velkorin.Engine.Rendering;
 using Velkorin.Enemy;
-using Velkorin.Game.Tests.Armies;
 using Velkorin.Game.Tests.Hud;
+using Velkorin.Player;
 using Velkorin.Scenes;
+using Velkorin.Testing;
 
 namespace Velkorin.Game.Tests.Enemy;
 
 /// <summary>
-/// A loaded scene with walkable ground from −60 to 60, the tagged camera and canvas, a fight starter and a bare army
-/// of the player's (the stand-in every enemy looks up). Enemies are built as the levels build them.
+/// A loaded scene with walkable ground from −60 to 60, the tagged camera and canvas, a fight starter and the player's
+/// army that every enemy looks up. Enemies are built as the levels build them.
 /// </summary>
 internal sealed class EnemyScene
 {
     public EnemyScene(float frameSeconds = 1f / 60f)
     {
-        Host = HudScene.StartEmptyScene("Enemies");
-        Host.FixedStep = frameSeconds;
+        Host = HeadlessHost.OneScene(name: "Enemies", fixedStep: frameSeconds);
         GameWorld.AddSystems(World);
         NavigationSystem.Of(World).Mesh = new NavigationMeshBuilder { AgentRadius = 0.3f }
             .AddGround(new Vector2(-60f), new Vector2(60f))
             .Build();
         HudScene.AddCameraAndCanvas(World, new Vector3(0, 30, -30));
         Fights = World.CreateObject("Fights Manager").Add(new FightsManager());
-        Player = CreateArmy(UnitOwnerId.Player, new Vector3(0, 0, -50));
+        PlayerArmyFactory.CreateJoystick(World);
+        var player = PlayerArmyFactory.Create(World, new PlayerArmySetup(
+            new Vector3(0, 0, -50), [], PlayerArmySetup.DefaultUnitsColor, PlayerArmySetup.DefaultHiddenUnitsColor, PlayerArmySetup.DefaultBorderColor));
+        Player = player.Require<Army>();
+        Join(Player, 1, 5f, player.Position);
     }
 
     public HeadlessHost Host { get; }
@@ -37,7 +41,7 @@ internal sealed class EnemyScene
 
     public FightsManager Fights { get; }
 
-    /// <summary>The player's army (a bare army, far away unless moved).</summary>
+    /// <summary>The player's army (built as the levels build it, with one fake pistol; far away unless moved; its states are never entered).</summary>
     public Army Player { get; }
 
     /// <summary>A bare army with a sphere collider on the layer "Army" and <paramref name="soldiers"/> fake pistols.</summary>

@@ -113,10 +113,12 @@ public sealed class GrassRendererTests
         Assert.Equal(renderer.TransformBounds(renderer.LocalBounds), draw.WorldBounds);
         Assert.Equal(20, draw.WorldBounds.Center.X, 4);
 
+        // Without an interactor no blade is in reach: the world origin would flatten the grass at the centre.
         mover.SetActive(false);
         renderer.interactor = null;
         scene.Host.Step();
-        Assert.Equal(Vector4.Zero, Kernel(device, program, "_PositionMoving").Vector);
+        var none = Kernel(device, program, "_PositionMoving").Vector;
+        Assert.True(none.Y < -1000, $"{none} is within reach of the grass");
     }
 
     [Fact]
@@ -181,20 +183,23 @@ public sealed class GrassRendererTests
     }
 
     [Fact]
-    public void A_rebuild_uploads_the_remaining_points_once_and_the_draws_go_on()
+    public void A_rebuild_uploads_the_remaining_points_once_into_the_kept_buffers_and_the_draws_go_on()
     {
         var scene = new GrassScene();
         var field = AddFieldObject(scene, false, GrassScene.Row(300));
         scene.Host.Step();
+        var program = Program(scene);
+        var source = scene.Device.GetKernelBuffer(program, 0, "_SourceVertices");
 
         field.Get<ComputeGrass.GrassPainter>()!.ClearGrass(Vector3.Zero, 9.5f);
         scene.Device.ClearCommands();
         scene.Host.Step(2);
 
-        Assert.Equal(3, scene.Count(GpuCommandKind.ReleaseBuffer));
-        var source = (GpuBuffer)scene.Device.Commands.First(c => c.Kind == GpuCommandKind.CreateBuffer).Target!;
-        Assert.Equal(290, source.Count);
-        Assert.Equal(3, scene.Count(GpuCommandKind.CreateBuffer));
+        // A field only loses points: its buffers still fit, so nothing is released or made again.
+        Assert.Equal(0, scene.Count(GpuCommandKind.ReleaseBuffer) + scene.Count(GpuCommandKind.CreateBuffer));
+        var upload = Assert.Single(scene.Device.Commands, c => c.Kind == GpuCommandKind.WriteBuffer && ReferenceEquals(c.Target, source));
+        Assert.Equal(290 * 44, upload.ByteLength);
+        Assert.Equal(290, KernelInt(scene.Device, program, "_NumSourceVertices"));
         Assert.Equal(2, scene.Count(GpuCommandKind.Dispatch));
         Assert.Equal(3, scene.Device.Commands.Last(c => c.Kind == GpuCommandKind.Dispatch).Groups.X);
     }
@@ -256,9 +261,12 @@ public sealed class GrassRendererTests
         renderer.Enabled = true;
         scene.Host.Step();
 
+        // Initialisation made the buffers for the 8 points left, and the rebuild uploaded them once more.
         Assert.False(renderer.isMeshModified);
-        Assert.Equal(6, scene.Count(GpuCommandKind.CreateBuffer)); // once at initialisation, once for the rebuild
-        Assert.Equal(8, ((GpuBuffer)scene.Device.Commands.Last(c => c.Kind == GpuCommandKind.CreateBuffer && ((GpuBuffer)c.Target!).Kind == GpuBufferKind.Structured).Target!).Count);
+        Assert.Equal(3, scene.Count(GpuCommandKind.CreateBuffer));
+        var source = scene.Device.GetKernelBuffer(Program(scene), 0, "_SourceVertices")!;
+        Assert.Equal(8, source.Count);
+        Assert.Equal(2, scene.Device.Commands.Count(c => c.Kind == GpuCommandKind.WriteBuffer && ReferenceEquals(c.Target, source)));
     }
 
     private static ComputeProgram AddField(GrassScene scene, bool tall, params Vector3[] points)

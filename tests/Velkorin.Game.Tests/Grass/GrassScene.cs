@@ -4,7 +4,6 @@ using Velkorin.Engine.Effects;
 using Velkorin.Engine.Gpu;
 using Velkorin.Engine.Hosting;
 using Velkorin.Engine.Rendering;
-using Velkorin.Engine.Scenes;
 
 namespace Velkorin.Game.Tests.Grass;
 
@@ -13,21 +12,23 @@ internal sealed class GrassScene
 {
     public GrassScene(bool withDevice = true)
     {
-        World = new World(new WorldOptions
-        {
-            Catalog = new SceneCatalog().Add("Grass", scene =>
+        Host = HeadlessHost.OneScene(
+            static scene =>
             {
                 var camera = scene.CreateObject("Main Camera", new Vector3(0, 10, -10));
                 camera.Tag = "MainCamera";
                 camera.Add(new CameraView());
-            }),
-        });
-        if (withDevice)
-        {
-            World.AddSystem(new GpuSystem(Device));
-        }
-
-        Host = new HeadlessHost(World, 0.05f).Start();
+            },
+            "Grass",
+            fixedStep: 0.05f,
+            beforeLoad: world =>
+            {
+                if (withDevice)
+                {
+                    world.AddSystem(new GpuSystem(Device));
+                }
+            });
+        World = Host.World;
         Assets = GrassAssets.Of(World);
         Device.ClearCommands();
     }

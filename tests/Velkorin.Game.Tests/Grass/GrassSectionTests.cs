@@ -2,7 +2,6 @@ using System.Numerics;
 using Velkorin.Engine.Core;
 using Velkorin.Engine.Gpu;
 using Velkorin.Engine.Hosting;
-using Velkorin.Engine.Scenes;
 using Velkorin.Scenes;
 
 namespace Velkorin.Game.Tests.Grass;
@@ -67,13 +66,10 @@ public sealed class GrassSectionTests
         File.WriteAllText(path, content);
         try
         {
-            var world = new World(new WorldOptions
-            {
-                Catalog = new SceneCatalog().Add("Level1", scene => LevelSceneBuilder.Build(scene, LevelLayout.Load(path, "Level1"))),
-            });
-            world.AddSystem(new GpuSystem(new RecordingGpuDevice()));
-            new HeadlessHost(world).Start();
-            return world;
+            return HeadlessHost.OneScene(
+                scene => LevelSceneBuilder.Build(scene, LevelLayout.Load(path, "Level1")),
+                "Level1",
+                beforeLoad: static world => world.AddSystem(new GpuSystem(new RecordingGpuDevice()))).World;
         }
         finally
         {

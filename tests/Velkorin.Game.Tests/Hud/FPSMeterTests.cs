@@ -1,10 +1,7 @@
 using FPSCounter;
-using Velkorin.Engine.Core;
 using Velkorin.Engine.Hosting;
 using Velkorin.Engine.Input;
-using Velkorin.Engine.Logging;
 using Velkorin.Engine.Rendering;
-using Velkorin.Engine.Scenes;
 using Velkorin.Engine.Ui;
 using Counter = FPSCounter.FPSCounter;
 
@@ -18,12 +15,7 @@ public sealed class FPSMeterTests
 
     private static HeadlessHost StartMeter(float frameSeconds)
     {
-        var world = new World(new WorldOptions
-        {
-            Catalog = new SceneCatalog().Add("Meter", static scene => FPSMeterTemplate.Build(scene)),
-            Log = new MemoryLog(),
-        });
-        return new HeadlessHost(world, frameSeconds).Start();
+        return HeadlessHost.OneScene(static scene => FPSMeterTemplate.Build(scene), "Meter", fixedStep: frameSeconds);
     }
 
     [Theory]

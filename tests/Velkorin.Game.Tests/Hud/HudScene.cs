@@ -2,9 +2,7 @@ using System.Numerics;
 using Velkorin.Engine;
 using Velkorin.Engine.Core;
 using Velkorin.Engine.Hosting;
-using Velkorin.Engine.Logging;
 using Velkorin.Engine.Rendering;
-using Velkorin.Engine.Scenes;
 using Velkorin.Engine.Ui;
 
 namespace Velkorin.Game.Tests.Hud;
@@ -14,7 +12,7 @@ internal sealed class HudScene
 {
     public HudScene()
     {
-        Host = StartEmptyScene("Hud");
+        Host = HeadlessHost.OneScene(name: "Hud");
         (Camera, Canvas) = AddCameraAndCanvas(World, new Vector3(0, 10, -10));
     }
 
@@ -25,17 +23,6 @@ internal sealed class HudScene
     public CameraView Camera { get; }
 
     public ScreenCanvas Canvas { get; }
-
-    /// <summary>A world with one empty scene, loaded.</summary>
-    public static HeadlessHost StartEmptyScene(string name)
-    {
-        var world = new World(new WorldOptions
-        {
-            Catalog = new SceneCatalog().Add(name, static _ => { }),
-            Log = new MemoryLog(),
-        });
-        return new HeadlessHost(world).Start();
-    }
 
     /// <summary>The camera tagged "MainCamera", looking at the origin from a point, and the canvas tagged "DynamicCanvas".</summary>
     public static (CameraView Camera, ScreenCanvas Canvas) AddCameraAndCanvas(World world, Vector3 cameraPosition)

@@ -35,7 +35,7 @@ public sealed class PlayerControllerTests
 
         Assert.Equal("Gathering", scene.StateId);
         Assert.Equal(position, scene.Player.Position);
-        Assert.True(position.X > 2f, $"the army walked right: {position}");
+        Assert.True(position.X < -2f, $"the army walked right, along −X: {position}");
     }
 
     [Fact]

@@ -1,9 +1,12 @@
 using System.Numerics;
 using Velkorin.Game.Tests.Grass;
+using Velkorin.Game.Tests.Armies;
 using Velkorin.Player;
 
 namespace Velkorin.Game.Tests.Player;
 
+// Armies die here, and the death event is one for all armies.
+[Collection(ArmyDeathCollection.Name)]
 public sealed class PlayerFightingTests
 {
     private static readonly PlayerArmySetup TenPistols = PlayerScene.DefaultSetup with { Packs = [(UnitType.Pistol, 10)] };
@@ -76,7 +79,7 @@ public sealed class PlayerFightingTests
         scene.Controller.StartGatheringState();
         scene.Script.Steer(Vector2.UnitX);
         scene.Host.Step(60);
-        Assert.True(scene.Player.Position.X > 2f);
+        Assert.True(scene.Player.Position.X < -2f);
     }
 
     [Fact]

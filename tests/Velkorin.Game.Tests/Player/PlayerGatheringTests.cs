@@ -103,6 +103,29 @@ public sealed class PlayerGatheringTests
     }
 
     [Fact]
+    public void The_scan_runs_at_its_frequency_at_most_once_a_frame_and_catches_up_after_a_long_frame()
+    {
+        // 16 scans a second and frames of 1/32 s, both exact in binary: a scan every other frame, the first at once.
+        var scene = new PlayerScene(configure: player => player.Require<Velkorin.Player.PlayerGatheringState>().scanFrequency = 16);
+        scene.Controller.StartGatheringState();
+        float[] frames = [1 / 32f, 1 / 32f, 1 / 32f, 1 / 32f, 0.3125f, .. Enumerable.Repeat(1 / 32f, 12)];
+        var scanned = new List<bool>();
+        var pending = new List<Unit>();
+        foreach (var seconds in frames)
+        {
+            // A fresh stray inside the border every frame: it is collected exactly in the frames that scan.
+            pending.Add(scene.CreateStray(scene.Player.Position + new Vector3(0.3f, 0, 0)));
+            scene.Host.FixedStep = seconds;
+            scene.Host.Step();
+            scanned.Add(pending.RemoveAll(u => u.OwnerId == UnitOwnerId.Player) > 0);
+        }
+
+        // After the long frame (five intervals) the timer stays behind: nine frames in a row scan before it catches up.
+        bool[] expected = [true, false, true, false, true, .. Enumerable.Repeat(true, 9), false, true, false];
+        Assert.Equal(expected, scanned);
+    }
+
+    [Fact]
     public void A_joystick_at_rest_holds_the_army_and_half_a_deflection_walks_it_as_far_as_a_full_one()
     {
         Vector3 Walk(Vector2 stick)
@@ -124,7 +147,29 @@ public sealed class PlayerGatheringTests
         Assert.Equal(Vector3.Zero, tiny);
         Assert.Equal(full, half);
         Assert.True(full.Z > 3f && MathF.Abs(full.X) < 0.5f, $"screen up walks +Z: {full}");
-        Assert.True(right.X > 3f && MathF.Abs(right.Z) < 0.5f, $"screen right walks +X: {right}");
+        Assert.True(right.X < -3f && MathF.Abs(right.Z) < 0.5f, $"screen right walks −X, the camera's right: {right}");
+    }
+
+    [Theory]
+    [InlineData(1f, 0f)]
+    [InlineData(-1f, 0f)]
+    [InlineData(0f, 1f)]
+    [InlineData(0f, -1f)]
+    public void The_army_walks_where_the_stick_points_on_the_cameras_screen(float horizontal, float vertical)
+    {
+        var scene = new PlayerScene();
+        scene.World.Screen.Resize(1280, 720);
+        var camera = scene.World.FindByTag("MainCamera")!.Require<Velkorin.Engine.Rendering.CameraView>();
+        var before = camera.WorldToScreenPoint(scene.Player.Position);
+        scene.Controller.StartGatheringState();
+        scene.Script.Steer(new Vector2(horizontal, vertical));
+
+        scene.Host.Step(90);
+
+        // Screen y grows downward.
+        var after = camera.WorldToScreenPoint(scene.Player.Position);
+        var moved = Vector2.Normalize(new Vector2(after.X - before.X, before.Y - after.Y));
+        Assert.True(Vector2.Dot(moved, new Vector2(horizontal, vertical)) > 0.95f, $"moved {moved} on screen");
     }
 
     [Fact]

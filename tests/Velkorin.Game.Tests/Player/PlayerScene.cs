@@ -3,7 +3,6 @@ using Velkorin.Engine.Core;
 using Velkorin.Engine.Gpu;
 using Velkorin.Engine.Hosting;
 using Velkorin.Engine.Input;
-using Velkorin.Engine.Logging;
 using Velkorin.Engine.Navigation;
 using Velkorin.Engine.Physics;
 using Velkorin.Engine.Rendering;
@@ -12,6 +11,7 @@ using Velkorin.Engine.Ui;
 using Velkorin.Game.Tests.Armies;
 using Velkorin.Player;
 using Velkorin.Scenes;
+using Velkorin.Testing;
 
 namespace Velkorin.Game.Tests.Player;
 
@@ -27,11 +27,11 @@ internal sealed class PlayerScene
 
     /// <param name="setup">The player's army.</param>
     /// <param name="build">Builds more of the scene before the creation hooks run (grass fields the fight must find).</param>
-    public PlayerScene(PlayerArmySetup? setup = null, Action<SceneBuildContext>? build = null)
+    /// <param name="configure">Changes the player's scene data before its creation hooks run.</param>
+    public PlayerScene(PlayerArmySetup? setup = null, Action<SceneBuildContext>? build = null, Action<SceneObject>? configure = null)
     {
-        var world = new World(new WorldOptions
-        {
-            Catalog = new SceneCatalog().Add("Player", scene =>
+        Host = HeadlessHost.OneScene(
+            scene =>
             {
                 NavigationSystem.Of(scene.World).Mesh = new NavigationMeshBuilder { AgentRadius = 0.35f }
                     .AddGround(new Vector2(-40, -40), new Vector2(40, 40))
@@ -46,13 +46,16 @@ internal sealed class PlayerScene
                 scene.CreateObject("Fights Manager").Add(new FightsManager());
                 PlayerArmyFactory.CreateJoystick(scene.World);
                 build?.Invoke(scene);
-                PlayerArmyFactory.Create(scene.World, setup ?? DefaultSetup);
-            }),
-            Log = new MemoryLog(),
-        });
-        GameWorld.AddSystems(world);
-        world.AddSystem(new GpuSystem(new RecordingGpuDevice()));
-        Host = new HeadlessHost(world).Start();
+                var player = PlayerArmyFactory.Create(scene.World, setup ?? DefaultSetup);
+                configure?.Invoke(player);
+            },
+            "Player",
+            beforeLoad: static world =>
+            {
+                GameWorld.AddSystems(world);
+                world.AddSystem(new GpuSystem(new RecordingGpuDevice()));
+            });
+        var world = Host.World;
         Player = world.FindFirst<PlayerController>()!.Object;
         Controller = Player.Require<PlayerController>();
         Army = Player.Require<Army>();

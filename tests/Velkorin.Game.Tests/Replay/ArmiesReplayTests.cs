@@ -31,6 +31,16 @@ public sealed class ArmiesReplayTests
         Assert.NotEqual(first, Run(Seed + 1));
     }
 
+    [Fact]
+    public void A_world_whose_engine_systems_join_on_first_use_replays_the_same_run()
+    {
+        // No world builder: the demonstration's components bring physics, navigation and particles in as they come.
+        var host = HeadlessHost.OneScene(ArmiesDemo.Build, ArmiesDemo.Name, Seed);
+        host.Step(Frames);
+
+        Assert.Equal($"{PinnedHash:X16}", $"{StateHash.Of(host.World):X16}");
+    }
+
     private static ulong Run(int seed)
     {
         var world = GameWorld.Create(new GameWorldOptions

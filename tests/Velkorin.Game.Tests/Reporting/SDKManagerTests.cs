@@ -208,6 +208,21 @@ public sealed class SDKManagerTests
         }
     }
 
+    [Fact]
+    public void A_report_file_that_cannot_be_written_warns_once_and_the_records_stay_in_memory()
+    {
+        var log = new MemoryLog();
+        var missing = Path.Combine(Path.GetTempPath(), $"velkorin-missing-{Guid.NewGuid():N}", "reports.jsonl");
+        var recorder = new JsonLinesRecorder(missing, log);
+
+        recorder.Write("one", static _ => { });
+        recorder.Write("two", static _ => { });
+
+        Assert.Equal(2, recorder.Lines.Count);
+        Assert.Equal(1, log.WarningCount);
+        Assert.False(File.Exists(missing));
+    }
+
     [Theory]
     [InlineData("3f2504e0-4f89-11d3-9a0c-0305e82c3301", true)]
     [InlineData("3F2504E0-4F89-11D3-9A0C-0305E82C3301", true)]

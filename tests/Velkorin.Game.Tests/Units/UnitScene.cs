@@ -12,7 +12,7 @@ internal sealed class UnitScene
 {
     public UnitScene()
     {
-        Host = HudScene.StartEmptyScene("Units");
+        Host = HeadlessHost.OneScene(name: "Units");
         NavigationSystem.Of(World).Mesh = new NavigationMeshBuilder { AgentRadius = 0.3f }
             .AddGround(new Vector2(-20f), new Vector2(20f))
             .Build();

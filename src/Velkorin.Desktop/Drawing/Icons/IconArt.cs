@@ -26,6 +26,9 @@ internal static class IconArt
     private static readonly Color GrassLight = new(140, 214, 90, 255);
     private static readonly Color QuestionGrey = new(176, 178, 184, 255);
     private static readonly Color AlarmRed = new(236, 36, 36, 255);
+    private static readonly Color DangerRed = new(196, 28, 36, 255);
+    private static readonly Color PreyGreen = new(46, 168, 84, 255);
+    private static readonly Color Mark = new(250, 250, 250, 255);
 
     public static void Heart(IconCanvas c)
     {
@@ -130,6 +133,29 @@ internal static class IconArt
         c.Circle(0.5f, 0.16f, 0.1f, AlarmRed);
         c.Quad(V(0.4f, 0.16f), V(0.6f, 0.16f), V(0.55f, 0.66f), V(0.45f, 0.66f), AlarmRed);
         c.Circle(0.5f, 0.83f, 0.085f, AlarmRed);
+    }
+
+    /// <summary>An enemy at least as strong as the player, off screen: a red disc with two chevrons pointing up.</summary>
+    public static void StrongArmy(IconCanvas c)
+    {
+        c.Circle(0.5f, 0.5f, 0.44f, DangerRed);
+        Chevron(c, 0.36f, up: true);
+        Chevron(c, 0.58f, up: true);
+    }
+
+    /// <summary>An enemy weaker than the player, off screen: a green disc with one chevron pointing down.</summary>
+    public static void WeakArmy(IconCanvas c)
+    {
+        c.Circle(0.5f, 0.5f, 0.44f, PreyGreen);
+        Chevron(c, 0.44f, up: false);
+    }
+
+    private static void Chevron(IconCanvas c, float y, bool up)
+    {
+        var tip = up ? y : y + 0.16f;
+        var foot = up ? y + 0.16f : y;
+        c.Line(V(0.28f, foot), V(0.5f, tip), 0.09f, Mark);
+        c.Line(V(0.5f, tip), V(0.72f, foot), 0.09f, Mark);
     }
 
     private static Vector2 V(float x, float y) => new(x, y);

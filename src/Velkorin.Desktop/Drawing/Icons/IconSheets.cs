@@ -9,5 +9,6 @@ internal static class IconSheets
         ("Health", [IconArt.Heart]),
         ("Damage", [IconArt.Power, IconArt.Pistol, IconArt.Shotgun, IconArt.MachineGun, IconArt.Flame, IconArt.Rocket]),
         ("Status", [IconArt.Hidden, IconArt.ChaseLost, IconArt.Chasing]),
+        ("Indicator", [IconArt.StrongArmy, IconArt.WeakArmy]),
     ];
 }

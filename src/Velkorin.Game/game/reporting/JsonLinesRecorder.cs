@@ -2,6 +2,7 @@ using System.Buffers;
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
+using Velkorin.Engine.Logging;
 
 namespace Velkorin.Reporting;
 
@@ -13,10 +14,19 @@ public sealed class JsonLinesRecorder
 {
     private readonly List<string> _lines = [];
     private readonly ArrayBufferWriter<byte> _buffer = new(256);
+    private readonly IGameLog? _log;
     private long _sequence;
+    private bool _fileFailed;
 
-    /// <summary>A recorder that appends to <paramref name="filePath"/>, or keeps the lines in memory only when it is null.</summary>
-    public JsonLinesRecorder(string? filePath) => FilePath = filePath;
+    /// <summary>
+    /// A recorder that appends to <paramref name="filePath"/>, or keeps the lines in memory only when it is null. When
+    /// the file cannot be written, one warning goes to <paramref name="log"/> and the lines stay in memory.
+    /// </summary>
+    public JsonLinesRecorder(string? filePath, IGameLog? log = null)
+    {
+        FilePath = filePath;
+        _log = log;
+    }
 
     /// <summary>The file the lines are appended to, or null.</summary>
     public string? FilePath { get; }
@@ -39,9 +49,18 @@ public sealed class JsonLinesRecorder
 
         var line = Encoding.UTF8.GetString(_buffer.WrittenSpan);
         _lines.Add(line);
-        if (FilePath is not null)
+        if (FilePath is not null && !_fileFailed)
         {
-            File.AppendAllText(FilePath, line + "\n");
+            try
+            {
+                File.AppendAllText(FilePath, line + "\n");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // A report is never worth the game: keep playing and keep the records in memory.
+                _fileFailed = true;
+                _log?.Warning($"Reports: cannot write \"{FilePath}\" ({e.Message}); later reports of this run are not written to it.");
+            }
         }
     }
 

@@ -37,8 +37,8 @@ public sealed class ReportingServices : WorldSystem
         ArgumentNullException.ThrowIfNull(log);
         var social = new LocalSocialEvents(
             socialApplicationId ?? ReportingBuildSettings.SocialApplicationId,
-            new JsonLinesRecorder(folder is null ? null : Path.Combine(folder, SocialFileName)));
-        var analytics = new LocalAnalytics(new JsonLinesRecorder(folder is null ? null : Path.Combine(folder, AnalyticsFileName)), log);
+            new JsonLinesRecorder(folder is null ? null : Path.Combine(folder, SocialFileName), log));
+        var analytics = new LocalAnalytics(new JsonLinesRecorder(folder is null ? null : Path.Combine(folder, AnalyticsFileName), log), log);
         return new ReportingServices(social, analytics);
     }
 

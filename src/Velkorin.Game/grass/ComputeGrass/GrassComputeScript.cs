@@ -117,6 +117,7 @@ public sealed class GrassComputeScript : SceneComponent
     private int m_DispatchSize;
     private Bounds m_LocalBounds;
     private readonly int[] argsBufferReset = [0, 1, 0, 0];
+    private SourceVertex[] m_SourceData = [];
 
     /// <summary>True while the buffers and private copies exist.</summary>
     public bool IsInitialized => m_Initialized;
@@ -186,11 +187,15 @@ public sealed class GrassComputeScript : SceneComponent
         if (isMeshModified)
         {
             isMeshModified = false;
-            GrassGpu.Release(device, m_SourceVertBuffer, m_DrawBuffer, m_ArgsBuffer);
             sourceMesh = Object.Get<PointMeshHolder>()!.Mesh;
             if (sourceMesh is { VertexCount: > 0 })
             {
+                // The buffers stay when they still fit (points only go during play); BuildBuffers replaces what does not.
                 BuildBuffers(sourceMesh);
+            }
+            else
+            {
+                GrassGpu.Release(device, m_SourceVertBuffer, m_DrawBuffer, m_ArgsBuffer);
             }
         }
 
@@ -211,20 +216,22 @@ public sealed class GrassComputeScript : SceneComponent
     {
         var device = m_Device!;
         var program = m_InstantiatedComputeShader!;
-        var data = GrassGpu.SourceData(mesh);
+        var data = GrassGpu.SourceData(mesh, ref m_SourceData);
         var maxBlades = Math.Max(1, m_AllowedBladesPerVertex);
         var maxSegments = Math.Max(1, m_AllowedSegmentsPerBlade);
         var trianglesPerPoint = maxBlades * ((2 * maxSegments) - 1);
-        GrassGpu.CreateBuffers(
-            device, data, trianglesPerPoint, SOURCE_VERT_STRIDE, DRAW_STRIDE, INDIRECT_ARGS_STRIDE,
-            out m_SourceVertBuffer, out m_DrawBuffer, out m_ArgsBuffer);
+        GrassGpu.FillBuffers(
+            device, data, GrassDetail.Of(World).TriangleCapacity(data.Length, trianglesPerPoint), SOURCE_VERT_STRIDE, DRAW_STRIDE, INDIRECT_ARGS_STRIDE,
+            ref m_SourceVertBuffer, ref m_DrawBuffer, ref m_ArgsBuffer);
         m_IdGrassKernel = device.KernelIndex(program, "Main");
 
         // This family's kernel takes the blade count here, not the triangle capacity.
-        GrassGpu.BindKernel(device, program, m_IdGrassKernel, m_SourceVertBuffer, m_DrawBuffer, m_ArgsBuffer, data.Length, maxBlades, maxSegments);
+        var perThread = GrassDetail.Of(World).PointsPerThread;
+        GrassGpu.BindKernel(device, program, m_IdGrassKernel, m_SourceVertBuffer, m_DrawBuffer, m_ArgsBuffer, data.Length, maxBlades, maxSegments, perThread);
         GrassGpu.BindMaterial(device, m_InstantiatedMaterial!, m_DrawBuffer, topTint, bottomTint, ambientStrength);
-        m_DispatchSize = GrassGpu.DispatchSize(device, program, m_IdGrassKernel, data.Length);
+        m_DispatchSize = GrassGpu.DispatchSize(device, program, m_IdGrassKernel, data.Length, perThread);
         m_LocalBounds = GrassGpu.BladeBounds(mesh.Bounds, grassHeight, grassRandomHeight, grassWidth);
+        device.SetKernelFloat(program, "_DetailScale", GrassDetail.DetailScale(data.Length, mesh.Bounds));
     }
 
     private void SetGrassDataUpdate()
@@ -232,7 +239,7 @@ public sealed class GrassComputeScript : SceneComponent
         var device = m_Device!;
         var program = m_InstantiatedComputeShader!;
         device.SetKernelFloat(program, "_Time", World.Time.Elapsed);
-        var moving = interactor is { IsDestroyed: false } ? new Vector4(interactor.Object.Position, 0) : Vector4.Zero;
+        var moving = interactor is { IsDestroyed: false } ? new Vector4(interactor.Object.Position, 0) : GrassGpu.NoInteractor;
         device.SetKernelVector(program, "_PositionMoving", moving);
         if (GrassGpu.TryCameraPosition(m_MainCamera, out var camera))
         {

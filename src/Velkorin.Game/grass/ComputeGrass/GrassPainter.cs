@@ -112,6 +112,8 @@ public sealed class GrassPainter : SceneComponent
     private ParticleEmitter? _cutParticle;
     private bool _isGrassModified;
     private int[] _indi = [];
+    private readonly PointMeshArrays _meshArrays = new();
+    private string? _meshName;
     private readonly List<int> _removed = [];
 
     /// <summary>
@@ -146,8 +148,10 @@ public sealed class GrassPainter : SceneComponent
         }
 
         _isGrassModified = false;
-        _indi = [.. indicies];
-        mesh = GrassPointLists.BuildMesh("Grass Mesh - " + Object.Name, positions, _indi, length, colors, normals);
+        // The new mesh is built over arrays the field reuses (no copy of the points is allocated per cut); _indi
+        // holds the index list given to it in its first currentGrassAmount entries.
+        mesh = _meshArrays.Rebuild(MeshName(), positions, indicies, length, colors, normals);
+        _indi = _meshArrays.Indices;
         filter!.Mesh = mesh;
         if (_grassComputeScript is not null)
         {
@@ -161,6 +165,18 @@ public sealed class GrassPainter : SceneComponent
         var c = GrassPointLists.Centroid(positions);
         Object.Position = c;
         GrassPointLists.Shift(positions, c);
+    }
+
+    private string MeshName()
+    {
+        const string prefix = "Grass Mesh - ";
+        var objectName = Object.Name;
+        if (_meshName is null || _meshName.Length != prefix.Length + objectName.Length || !_meshName.AsSpan(prefix.Length).SequenceEqual(objectName))
+        {
+            _meshName = prefix + objectName;
+        }
+
+        return _meshName;
     }
 
     /// <inheritdoc/>

@@ -104,6 +104,8 @@ public sealed class GrassPainter : SceneComponent
     private ParticleEmitter? _cutParticle;
     private bool _isGrassModified;
     private int[] _indi = [];
+    private readonly PointMeshArrays _meshArrays = new();
+    private string? _meshName;
     private readonly List<int> _removed = [];
 
     /// <summary>
@@ -138,8 +140,10 @@ public sealed class GrassPainter : SceneComponent
         }
 
         _isGrassModified = false;
-        _indi = [.. indices];
-        mesh = GrassPointLists.BuildMesh("Grass Mesh - " + Object.Name, positions, _indi, grassSizeMultipliers, colors, normals);
+        // The new mesh is built over arrays the field reuses (no copy of the points is allocated per cut); _indi
+        // holds the index list given to it in its first currentGrassAmount entries.
+        mesh = _meshArrays.Rebuild(MeshName(), positions, indices, grassSizeMultipliers, colors, normals);
+        _indi = _meshArrays.Indices;
         _filter!.Mesh = mesh;
         if (_grassRenderer is not null)
         {
@@ -164,6 +168,18 @@ public sealed class GrassPainter : SceneComponent
         colors = [];
         normals = [];
         grassSizeMultipliers = [];
+    }
+
+    private string MeshName()
+    {
+        const string prefix = "Grass Mesh - ";
+        var objectName = Object.Name;
+        if (_meshName is null || _meshName.Length != prefix.Length + objectName.Length || !_meshName.AsSpan(prefix.Length).SequenceEqual(objectName))
+        {
+            _meshName = prefix + objectName;
+        }
+
+        return _meshName;
     }
 
     /// <inheritdoc/>

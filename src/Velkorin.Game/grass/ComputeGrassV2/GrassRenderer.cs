@@ -116,6 +116,7 @@ public sealed class GrassRenderer : SceneComponent
     private int _dispatchSize;
     private Bounds _localBounds;
     private readonly int[] _argsBufferReset = [0, 1, 0, 0];
+    private SourceVertex[] _sourceData = [];
 
     /// <summary>True while the buffers and private copies exist.</summary>
     public bool IsInitialized => _initialized;
@@ -167,7 +168,10 @@ public sealed class GrassRenderer : SceneComponent
         _initialized = false;
     }
 
-    /// <summary>Rebuilds the buffers from the field's current mesh; an empty mesh leaves them released.</summary>
+    /// <summary>
+    /// Uploads the field's current mesh into the buffers, keeping those that still fit; an empty mesh leaves them
+    /// released.
+    /// </summary>
     public void UpdateMeshInfo()
     {
         if (grassPainter is null || sourceMesh is null || computeShader is null || material is null || _device is null)
@@ -175,13 +179,14 @@ public sealed class GrassRenderer : SceneComponent
             return;
         }
 
-        GrassGpu.Release(_device, _sourceVertBuffer, _drawBuffer, _argsBuffer);
         sourceMesh = grassPainter.mesh;
         if (sourceMesh is not { VertexCount: > 0 })
         {
+            GrassGpu.Release(_device, _sourceVertBuffer, _drawBuffer, _argsBuffer);
             return;
         }
 
+        // The buffers stay when they still fit (points only go during play); BuildBuffers replaces what does not.
         BuildBuffers(sourceMesh);
     }
 
@@ -226,18 +231,20 @@ public sealed class GrassRenderer : SceneComponent
     {
         var device = _device!;
         var program = _instantiatedComputeShader!;
-        var data = GrassGpu.SourceData(mesh);
+        var data = GrassGpu.SourceData(mesh, ref _sourceData);
         var maxBlades = Math.Max(1, AllowedBladesPerVertex);
         var maxSegments = Math.Max(1, AllowedSegmentsPerBlade);
         var trianglesPerPoint = maxBlades * ((2 * maxSegments) - 1);
-        GrassGpu.CreateBuffers(
-            device, data, trianglesPerPoint, SourceVertStride, DrawStride, IndirectArgsStride,
-            out _sourceVertBuffer, out _drawBuffer, out _argsBuffer);
+        GrassGpu.FillBuffers(
+            device, data, GrassDetail.Of(World).TriangleCapacity(data.Length, trianglesPerPoint), SourceVertStride, DrawStride, IndirectArgsStride,
+            ref _sourceVertBuffer, ref _drawBuffer, ref _argsBuffer);
         _idGrassKernel = device.KernelIndex(program, "Main");
-        GrassGpu.BindKernel(device, program, _idGrassKernel, _sourceVertBuffer, _drawBuffer, _argsBuffer, data.Length, trianglesPerPoint, maxSegments);
+        var perThread = GrassDetail.Of(World).PointsPerThread;
+        GrassGpu.BindKernel(device, program, _idGrassKernel, _sourceVertBuffer, _drawBuffer, _argsBuffer, data.Length, trianglesPerPoint, maxSegments, perThread);
         GrassGpu.BindMaterial(device, _instantiatedMaterial!, _drawBuffer, topTint, bottomTint, ambientStrength);
-        _dispatchSize = GrassGpu.DispatchSize(device, program, _idGrassKernel, data.Length);
+        _dispatchSize = GrassGpu.DispatchSize(device, program, _idGrassKernel, data.Length, perThread);
         _localBounds = GrassGpu.BladeBounds(mesh.Bounds, grassHeight, grassRandomHeight, grassWidth);
+        device.SetKernelFloat(program, "_DetailScale", GrassDetail.DetailScale(data.Length, mesh.Bounds));
     }
 
     private void SetGrassDataBase() => GrassGpu.SetBaseData(

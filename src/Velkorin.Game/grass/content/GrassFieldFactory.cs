@@ -16,8 +16,15 @@ public static class GrassFieldFactory
     /// <summary>Most points one field may hold: its triangle buffer (78 triangles of 108 bytes a point) must stay below 2 GiB.</summary>
     public const int MaximumPoints = 250_000;
 
-    /// <summary>Cut particles a field can show at once.</summary>
-    private const int CutParticleCapacity = 30_000;
+    /// <summary>The ground colour tints are made from when none is given: a meadow green.</summary>
+    public static readonly ColorRgba DefaultGround = ColorRgba.FromHex("#6A9440");
+
+    /// <summary>
+    /// Cut particles a field can show at once. A fight cuts a ring of a hundred points or more a frame, ten particles
+    /// each: beyond this many the oldest bursts have settled and new ones are left out, so the particles of a clearing
+    /// frame cost no more than a burst's worth.
+    /// </summary>
+    private const int CutParticleCapacity = 8_000;
 
     /// <summary>Fills <paramref name="fieldObject"/> (placed at the field's centre) with a field of open ground grass.</summary>
     public static ComputeGrass.GrassPainter AddGroundGrass(
@@ -25,11 +32,12 @@ public static class GrassFieldFactory
         GrassFieldDescription field,
         ComputeGrass.ShaderInteractor? interactor = null,
         Func<Vector3, bool>? isBlocked = null,
-        float fadeDistance = 60)
+        float fadeDistance = 60,
+        ColorRgba? groundColor = null)
     {
         var painter = new ComputeGrass.GrassPainter();
         GrassPointGenerator.Generate(field, painter.positions, painter.colors, painter.normals, painter.length, painter.indicies, isBlocked);
-        return AddGroundGrass(fieldObject, painter, interactor, fadeDistance);
+        return AddGroundGrass(fieldObject, painter, interactor, fadeDistance, groundColor);
     }
 
     /// <summary>
@@ -40,8 +48,10 @@ public static class GrassFieldFactory
         SceneObject fieldObject,
         ComputeGrass.GrassPainter painter,
         ComputeGrass.ShaderInteractor? interactor = null,
-        float fadeDistance = 60)
+        float fadeDistance = 60,
+        ColorRgba? groundColor = null)
     {
+        var (bottom, top) = GrassTints.Lawn(groundColor ?? DefaultGround);
         painter.currentGrassAmount = painter.positions.Count;
         var mesh = GrassPointLists.BuildMesh(
             "Grass Mesh - " + fieldObject.Name, painter.positions, [.. painter.indicies], painter.length, painter.colors, painter.normals);
@@ -68,6 +78,9 @@ public static class GrassFieldFactory
             affectStrength = 2.5f,
             minFadeDistance = fadeDistance * 0.75f,
             maxFadeDistance = fadeDistance,
+            topTint = top,
+            bottomTint = bottom,
+            ambientStrength = 0,
         });
         fieldObject.Add(painter);
         return painter;
@@ -78,19 +91,25 @@ public static class GrassFieldFactory
         SceneObject fieldObject,
         GrassFieldDescription field,
         Func<Vector3, bool>? isBlocked = null,
-        float fadeDistance = 60)
+        float fadeDistance = 60,
+        ColorRgba? groundColor = null)
     {
         var painter = new ComputeGrassV2.GrassPainter();
         GrassPointGenerator.Generate(field, painter.positions, painter.colors, painter.normals, painter.grassSizeMultipliers, painter.indices, isBlocked);
-        return AddTallGrass(fieldObject, painter, fadeDistance);
+        return AddTallGrass(fieldObject, painter, fadeDistance, groundColor);
     }
 
     /// <summary>
     /// Fills <paramref name="fieldObject"/> with tall grass whose points are already in the five lists of
     /// <paramref name="painter"/> (not yet added to an object).
     /// </summary>
-    public static ComputeGrassV2.GrassPainter AddTallGrass(SceneObject fieldObject, ComputeGrassV2.GrassPainter painter, float fadeDistance = 60)
+    public static ComputeGrassV2.GrassPainter AddTallGrass(
+        SceneObject fieldObject,
+        ComputeGrassV2.GrassPainter painter,
+        float fadeDistance = 60,
+        ColorRgba? groundColor = null)
     {
+        var (bottom, top) = GrassTints.Tall(groundColor ?? DefaultGround);
         painter.currentGrassAmount = painter.positions.Count;
         var mesh = GrassPointLists.BuildMesh(
             "Grass Mesh - " + fieldObject.Name, painter.positions, [.. painter.indices], painter.grassSizeMultipliers, painter.colors, painter.normals);
@@ -112,8 +131,9 @@ public static class GrassFieldFactory
             grassRandomHeight = 0.5f,
             affectRadius = 1.2f,
             affectStrength = 2f,
-            topTint = new ColorRgba(0.55f, 0.85f, 0.25f),
-            bottomTint = new ColorRgba(0.12f, 0.3f, 0.05f),
+            topTint = top,
+            bottomTint = bottom,
+            ambientStrength = 0,
             minFadeDistance = fadeDistance * 0.75f,
             maxFadeDistance = fadeDistance,
         });
@@ -129,7 +149,7 @@ public static class GrassFieldFactory
         cut.Add(new ParticleEmitter
         {
             MaxParticles = CutParticleCapacity,
-            Lifetime = 1.4f,
+            Lifetime = 1.1f,
             StartSpeed = 4f,
             StartSize = 0.22f,
             StartColor = color,

@@ -15,6 +15,7 @@ public sealed class PointMesh
     private Vector2[] _uv0 = [];
     private ColorRgba[] _colors = [];
     private int[] _indices = [];
+    private int _count;
 
     /// <summary>An empty mesh.</summary>
     public PointMesh(string name = "Points") => Name = name;
@@ -23,22 +24,22 @@ public sealed class PointMesh
     public string Name { get; set; }
 
     /// <summary>Vertex positions in the mesh's space.</summary>
-    public ReadOnlySpan<Vector3> Positions => _positions;
+    public ReadOnlySpan<Vector3> Positions => _positions.AsSpan(0, _count);
 
     /// <summary>Vertex normals, or empty before they are set.</summary>
-    public ReadOnlySpan<Vector3> Normals => _normals;
+    public ReadOnlySpan<Vector3> Normals => _normals.AsSpan(0, Math.Min(_normals.Length, _count));
 
     /// <summary>Texture-coordinate channel 0, or empty before it is set.</summary>
-    public ReadOnlySpan<Vector2> Uv0 => _uv0;
+    public ReadOnlySpan<Vector2> Uv0 => _uv0.AsSpan(0, Math.Min(_uv0.Length, _count));
 
     /// <summary>Vertex colours, or empty before they are set.</summary>
-    public ReadOnlySpan<ColorRgba> Colors => _colors;
+    public ReadOnlySpan<ColorRgba> Colors => _colors.AsSpan(0, Math.Min(_colors.Length, _count));
 
     /// <summary>The point indices of sub-mesh 0.</summary>
-    public ReadOnlySpan<int> Indices => _indices;
+    public ReadOnlySpan<int> Indices => _indices.AsSpan(0, Math.Min(_indices.Length, _count));
 
     /// <summary>Number of vertices.</summary>
-    public int VertexCount => _positions.Length;
+    public int VertexCount => _count;
 
     /// <summary>Bounds of the positions in the mesh's space (an empty box at the origin for none).</summary>
     public Bounds Bounds { get; private set; }
@@ -47,7 +48,36 @@ public sealed class PointMesh
     public void SetPositions(ReadOnlySpan<Vector3> positions)
     {
         _positions = positions.ToArray();
+        _count = _positions.Length;
         Bounds = Bounds.FromPoints(_positions);
+    }
+
+    /// <summary>
+    /// A mesh over the first <paramref name="count"/> entries of arrays it takes as they are, without copying: the
+    /// caller hands them over and must not change those entries while the mesh is in use. A grass field rebuilds
+    /// its mesh this way at every cut, over arrays it reuses, so that a cut allocates no new point data; it replaces
+    /// the mesh before it writes the arrays again.
+    /// </summary>
+    public static PointMesh Over(
+        string name,
+        Vector3[] positions,
+        Vector3[] normals,
+        Vector2[] uv0,
+        ColorRgba[] colors,
+        int[] indices,
+        int count)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(count);
+        if (positions.Length < count || normals.Length < count || uv0.Length < count || colors.Length < count || indices.Length < count)
+        {
+            throw new ArgumentException($"Every channel needs at least {count} entries.", nameof(count));
+        }
+
+        var mesh = new PointMesh(name) { _positions = positions, _normals = normals, _uv0 = uv0, _colors = colors, _count = count };
+        mesh.Bounds = Bounds.FromPoints(positions.AsSpan(0, count));
+        CheckIndices(indices.AsSpan(0, count), count);
+        mesh._indices = indices;
+        return mesh;
     }
 
     /// <summary>Sets the normals (copied), one per position.</summary>
@@ -63,22 +93,26 @@ public sealed class PointMesh
     public void SetPointIndices(int[] indices)
     {
         ArgumentNullException.ThrowIfNull(indices);
+        CheckIndices(indices, _count);
+        _indices = indices;
+    }
+
+    private static void CheckIndices(ReadOnlySpan<int> indices, int vertexCount)
+    {
         for (var i = 0; i < indices.Length; i++)
         {
-            if ((uint)indices[i] >= (uint)_positions.Length)
+            if ((uint)indices[i] >= (uint)vertexCount)
             {
-                throw new ArgumentException($"Index {indices[i]} at {i} is outside the {_positions.Length} vertices.", nameof(indices));
+                throw new ArgumentException($"Index {indices[i]} at {i} is outside the {vertexCount} vertices.", nameof(indices));
             }
         }
-
-        _indices = indices;
     }
 
     private T[] CheckedCopy<T>(ReadOnlySpan<T> values, string name)
     {
-        if (values.Length != _positions.Length)
+        if (values.Length != _count)
         {
-            throw new ArgumentException($"{values.Length} values given for {_positions.Length} vertices.", name);
+            throw new ArgumentException($"{values.Length} values given for {_count} vertices.", name);
         }
 
         return values.ToArray();

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Velkorin.Engine.Core;
 using Velkorin.Engine.Gpu;
@@ -12,6 +13,12 @@ namespace Velkorin;
 /// </summary>
 internal static class GrassGpu
 {
+    /// <summary>
+    /// The interactor position a kernel gets when its renderer has no interactor: far below the ground, so no blade
+    /// is within reach of it (the world origin would flatten the grass around the centre of the level).
+    /// </summary>
+    public static readonly Vector4 NoInteractor = new(0, -100_000, 0, 0);
+
     /// <summary>The world's GPU device, or null when the world has none (headless runs without one).</summary>
     public static IGpuDevice? Device(World world) => world.GetSystem<GpuSystem>()?.Device;
 
@@ -22,10 +29,11 @@ internal static class GrassGpu
     public static CameraView? MainCamera(World world) => world.FindByTag("MainCamera")?.Get<CameraView>();
 
     /// <summary>
-    /// Fills one source vertex per point (position, normal, size multipliers, colour without alpha); the mesh must
-    /// carry all four channels.
+    /// Fills one source vertex per point (position, normal, size multipliers, colour without alpha) into
+    /// <paramref name="scratch"/>, which grows when too small and is otherwise reused; the mesh must carry all four
+    /// channels.
     /// </summary>
-    public static SourceVertex[] SourceData(PointMesh mesh)
+    public static ReadOnlySpan<SourceVertex> SourceData(PointMesh mesh, ref SourceVertex[] scratch)
     {
         var n = mesh.VertexCount;
         var positions = mesh.Positions;
@@ -38,7 +46,12 @@ internal static class GrassGpu
                 $"The grass mesh \"{mesh.Name}\" needs normals, size multipliers and colours for each of its {n} points.");
         }
 
-        var data = new SourceVertex[n];
+        if (scratch.Length < n)
+        {
+            scratch = new SourceVertex[n];
+        }
+
+        var data = scratch.AsSpan(0, n);
         for (var i = 0; i < n; i++)
         {
             ref var v = ref data[i];
@@ -53,28 +66,42 @@ internal static class GrassGpu
     }
 
     /// <summary>
-    /// The source buffer (uploaded once), the append buffer of <paramref name="trianglesPerPoint"/> triangles per
-    /// point with its counter at 0, and the one-element argument buffer.
+    /// Uploads the source data and makes the append buffer of <paramref name="triangleCapacity"/> triangles (counter
+    /// at 0) and the one-element argument buffer. Buffers that exist and are still large enough are kept: a field
+    /// only loses points during play, and re-creating the triangle buffer at every cut would stall the frame.
     /// </summary>
-    public static void CreateBuffers(
+    public static void FillBuffers(
         IGpuDevice device,
-        SourceVertex[] data,
-        int trianglesPerPoint,
+        ReadOnlySpan<SourceVertex> data,
+        int triangleCapacity,
         int sourceStride,
         int drawStride,
         int argsStride,
-        out GpuBuffer source,
-        out GpuBuffer draw,
-        out GpuBuffer args)
+        [NotNull] ref GpuBuffer? source,
+        [NotNull] ref GpuBuffer? draw,
+        [NotNull] ref GpuBuffer? args)
     {
-        source = device.CreateBuffer(GpuBufferKind.Structured, data.Length, sourceStride);
-        device.WriteBuffer<SourceVertex>(source, data);
-        draw = device.CreateBuffer(GpuBufferKind.Append, trianglesPerPoint * data.Length, drawStride);
+        if (source is not { IsValid: true } || source.Count < data.Length)
+        {
+            Release(device, source);
+            source = device.CreateBuffer(GpuBufferKind.Structured, data.Length, sourceStride);
+        }
+
+        device.WriteBuffer(source, data);
+        if (draw is not { IsValid: true } || draw.Count < triangleCapacity)
+        {
+            Release(device, draw);
+            draw = device.CreateBuffer(GpuBufferKind.Append, triangleCapacity, drawStride);
+        }
+
         device.SetCounter(draw, 0);
-        args = device.CreateBuffer(GpuBufferKind.IndirectArguments, 1, argsStride);
+        if (args is not { IsValid: true })
+        {
+            args = device.CreateBuffer(GpuBufferKind.IndirectArguments, 1, argsStride);
+        }
     }
 
-    /// <summary>Binds the three buffers and the three counts on the kernel.</summary>
+    /// <summary>Binds the three buffers and the three counts on the kernel, and the points each invocation works through.</summary>
     public static void BindKernel(
         IGpuDevice device,
         ComputeProgram program,
@@ -84,7 +111,8 @@ internal static class GrassGpu
         GpuBuffer args,
         int pointCount,
         int maxBladesValue,
-        int maxSegments)
+        int maxSegments,
+        int pointsPerThread)
     {
         device.BindKernelBuffer(program, kernel, "_SourceVertices", source);
         device.BindKernelBuffer(program, kernel, "_DrawTriangles", draw);
@@ -92,6 +120,7 @@ internal static class GrassGpu
         device.SetKernelInt(program, "_NumSourceVertices", pointCount);
         device.SetKernelInt(program, "_MaxBladesPerVertex", maxBladesValue);
         device.SetKernelInt(program, "_MaxSegmentsPerBlade", maxSegments);
+        device.SetKernelInt(program, "_PointsPerThread", pointsPerThread);
     }
 
     /// <summary>Binds the triangles and sets the tints and ambient strength on the draw material.</summary>
@@ -103,11 +132,14 @@ internal static class GrassGpu
         device.SetMaterialFloat(material, "_AmbientStrength", ambientStrength);
     }
 
-    /// <summary>Thread groups for one thread per point: the point count over the group's x size, rounded up.</summary>
-    public static int DispatchSize(IGpuDevice device, ComputeProgram program, int kernel, int pointCount)
+    /// <summary>
+    /// Thread groups for every point: the point count over the group's x size times the points per invocation
+    /// (1 on a GPU: one thread per point), rounded up.
+    /// </summary>
+    public static int DispatchSize(IGpuDevice device, ComputeProgram program, int kernel, int pointCount, int pointsPerThread)
     {
         var group = device.GetKernelGroupSize(program, kernel);
-        return (int)MathF.Ceiling(pointCount / (float)group.X);
+        return (int)MathF.Ceiling(pointCount / (float)(group.X * Math.Max(1, pointsPerThread)));
     }
 
     /// <summary>The mesh's bounds grown by the tallest or widest blade in total size along every axis.</summary>
@@ -175,19 +207,16 @@ internal static class GrassGpu
     /// <summary>Releases each buffer that exists.</summary>
     public static void Release(IGpuDevice device, GpuBuffer? source, GpuBuffer? draw, GpuBuffer? args)
     {
-        if (source is not null)
-        {
-            device.ReleaseBuffer(source);
-        }
+        Release(device, source);
+        Release(device, draw);
+        Release(device, args);
+    }
 
-        if (draw is not null)
+    private static void Release(IGpuDevice device, GpuBuffer? buffer)
+    {
+        if (buffer is not null)
         {
-            device.ReleaseBuffer(draw);
-        }
-
-        if (args is not null)
-        {
-            device.ReleaseBuffer(args);
+            device.ReleaseBuffer(buffer);
         }
     }
 

@@ -20,7 +20,7 @@ public static class FPSMeterTemplate
         ArgumentNullException.ThrowIfNull(scene);
         var meter = scene.CreateObject("Frame Rate Meter");
         meter.Layer = Layers.Require("Interface");
-        meter.Add(new ScreenCanvas { SortOrder = 50 });
+        meter.Add(new ScreenCanvas { SortOrder = 50, ReferenceHeight = 720 });
         meter.Add(new FPSCounter());
 
         var panel = scene.CreateObject("Frame Rate Panel", meter);

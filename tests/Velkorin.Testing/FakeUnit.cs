@@ -1,20 +1,26 @@
 using System.Numerics;
 using Velkorin.Engine.Rendering;
 
-namespace Velkorin.Game.Tests.Armies;
+namespace Velkorin.Testing;
 
 /// <summary>
-/// A soldier without a scene object: it follows the soldier's health-change rule (store, announce, then the death
-/// steps when at or below 0) and writes what armies do to it into an optional journal.
+/// A soldier without a scene object, for tests and benchmarks of what armies do: it follows the soldier's
+/// health-change rule (store, announce, then the death steps when at or below 0) and writes what armies do to it
+/// into an optional journal. It shoots at every attack, or, with <see cref="FrameSeconds"/> set, at its rate of
+/// fire on a timer carried from frame to frame.
 /// </summary>
-internal sealed class FakeUnit(UnitType type = UnitType.Pistol, float maxHealth = 100f, float damage = 5f, int attackSpeed = 5)
+public sealed class FakeUnit(UnitType type = UnitType.Pistol, float maxHealth = 100f, float damage = 5f, int attackSpeed = 5)
     : IUnit
 {
     public event Action? OnHealthChanged;
 
     public event Action<IUnit>? OnUnitDeath;
 
+    /// <summary>Where the fake writes what is done to it (nothing when null).</summary>
     public List<string>? Journal { get; init; }
+
+    /// <summary>Seconds of one frame: when above zero an attack shoots only when its timer of 1 / rate of fire runs out.</summary>
+    public float FrameSeconds { get; init; }
 
     public string Name { get; init; } = "unit";
 
@@ -36,7 +42,7 @@ internal sealed class FakeUnit(UnitType type = UnitType.Pistol, float maxHealth 
         set
         {
             _target = value;
-            HasTarget = true;
+            HasTarget = value is not null;
         }
     }
 
@@ -63,6 +69,7 @@ internal sealed class FakeUnit(UnitType type = UnitType.Pistol, float maxHealth 
     public int HealthChangedSubscribers => OnHealthChanged?.GetInvocationList().Length ?? 0;
 
     private ITakeDamage? _target;
+    private float _attackTimer;
 
     /// <summary>Sets the health the way a real hit or restoration does.</summary>
     public void SetHealth(float value)
@@ -79,6 +86,9 @@ internal sealed class FakeUnit(UnitType type = UnitType.Pistol, float maxHealth 
         Journal?.Add($"{Name} ragdoll");
     }
 
+    /// <summary>Forgets the target, as a soldier does when its target dies.</summary>
+    public void DropTarget() => HasTarget = false;
+
     public void TakeDamage(float value) => SetHealth(CurrentHealth - value);
 
     public void RestoreHealth() => SetHealth(MaxHealth);
@@ -89,6 +99,17 @@ internal sealed class FakeUnit(UnitType type = UnitType.Pistol, float maxHealth 
         {
             HasTarget = false;
             return;
+        }
+
+        if (FrameSeconds > 0f)
+        {
+            _attackTimer -= FrameSeconds;
+            if (_attackTimer >= 0f)
+            {
+                return;
+            }
+
+            _attackTimer += 1f / AttackSpeed;
         }
 
         Shots++;

@@ -1,0 +1,59 @@
+using System.Numerics;
+using Velkorin.Engine.Core;
+
+namespace Velkorin.Engine.Cameras;
+
+/// <summary>
+/// A place a camera rig can look from: a child of the rig that moves its own object each late tick while it is
+/// active. The rig's camera takes the pose of the live viewpoint.
+/// </summary>
+public abstract class CameraViewpoint : SceneComponent
+{
+    private bool _placed;
+    private Vector3 _velocity;
+
+    /// <summary>Direction from the point looked at toward the camera (from above and behind).</summary>
+    public Vector3 ViewDirection { get; set; } = Vector3.Normalize(new Vector3(0f, 1.3f, -1f));
+
+    /// <summary>Seconds the viewpoint takes to catch up with a moving aim.</summary>
+    public float SmoothTime { get; set; } = 0.35f;
+
+    /// <summary>The point the viewpoint looks at and its distance from it now, or false when it has nothing to look at.</summary>
+    protected abstract bool TryAim(out Vector3 lookAt, out float distance);
+
+    /// <summary>Moves to where the aim is (without easing), as when a viewpoint is first made live.</summary>
+    public void SnapToAim()
+    {
+        if (TryAim(out var lookAt, out var distance))
+        {
+            Place(lookAt, distance, snap: true);
+        }
+    }
+
+    /// <inheritdoc/>
+    protected internal override void OnEnabled() => _placed = false;
+
+    /// <inheritdoc/>
+    protected internal override void OnLateTick()
+    {
+        if (TryAim(out var lookAt, out var distance))
+        {
+            Place(lookAt, distance, snap: !_placed);
+        }
+    }
+
+    private void Place(Vector3 lookAt, float distance, bool snap)
+    {
+        var direction = ViewDirection.LengthSquared() > 0f ? Vector3.Normalize(ViewDirection) : Vector3.UnitY;
+        var goal = lookAt + (direction * distance);
+        var position = snap ? goal : Smoothing.CriticallyDamped(Object.Position, goal, ref _velocity, SmoothTime, World.Time.DeltaTime);
+        if (snap)
+        {
+            _velocity = Vector3.Zero;
+        }
+
+        Object.Position = position;
+        Object.Rotation = Placement.LookRotation(-direction, Vector3.UnitY);
+        _placed = true;
+    }
+}

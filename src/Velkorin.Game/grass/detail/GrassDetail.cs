@@ -1,0 +1,167 @@
+using System.Numerics;
+using Velkorin.Engine.Core;
+using Velkorin.Engine.Gpu;
+using Velkorin.Engine.Rendering;
+
+namespace Velkorin;
+
+/// <summary>
+/// The grass detail of a world: the detail distance every blade kernel reads from the global "_GrassDetail" (full
+/// blades within it, a thinned, widened share beyond it) and the triangle capacity a field's draw buffer is made
+/// with. <see cref="GrassQuality.Auto"/> starts from the renderer (low on a software rasterizer, high on a GPU) and
+/// moves the distance within its range to hold 60 frames a second; a fixed quality keeps its preset.
+/// </summary>
+public sealed class GrassDetail(GrassQuality quality) : WorldSystem
+{
+    /// <summary>The preset of each quality: detail distance in metres and most triangles one field draws a frame.</summary>
+    public static (float Distance, int Triangles) PresetOf(GrassQuality preset) => preset switch
+    {
+        GrassQuality.Low => (32f, 32_000),
+        GrassQuality.Medium => (40f, 96_000),
+        _ => (64f, 600_000),
+    };
+
+    /// <summary>The frame time automatic detail holds.</summary>
+    public const float TargetFrameSeconds = 1f / 60f;
+
+    /// <summary>Frames between two automatic adjustments.</summary>
+    private const int AdjustEvery = 30;
+
+    private static readonly int DetailProperty = ShaderPropertyIds.Of("_GrassDetail");
+
+    private bool _resolved;
+    private float _minDistance;
+    private float _maxDistance;
+    private int _triangleCapacity;
+    private int _pointsPerThread = 1;
+    private float _smoothedFrame = TargetFrameSeconds;
+    private int _framesToAdjust = AdjustEvery;
+
+    /// <summary>The quality asked for.</summary>
+    public GrassQuality Quality { get; } = quality;
+
+    /// <summary>The preset in use: the quality asked for, or the renderer's choice for <see cref="GrassQuality.Auto"/>.</summary>
+    public GrassQuality Preset { get; private set; } = quality;
+
+    /// <summary>The detail distance of this frame in metres.</summary>
+    public float DetailDistance { get; private set; } = PresetOf(quality).Distance;
+
+    /// <summary>The detail of a world, or the medium preset for a world without the system (tests, tools).</summary>
+    public static GrassDetail Of(World world) => world.GetSystem<GrassDetail>() ?? Fallback;
+
+    private static readonly GrassDetail Fallback = new(GrassQuality.Medium) { _resolved = true, _triangleCapacity = PresetOf(GrassQuality.Medium).Triangles };
+
+    /// <summary>Points per square metre a field can have before its detail distance shrinks.</summary>
+    public const float ReferenceDensity = 10f;
+
+    /// <summary>
+    /// The factor on the detail distance of a field of <paramref name="pointCount"/> points over a box of
+    /// <paramref name="bounds"/> (seen from above): 1 up to <see cref="ReferenceDensity"/>, then the root of the
+    /// reference over the density, so that beyond the shrunk distance the screen holds as many blades as for a field of
+    /// the reference density. At most 4 times shorter.
+    /// </summary>
+    public static float DetailScale(int pointCount, Bounds bounds)
+    {
+        var area = MathF.Max(1f, 4f * bounds.Extents.X * bounds.Extents.Z);
+        var density = pointCount / area;
+        return density <= ReferenceDensity ? 1f : MathF.Max(0.25f, MathF.Sqrt(ReferenceDensity / density));
+    }
+
+    /// <summary>Points one kernel invocation works through on a software rasterizer.</summary>
+    public const int SoftwarePointsPerThread = 16;
+
+    /// <summary>
+    /// Points one kernel invocation works through: 1 on a GPU; several on a software rasterizer, where starting an
+    /// invocation costs about as much as a point that grows nothing (some 70 ns), so that 100 000 points cost
+    /// milliseconds before a single blade is grown.
+    /// </summary>
+    public int PointsPerThread
+    {
+        get
+        {
+            Resolve();
+            return _pointsPerThread;
+        }
+    }
+
+    /// <summary>
+    /// Triangles a field's draw buffer holds: what its points could emit at most, but no more than the budget of the
+    /// highest detail this world may reach.
+    /// </summary>
+    public int TriangleCapacity(int pointCount, int trianglesPerPoint)
+    {
+        Resolve();
+        return (int)Math.Min((long)pointCount * trianglesPerPoint, _triangleCapacity);
+    }
+
+    /// <inheritdoc/>
+    /// <remarks>After the late ticks: the kernels dispatched there this frame used the distance set a frame ago.</remarks>
+    public override SystemPhase Phase => SystemPhase.Presentation;
+
+    /// <inheritdoc/>
+    public override void Run()
+    {
+        if (GrassGpu.Device(World) is not { } device)
+        {
+            return;
+        }
+
+        Resolve();
+        Adapt(World.Time.RealDeltaTime);
+
+        device.SetGlobal(DetailProperty, new Vector4(DetailDistance, 0, 0, 0));
+    }
+
+    /// <summary>Moves the automatic detail distance after a frame of <paramref name="frameSeconds"/>; a chosen quality stays.</summary>
+    internal void Adapt(float frameSeconds)
+    {
+        if (Quality != GrassQuality.Auto || frameSeconds <= 0)
+        {
+            return;
+        }
+
+        // A loading hitch says nothing about the steady cost: clamp before smoothing.
+        _smoothedFrame += (MathF.Min(frameSeconds, 4 * TargetFrameSeconds) - _smoothedFrame) * 0.1f;
+        if (--_framesToAdjust > 0)
+        {
+            return;
+        }
+
+        _framesToAdjust = AdjustEvery;
+        if (_smoothedFrame > TargetFrameSeconds * 1.08f)
+        {
+            DetailDistance = MathF.Max(_minDistance, DetailDistance * 0.85f);
+        }
+        else if (_smoothedFrame < TargetFrameSeconds * 0.75f)
+        {
+            DetailDistance = MathF.Min(_maxDistance, DetailDistance * 1.08f);
+        }
+    }
+
+    private void Resolve()
+    {
+        if (_resolved)
+        {
+            return;
+        }
+
+        var software = GrassGpu.Device(World) is { IsSoftwareRenderer: true };
+        _resolved = true;
+        _pointsPerThread = software ? SoftwarePointsPerThread : 1;
+        if (Quality != GrassQuality.Auto)
+        {
+            (_minDistance, _triangleCapacity) = PresetOf(Quality);
+            _maxDistance = _minDistance;
+            DetailDistance = _minDistance;
+            return;
+        }
+
+        // A software rasterizer pays for every triangle on the CPU: start small and grow at most to medium.
+        Preset = software ? GrassQuality.Low : GrassQuality.High;
+        var top = software ? GrassQuality.Medium : GrassQuality.High;
+        _minDistance = PresetOf(GrassQuality.Low).Distance;
+        _maxDistance = PresetOf(top).Distance;
+        _triangleCapacity = PresetOf(top).Triangles;
+        DetailDistance = PresetOf(Preset).Distance;
+    }
+}

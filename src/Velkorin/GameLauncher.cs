@@ -1,6 +1,8 @@
 using Velkorin.Engine.Diagnostics;
 using Velkorin.Engine.Logging;
 using Velkorin.Engine.Storage;
+using Velkorin.Autopilot;
+using Velkorin.Engine.Scenes;
 using Velkorin.Scenes;
 
 namespace Velkorin.App;
@@ -33,10 +35,13 @@ internal static class GameLauncher
                 GameScenes.CheckLevelFiles();
             }
 
+            SceneBuilder? autopilot = options.Autopilot ? static scene => AutopilotPlayer.AddTo(scene, continueAfterLevel: true) : null;
             var store = new FileKeyValueStore(Path.Combine(dataFolder, StoreFileName), log);
             var world = GameWorld.Create(new GameWorldOptions
             {
-                Catalog = options.Scene is null ? GameScenes.CreateCatalog() : GameScenes.CreateDemoCatalog(options.Scene),
+                Catalog = options.Scene is null
+                    ? GameScenes.CreateCatalog(alsoInFirstScene: autopilot)
+                    : GameScenes.CreateDemoCatalog(options.Scene, autopilot),
                 Seed = options.Seed,
                 Store = store,
                 Log = log,

@@ -9,4 +9,5 @@ internal sealed record LaunchOptions(
     string? ScreenshotPath,
     string? Scene,
     GrassQuality Grass = GrassQuality.Auto,
-    bool Profile = false);
+    bool Profile = false,
+    bool Autopilot = false);

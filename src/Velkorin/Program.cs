@@ -31,6 +31,10 @@ internal static class Program
             DefaultValueFactory = _ => GrassQuality.Auto,
         };
 
+        var autopilot = new Option<bool>("--autopilot")
+        {
+            Description = "Let the game play itself: it presses Play, steers to strays and weaker armies, around obstacles, away from stronger ones and into the tall grass, and goes on to the next level.",
+        };
         frames.Validators.Add(r =>
         {
             if (r.GetValueOrDefault<int>() < 0)
@@ -45,7 +49,7 @@ internal static class Program
             + "  F2 shows or hides the frame-rate meter, F11 toggles fullscreen. Level reports are kept as JSON Lines\n"
             + "  in the data folder (reports-social.jsonl, reports-analytics.jsonl).")
         {
-            headless, frames, dataDir, seed, screenshot, scene, grass, profile,
+            headless, frames, dataDir, seed, screenshot, scene, grass, profile, autopilot,
         };
         root.Validators.Add(r =>
         {
@@ -60,7 +64,9 @@ internal static class Program
                 r.AddError($"There is no demonstration scene \"{demo}\" (known: {DemoScenes.KnownNames()}).");
             }
         });
-        root.SetAction(result => GameLauncher.Run(new LaunchOptions(
+        root.SetAction(result =>
+        {
+            return GameLauncher.Run(new LaunchOptions(
             result.GetValue(headless),
             result.GetValue(frames),
             result.GetValue(dataDir),
@@ -68,7 +74,9 @@ internal static class Program
             result.GetValue(screenshot),
             result.GetValue(scene),
             result.GetValue(grass),
-            result.GetValue(profile))));
+            result.GetValue(profile),
+            result.GetValue(autopilot)));
+        });
         return root.Parse(args).Invoke();
     }
 }

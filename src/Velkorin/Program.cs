@@ -35,6 +35,37 @@ internal static class Program
         {
             Description = "Let the game play itself: it presses Play, steers to strays and weaker armies, around obstacles, away from stronger ones and into the tall grass, and goes on to the next level.",
         };
+        var balance = new Option<int>("--balance")
+        {
+            Description = "Play every level headless with N seeds (from --seed on) with the autopilot, print a table per level and write it as CSV.",
+            DefaultValueFactory = _ => 0,
+        };
+        var balanceCsv = new Option<string>("--balance-csv")
+        {
+            Description = "File the balance table is written to as CSV.",
+            DefaultValueFactory = _ => "balance.csv",
+        };
+        var jobs = new Option<int>("--jobs")
+        {
+            Description = "Runs of the balance run played at the same time (default: the processor count, at most 8).",
+            DefaultValueFactory = _ => Math.Clamp(Environment.ProcessorCount, 1, 8),
+        };
+        var balanceWorker = new Option<string?>("--balance-worker") { Hidden = true };
+
+        balance.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<int>() < 0)
+            {
+                r.AddError("--balance must be 0 or more.");
+            }
+        });
+        jobs.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<int>() < 1)
+            {
+                r.AddError("--jobs must be 1 or more.");
+            }
+        });
         frames.Validators.Add(r =>
         {
             if (r.GetValueOrDefault<int>() < 0)
@@ -49,7 +80,7 @@ internal static class Program
             + "  F2 shows or hides the frame-rate meter, F11 toggles fullscreen. Level reports are kept as JSON Lines\n"
             + "  in the data folder (reports-social.jsonl, reports-analytics.jsonl).")
         {
-            headless, frames, dataDir, seed, screenshot, scene, grass, profile, autopilot,
+            headless, frames, dataDir, seed, screenshot, scene, grass, profile, autopilot, balance, balanceCsv, jobs, balanceWorker,
         };
         root.Validators.Add(r =>
         {
@@ -66,6 +97,16 @@ internal static class Program
         });
         root.SetAction(result =>
         {
+            if (result.GetValue(balanceWorker) is string level)
+            {
+                return BalanceRunner.RunWorker(level, result.GetValue(seed));
+            }
+
+            if (result.GetValue(balance) > 0)
+            {
+                return BalanceRunner.Run(result.GetValue(balance), result.GetValue(seed), result.GetValue(jobs), result.GetValue(balanceCsv)!);
+            }
+
             return GameLauncher.Run(new LaunchOptions(
             result.GetValue(headless),
             result.GetValue(frames),

@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Globalization;
 using Velkorin.Balance;
+using Velkorin.Engine.Hosting;
 using Velkorin.LevelManagement;
 using Velkorin.Scenes;
 

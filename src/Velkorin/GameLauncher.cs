@@ -1,8 +1,9 @@
-using Velkorin.Engine.Diagnostics;
-using Velkorin.Engine.Logging;
-using Velkorin.Engine.Storage;
 using Velkorin.Autopilot;
+using Velkorin.Engine.Diagnostics;
+using Velkorin.Engine.Hosting;
+using Velkorin.Engine.Logging;
 using Velkorin.Engine.Scenes;
+using Velkorin.Engine.Storage;
 using Velkorin.Scenes;
 
 namespace Velkorin.App;
@@ -15,8 +16,18 @@ internal static class GameLauncher
 
     public static int Run(LaunchOptions options)
     {
+        if (options.Balance is { WorkerLevel: string level })
+        {
+            return BalanceRunner.RunWorker(level, options.Seed);
+        }
+
+        if (options.Balance is { Seeds: > 0 } balance)
+        {
+            return BalanceRunner.Run(balance.Seeds, options.Seed, balance.Jobs, balance.CsvPath);
+        }
+
         var log = new ConsoleLog();
-        string dataFolder;
+        var dataFolder = options.DataDir ?? "the platform's data folder";
         try
         {
             dataFolder = DataFolders.ResolveDataFolder(options.DataDir);
@@ -24,10 +35,12 @@ internal static class GameLauncher
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            Console.Error.WriteLine($"Velkorin: cannot use the data folder \"{options.DataDir}\": {e.Message}");
+            Console.Error.WriteLine($"Velkorin: cannot use the data folder \"{dataFolder}\": {e.Message}");
+            Console.Error.WriteLine("Choose another one with --data-dir DIR.");
             return ExitCodes.DataFolderUnusable;
         }
 
+        FileKeyValueStore? store = null;
         try
         {
             if (options.Scene is null)
@@ -36,7 +49,7 @@ internal static class GameLauncher
             }
 
             SceneBuilder? autopilot = options.Autopilot ? static scene => AutopilotPlayer.AddTo(scene, continueAfterLevel: true) : null;
-            var store = new FileKeyValueStore(Path.Combine(dataFolder, StoreFileName), log);
+            store = new FileKeyValueStore(Path.Combine(dataFolder, StoreFileName), log);
             var world = GameWorld.Create(new GameWorldOptions
             {
                 Catalog = options.Scene is null
@@ -60,15 +73,26 @@ internal static class GameLauncher
                 Console.WriteLine(world.Profile.Report());
             }
 
-            store.Persist();
-            return code;
+            return SaveAtEnd(store, code);
         }
         catch (LevelFileException e)
         {
             Console.Error.WriteLine($"Velkorin: {e.Message}");
             Console.Error.WriteLine("The level cannot be played until the file is fixed. Your stored progress is unchanged.");
-            return ExitCodes.BadContent;
+            return store is null ? ExitCodes.BadContent : SaveAtEnd(store, ExitCodes.BadContent);
         }
+    }
+
+    private static int SaveAtEnd(FileKeyValueStore store, int code)
+    {
+        if (store.Persist())
+        {
+            return code;
+        }
+
+        // The store has said why in the log; the exit code says that this run's progress is not on disk.
+        Console.Error.WriteLine($"Velkorin: the progress of this run could not be saved to {store.Path}.");
+        return code == ExitCodes.Success ? ExitCodes.DataFolderUnusable : code;
     }
 
     // Every frame of a fixed-length run, up to a bound on memory (12 numbers a frame); an open-ended run keeps the latest.

@@ -45,6 +45,10 @@ public sealed partial class GlGpuDevice
         _frameCameraIsCurrent = true;
     }
 
+    /// <inheritdoc/>
+    protected override void OnSetCullingCamera(Matrix4x4 view, Matrix4x4 projection, Vector3 position) =>
+        SetFrameCamera(view, ToGlDepthRange(projection), position);
+
     /// <summary>
     /// The view and projection of raylib's current 3D pass in row-vector form (raylib keeps them transposed).
     /// Call inside BeginMode3D.
@@ -78,12 +82,14 @@ public sealed partial class GlGpuDevice
         SetFrameCamera(view, projection, cameraPosition);
         _frameCameraIsCurrent = false; // the next frame's kernels see it as the previous camera unless the host sets one
         LastCulledDraws = 0;
-        if (QueuedDrawCount == 0)
+        if (QueuedDrawCount == 0 || Failure is not null)
         {
+            DiscardQueuedDraws();
             LastFrameTriangles = 0;
             return;
         }
 
+        DiscardGlErrors();
         var state = GlStateSnapshot.Take(_gl);
         BeginTriangleCount();
         _gl.BindVertexArray(_emptyVertexArray);
@@ -137,6 +143,7 @@ public sealed partial class GlGpuDevice
         _projector = default;
         state.Restore(_gl);
         DiscardQueuedDraws();
+        CheckGl("drawing the grass and the fog");
     }
 
     private void BeginTriangleCount()

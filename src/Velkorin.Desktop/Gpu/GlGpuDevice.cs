@@ -1,6 +1,7 @@
 using System.Numerics;
 using Silk.NET.OpenGL;
 using Velkorin.Engine.Gpu;
+using Velkorin.Engine.Logging;
 
 namespace Velkorin.Desktop.Gpu;
 
@@ -20,17 +21,19 @@ public sealed partial class GlGpuDevice : GpuDeviceBase, IDisposable
     private readonly Dictionary<string, GlProgram> _materialShaders = new(StringComparer.Ordinal);
     private readonly uint _emptyVertexArray;
     private readonly bool _software;
+    private readonly IGameLog? _log;
     private bool _disposed;
 
-    /// <summary>A device on the GL context current on this thread.</summary>
-    public GlGpuDevice()
-        : this(GlApiLoader.FromCurrentContext())
+    /// <summary>A device on the GL context current on this thread; GL failures at run time are reported to <paramref name="log"/>.</summary>
+    public GlGpuDevice(IGameLog? log = null)
+        : this(GlApiLoader.FromCurrentContext(), log)
     {
     }
 
-    internal GlGpuDevice(GL gl)
+    internal GlGpuDevice(GL gl, IGameLog? log = null)
     {
         _gl = gl;
+        _log = log;
         var major = gl.GetInteger(GetPName.MajorVersion);
         var minor = gl.GetInteger(GetPName.MinorVersion);
         if (major == 0)
@@ -77,6 +80,40 @@ public sealed partial class GlGpuDevice : GpuDeviceBase, IDisposable
     /// see (128 MiB on Mesa's llvmpipe: about 1.24 million grass triangles a frame).
     /// </summary>
     public long MaxStorageBlockBytes { get; }
+
+    /// <summary>
+    /// Why the device stopped running GPU work, or null while it runs. After a GL error in a buffer allocation, a
+    /// dispatch or a draw, nothing more is dispatched or drawn (one warning says why): the contents of the buffers
+    /// can no longer be trusted, and drawing them would show garbage.
+    /// </summary>
+    public string? Failure { get; private set; }
+
+    /// <summary>Stops GPU work when GL reports an error after <paramref name="step"/>; true while all is well.</summary>
+    private bool CheckGl(string step)
+    {
+        if (Failure is not null)
+        {
+            return false;
+        }
+
+        var errors = TakeGlErrors();
+        if (errors is null)
+        {
+            return true;
+        }
+
+        Failure = $"OpenGL reported {errors} after {step}; the grass and fog are no longer drawn.";
+        _log?.Warning(Failure);
+        return false;
+    }
+
+    /// <summary>Forgets errors others left behind (raylib's), so that a check after our own work blames only it.</summary>
+    private void DiscardGlErrors()
+    {
+        for (var i = 0; i < 32 && _gl.GetError() != GLEnum.NoError; i++)
+        {
+        }
+    }
 
     /// <summary>The GL errors raised since the last call, joined, or null when there were none.</summary>
     public string? TakeGlErrors()
@@ -209,6 +246,7 @@ public sealed partial class GlGpuDevice : GpuDeviceBase, IDisposable
             size = MaxStorageBlockBytes / buffer.Stride * buffer.Stride;
         }
 
+        DiscardGlErrors();
         var storage = _gl.GenBuffer();
         _gl.BindBuffer(BufferTargetARB.CopyWriteBuffer, storage);
         unsafe
@@ -227,6 +265,7 @@ public sealed partial class GlGpuDevice : GpuDeviceBase, IDisposable
 
         _gl.BindBuffer(BufferTargetARB.CopyWriteBuffer, 0);
         SetDeviceData(buffer, new GlBufferObjects(storage, counter, size));
+        CheckGl($"creating {buffer}");
     }
 
     /// <inheritdoc/>
@@ -283,11 +322,12 @@ public sealed partial class GlGpuDevice : GpuDeviceBase, IDisposable
     /// <inheritdoc/>
     protected override void OnDispatch(ComputeProgram program, int kernel, int groupsX, int groupsY, int groupsZ)
     {
-        if (groupsX == 0 || groupsY == 0 || groupsZ == 0)
+        if (groupsX == 0 || groupsY == 0 || groupsZ == 0 || Failure is not null)
         {
             return;
         }
 
+        DiscardGlErrors();
         var glProgram = ((GlProgram[])DeviceDataOf(program)!)[kernel];
         var previous = _gl.GetInteger(GetPName.CurrentProgram);
         _gl.UseProgram(glProgram.Handle);
@@ -295,9 +335,13 @@ public sealed partial class GlGpuDevice : GpuDeviceBase, IDisposable
         BindStorageBlocks(glProgram, KernelBindingsOf(program, kernel));
         _gl.DispatchCompute((uint)groupsX, (uint)groupsY, (uint)groupsZ);
 
-        // The next dispatch, the indirect draw and the vertex stage all read what this one wrote.
-        _gl.MemoryBarrier(MemoryBarrierMask.ShaderStorageBarrierBit | MemoryBarrierMask.CommandBarrierBit | MemoryBarrierMask.VertexAttribArrayBarrierBit);
+        // The next dispatch, the indirect draw, the vertex stage and the next frame's counter and argument resets all
+        // touch what this one wrote.
+        _gl.MemoryBarrier(
+            MemoryBarrierMask.ShaderStorageBarrierBit | MemoryBarrierMask.CommandBarrierBit
+            | MemoryBarrierMask.VertexAttribArrayBarrierBit | MemoryBarrierMask.BufferUpdateBarrierBit);
         _gl.UseProgram((uint)previous);
+        CheckGl($"running \"{program.AssetName}\"");
     }
 
     /// <inheritdoc/>

@@ -1,6 +1,6 @@
 #version 430
 // Cross-fades the older fog snapshot into the newer one as "_Blend" goes from 0 to 1, seen through the
-// projector's matrix; alpha is the fog's cover.
+// projector's matrix; alpha is the fog's cover, faded out towards the projector's border so the sheet has no edge.
 
 uniform sampler2D _PrevTexture;
 uniform sampler2D _CurrTexture;
@@ -20,5 +20,7 @@ void main()
     }
 
     vec2 uv = ndc * 0.5 + 0.5;
-    fragColor = mix(texture(_PrevTexture, uv), texture(_CurrTexture, uv), clamp(_Blend, 0.0, 1.0));
+    vec4 fog = mix(texture(_PrevTexture, uv), texture(_CurrTexture, uv), clamp(_Blend, 0.0, 1.0));
+    float border = 1.0 - smoothstep(0.7, 1.0, max(abs(ndc.x), abs(ndc.y)));
+    fragColor = vec4(fog.rgb, fog.a * border);
 }

@@ -35,6 +35,9 @@ uniform vec4 _PositionMoving = vec4(0.0, -100000.0, 0.0, 0.0);
 // (fewer blades and segments towards it); beyond it a stable share (detail / distance)² of the points grows one
 // widened triangle, so the screen holds about the same number of blades at every distance.
 uniform vec4 _GrassDetail = vec4(20.0, 0.0, 0.0, 0.0);
+// Set per field: the detail distance shrinks by the root of how much denser than the reference the field is, so a
+// dense field puts about as many blades on the screen as a sparse one.
+uniform float _DetailScale = 1.0;
 
 // Supplied by the device: the camera to cull against; "_FrameCullEnabled" is 0 without one, 1 for this
 // frame's camera, 2 for the previous frame's.
@@ -125,7 +128,7 @@ BladePlan PlanPoint(uint id, int blades, int segments, vec3 interactor)
         return plan;
     }
 
-    float detail = max(_GrassDetail.x, 1.0);
+    float detail = max(_GrassDetail.x * _DetailScale, 1.0);
     float keep = camDistance <= detail ? 1.0 : (detail * detail) / (camDistance * camDistance);
     uint seed = PointSeed(rootOS);
     if (float(seed & 0xffffu) / 65535.0 >= keep)

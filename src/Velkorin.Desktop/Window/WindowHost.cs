@@ -3,6 +3,7 @@ using Raylib_cs;
 using Velkorin.Desktop.Drawing;
 using Velkorin.Desktop.Drawing.Passes;
 using Velkorin.Engine.Core;
+using Velkorin.Engine.Hosting;
 using Velkorin.Engine.Rendering;
 
 namespace Velkorin.Desktop.Window;
@@ -13,12 +14,6 @@ namespace Velkorin.Desktop.Window;
 /// </summary>
 public sealed class WindowHost
 {
-    /// <summary>Exit code when no window can be opened.</summary>
-    public const int NoDisplayExitCode = 2;
-
-    /// <summary>Exit code for a setup the host cannot run (an unknown or missing first scene).</summary>
-    public const int BadSetupExitCode = 1;
-
     private readonly InputPump _input = new();
     private readonly FullscreenToggle _fullscreen = new();
     private int _appliedFrameRate = int.MinValue;
@@ -47,20 +42,33 @@ public sealed class WindowHost
     /// <summary>Raylib mesh draws in the last frame.</summary>
     public int LastFrameMeshDraws { get; private set; }
 
-    /// <summary>Runs until the window closes (or <see cref="WindowHostOptions.MaxFrames"/>); returns the exit code.</summary>
+    /// <summary>
+    /// Runs until the window closes (or <see cref="WindowHostOptions.MaxFrames"/>); returns a code of
+    /// <see cref="ExitCodes"/>: bad options for a first scene it cannot load, no display, a screenshot not saved.
+    /// </summary>
     public int Run()
     {
         var firstScene = ResolveFirstScene();
         if (firstScene is null)
         {
-            return BadSetupExitCode;
+            return ExitCodes.BadOptions;
         }
 
-        if (!DisplayProbe.HasDisplay() || !OpenWindow())
+        if (!DisplayProbe.HasDisplay(out var problem, out var trial))
         {
-            World.Log.Error(DisplayProbe.NoDisplayMessage);
-            return NoDisplayExitCode;
+            World.Log.Error($"{DisplayProbe.NoDisplayMessage} ({problem}).");
+            return ExitCodes.NoDisplay;
         }
+
+        var opened = OpenWindow();
+        DisplayProbe.Release(trial);
+        if (!opened)
+        {
+            World.Log.Error($"{DisplayProbe.NoDisplayMessage} (the window could not be opened).");
+            return ExitCodes.NoDisplay;
+        }
+
+        X11.OnDisplayLost(DisplayLost);
 
         WorldRenderer? renderer = null;
         try
@@ -77,8 +85,7 @@ public sealed class WindowHost
             World.Screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             World.Screen.Presence = new RaylibWindowPresence();
             World.Scenes.LoadNow(firstScene);
-            RunFrames(renderer);
-            return 0;
+            return RunFrames(renderer) ? ExitCodes.Success : ExitCodes.ScreenshotNotSaved;
         }
         finally
         {
@@ -164,16 +171,28 @@ public sealed class WindowHost
 
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(Options.Width, Options.Height, Options.Title);
-        return Raylib.IsWindowReady();
+        if (!Raylib.IsWindowReady())
+        {
+            return false;
+        }
+
+        // raylib adds configuration flags up for the whole process: one left by an earlier hidden window would hide this one.
+        if (Raylib.IsWindowState(ConfigFlags.HiddenWindow))
+        {
+            Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+        }
+
+        return true;
     }
 
     private static bool OnSoftwareRenderer() =>
         Gpu.GlGpuDevice.IsSoftwareRendererName(Gpu.GlApiLoader.FromCurrentContext().GetStringS(Silk.NET.OpenGL.StringName.Renderer) ?? "");
 
-    private void RunFrames(WorldRenderer renderer)
+    /// <summary>Runs the frames; false when a screenshot was asked for and not saved.</summary>
+    private bool RunFrames(WorldRenderer renderer)
     {
         var clock = new Stopwatch();
-        var captured = false;
+        bool? captured = null;
         for (var frame = 0; Options.MaxFrames == 0 || frame < Options.MaxFrames; frame++)
         {
             if (Raylib.WindowShouldClose())
@@ -184,10 +203,7 @@ public sealed class WindowHost
             clock.Restart();
             var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
             ApplyFrameRate();
-            if (Raylib.IsKeyPressed(KeyboardKey.F11))
-            {
-                _fullscreen.Toggle();
-            }
+            TakeKeyPresses();
 
             if (Raylib.IsKeyPressed(KeyboardKey.F3))
             {
@@ -220,29 +236,53 @@ public sealed class WindowHost
                 _gpuPass?.Device?.LastFrameTriangles ?? 0));
         }
 
-        if (!captured && Options.ScreenshotPath is not null)
+        if (captured is null && Options.ScreenshotPath is not null)
         {
             // Closed by the player: the swapped-out frame is gone, so draw the final state once more for the picture.
             Raylib.BeginDrawing();
             renderer.Draw(World);
-            Capture();
+            captured = Capture();
             Raylib.EndDrawing();
         }
+
+        return captured ?? true;
     }
 
-    private bool Capture()
+    /// <summary>Saves the screenshot if one was asked for: null when none was, else whether it was saved.</summary>
+    private bool? Capture()
     {
         if (Options.ScreenshotPath is null)
         {
-            return false;
+            return null;
         }
 
         if (!ScreenCapture.Save(Options.ScreenshotPath, out var error))
         {
             World.Log.Error($"The screenshot was not saved: {error}.");
+            return false;
         }
 
         return true;
+    }
+
+    private void TakeKeyPresses()
+    {
+        // A tap shorter than a frame is over before the key state is read: take the presses from raylib's queue.
+        for (var key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
+        {
+            if (key == (int)KeyboardKey.F11)
+            {
+                _fullscreen.Toggle();
+            }
+        }
+    }
+
+    private void DisplayLost()
+    {
+        // Xlib ends the process after this returns, so the last progress is saved here and the exit code is ours.
+        World.Log.Error("The display went away (the window was closed from outside or the X server stopped).");
+        World.Store.Persist();
+        Environment.Exit(ExitCodes.NoDisplay);
     }
 
     private void ApplyFrameRate()
@@ -266,7 +306,15 @@ public sealed class WindowHost
 
         _startedPasses = 0;
         renderer?.Dispose();
+
+        // raylib keeps the borderless state past CloseWindow: leave it as the next window expects to find it.
+        if (_fullscreen.IsFullscreen)
+        {
+            _fullscreen.Toggle();
+        }
+
         Raylib.CloseWindow();
+        X11.RestoreHandlers();
     }
 
     private void DeactivateScenes()

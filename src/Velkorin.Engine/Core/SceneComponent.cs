@@ -81,6 +81,22 @@ public abstract class SceneComponent
     /// <summary>Starts a timed routine owned by this component; it runs up to its first wait at once.</summary>
     public Routine StartRoutine(IEnumerator routine) => World.Routines.Start(this, routine);
 
+    /// <summary>
+    /// Runs a routine of this component that ended or was stopped once more with the same handle and body, from where
+    /// its body stands (an endless body starts its next round); it runs up to its first wait at once. Allocates nothing.
+    /// </summary>
+    public Routine RestartRoutine(Routine routine)
+    {
+        ArgumentNullException.ThrowIfNull(routine);
+        if (!ReferenceEquals(routine.Owner, this))
+        {
+            throw new ArgumentException($"The routine belongs to {routine.Owner.GetType().Name}, not to this {GetType().Name}.", nameof(routine));
+        }
+
+        World.Routines.Restart(routine);
+        return routine;
+    }
+
     /// <summary>Stops one routine of this component (no effect when it already ended).</summary>
     public void StopRoutine(Routine? routine) => routine?.Stop();
 

@@ -197,7 +197,7 @@ public sealed class World
             Lap(profiling, FrameSection.Loads);
 
             // The store writes what changed during the frame at its end, so progress survives a crash right after.
-            Store.Persist();
+            Store.PersistIfDue(Time.RealElapsed);
             Lap(profiling, FrameSection.Store);
             if (profiling)
             {

@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Velkorin.Engine.Gpu;
 
 /// <summary>
@@ -20,6 +22,12 @@ public sealed class RecordingGpuDevice : GpuDeviceBase
 
     /// <summary>Whether compute is reported; settable to act as a machine without it.</summary>
     public bool Compute { get; set; }
+
+    /// <summary>Whether the device says it is a software rasterizer (false by default), for tests of choices made by it.</summary>
+    public bool Software { get; set; }
+
+    /// <inheritdoc/>
+    public override bool IsSoftwareRenderer => Software;
 
     /// <inheritdoc/>
     public override bool SupportsCompute => Compute;
@@ -186,6 +194,10 @@ public sealed class RecordingGpuDevice : GpuDeviceBase
     /// <inheritdoc/>
     protected override void OnSetGlobal(string name, in GpuValue value) =>
         _commands.Add(new GpuCommand(GpuCommandKind.SetGlobal, null, name, Value: value));
+
+    /// <inheritdoc/>
+    protected override void OnSetCullingCamera(Matrix4x4 view, Matrix4x4 projection, Vector3 position) =>
+        _commands.Add(new GpuCommand(GpuCommandKind.SetCullingCamera, null, Value: new GpuValue(GpuValueKind.Matrix, Matrix: view * projection)));
 
     private sealed class BufferState
     {

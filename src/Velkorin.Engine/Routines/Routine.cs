@@ -16,7 +16,7 @@ public sealed class Routine
     public SceneComponent Owner { get; }
 
     /// <summary>True once the routine ran to its end or was stopped.</summary>
-    public bool IsFinished { get; private set; }
+    public bool IsFinished { get; internal set; }
 
     internal IEnumerator Body { get; }
 
@@ -25,6 +25,9 @@ public sealed class Routine
     internal double WakeTime { get; set; }
 
     internal bool WaitsRealTime { get; set; }
+
+    // True while the scheduler's list holds the routine (a stopped one stays there until the next resume pass).
+    internal bool Listed { get; set; }
 
     /// <summary>Stops the routine; it will not resume again.</summary>
     public void Stop() => IsFinished = true;

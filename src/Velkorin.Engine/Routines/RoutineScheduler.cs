@@ -44,9 +44,34 @@ public sealed class RoutineScheduler
         }
 
         var routine = new Routine(owner, body);
+        routine.Listed = true;
         _routines.Add(routine);
         Advance(routine);
         return routine;
+    }
+
+    internal void Restart(Routine routine)
+    {
+        var owner = routine.Owner;
+        if (!routine.IsFinished)
+        {
+            throw new InvalidOperationException($"A routine of {owner.GetType().Name} is restarted while it still runs; stop it first.");
+        }
+
+        if (owner.IsDestroyed || !owner.Object.ActiveInHierarchy)
+        {
+            throw new InvalidOperationException(
+                $"Cannot start a routine on {owner.GetType().Name} of \"{owner.Object.Name}\": its object is inactive or destroyed.");
+        }
+
+        routine.IsFinished = false;
+        if (!routine.Listed)
+        {
+            routine.Listed = true;
+            _routines.Add(routine);
+        }
+
+        Advance(routine);
     }
 
     internal void StopAll(SceneComponent owner)
@@ -87,6 +112,10 @@ public sealed class RoutineScheduler
             if (!_routines[i].IsFinished)
             {
                 _routines[keep++] = _routines[i];
+            }
+            else
+            {
+                _routines[i].Listed = false;
             }
         }
 

@@ -1,41 +1,57 @@
-using System.Text;
+using System.Diagnostics;
+using System.Globalization;
 using System.Text.Json;
 using Velkorin.Engine.Logging;
 
 namespace Velkorin.Engine.Storage;
 
 /// <summary>
-/// A key-value store kept in one JSON file of text entries. Persisting writes a temporary file beside it,
-/// flushes it to disk and renames it over the old file, so a crash at any moment leaves the old or the new file
-/// whole. A damaged or hostile file reads as empty with one warning and is left untouched until the next
-/// successful save.
+/// A key-value store kept in one JSON file of text entries. Persisting writes a temporary file of this writer's own
+/// beside it, flushes it to disk, renames it over the old file and syncs the folder, so a crash at any moment leaves
+/// the old or the new file whole, and two games sharing the folder never write into each other's temporary file.
+/// A damaged or hostile file reads as empty (or keeps its usable entries) with one warning; the next save moves it
+/// aside as <see cref="DamagedCopyPath"/> so a person can still recover it.
 /// </summary>
 public sealed class FileKeyValueStore : IKeyValueStore
 {
     /// <summary>Files larger than this are not read (a store of a few entries is a few hundred bytes).</summary>
-    public const long MaximumFileBytes = 64 * 1024;
+    public const int MaximumFileBytes = 64 * 1024;
 
     /// <summary>Keys and values longer than this are refused.</summary>
     public const int MaximumTextLength = 4096;
 
+    /// <summary>Real seconds to wait after a failed write before the frame loop tries again.</summary>
+    public const double RetryDelaySeconds = 5;
+
+    private static int s_writers;
+
     private readonly Dictionary<string, string> _entries = new(StringComparer.Ordinal);
     private readonly IGameLog _log;
     private bool _dirty;
-    private long _retryAtTicks;
+    private bool _moveDamagedAside;
+    private double _retryAt = double.NegativeInfinity;
 
     /// <summary>Opens (or prepares) the store file; never throws for a missing or bad file.</summary>
     public FileKeyValueStore(string path, IGameLog log)
     {
         Path = System.IO.Path.GetFullPath(path);
+        TempPath = $"{Path}.{Environment.ProcessId}-{Interlocked.Increment(ref s_writers)}.tmp";
         _log = log;
         Read();
+        RemoveLeftoverTemps();
     }
 
     /// <summary>The store file.</summary>
     public string Path { get; }
 
-    /// <summary>True when the file existed but could not be used.</summary>
+    /// <summary>Where a damaged store file is kept when the next save replaces it.</summary>
+    public string DamagedCopyPath => Path + ".damaged";
+
+    /// <summary>True when the file existed but could not be used whole.</summary>
     public bool WasDamaged { get; private set; }
+
+    /// <summary>This writer's temporary file.</summary>
+    internal string TempPath { get; }
 
     /// <summary>Test seam: wraps the stream the temporary file is written through (to simulate a crash mid-write).</summary>
     internal Func<Stream, Stream>? WrapWriteStream { get; set; }
@@ -69,7 +85,7 @@ public sealed class FileKeyValueStore : IKeyValueStore
     public void Delete(string key) => _dirty |= _entries.Remove(key);
 
     /// <inheritdoc/>
-    public bool Persist()
+    public bool PersistIfDue(double realTime)
     {
         if (!_dirty)
         {
@@ -77,12 +93,24 @@ public sealed class FileKeyValueStore : IKeyValueStore
         }
 
         // After a failed write, wait a little before trying again so a full disk is not hammered every frame.
-        if (Environment.TickCount64 < _retryAtTicks)
+        if (realTime < _retryAt)
         {
             return false;
         }
 
-        var temp = Path + ".tmp";
+        var saved = Persist();
+        _retryAt = saved ? double.NegativeInfinity : realTime + RetryDelaySeconds;
+        return saved;
+    }
+
+    /// <inheritdoc/>
+    public bool Persist()
+    {
+        if (!_dirty)
+        {
+            return true;
+        }
+
         try
         {
             var folder = System.IO.Path.GetDirectoryName(Path);
@@ -91,16 +119,18 @@ public sealed class FileKeyValueStore : IKeyValueStore
                 Directory.CreateDirectory(folder);
             }
 
-            var bytes = JsonSerializer.SerializeToUtf8Bytes(_entries, StoreJsonContext.Default.DictionaryStringString);
-            using (var file = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            if (_moveDamagedAside)
             {
-                var stream = WrapWriteStream?.Invoke(file) ?? file;
-                stream.Write(bytes);
-                stream.Flush();
-                file.Flush(flushToDisk: true);
+                MoveDamagedAside();
             }
 
-            File.Move(temp, Path, overwrite: true);
+            WriteTemp(JsonSerializer.SerializeToUtf8Bytes(_entries, StoreJsonContext.Default.DictionaryStringString));
+            File.Move(TempPath, Path, overwrite: true);
+            if (OperatingSystem.IsLinux() && !string.IsNullOrEmpty(folder))
+            {
+                LinuxFiles.SyncFolder(folder);
+            }
+
             _dirty = false;
             WasDamaged = false;
             return true;
@@ -108,63 +138,193 @@ public sealed class FileKeyValueStore : IKeyValueStore
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             _log.Warning($"Could not save the game's progress to {Path}: {e.Message}");
-            _retryAtTicks = Environment.TickCount64 + 5000;
-            TryDelete(temp);
+            TryDelete(TempPath);
             return false;
         }
     }
 
+    private void WriteTemp(byte[] bytes)
+    {
+        // Whatever sits at this writer's name (a leftover, a planted link) goes first; creating with "must be new"
+        // then never follows a link someone slips in meanwhile.
+        TryDelete(TempPath);
+        using var file = new FileStream(TempPath, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+        var stream = WrapWriteStream?.Invoke(file) ?? file;
+        stream.Write(bytes);
+        stream.Flush();
+        file.Flush(flushToDisk: true);
+    }
+
+    private void MoveDamagedAside()
+    {
+        try
+        {
+            if (Directory.Exists(Path) && new DirectoryInfo(Path).LinkTarget is null)
+            {
+                if (Directory.Exists(DamagedCopyPath))
+                {
+                    Directory.Delete(DamagedCopyPath, recursive: true);
+                }
+
+                Directory.Move(Path, DamagedCopyPath);
+            }
+            else
+            {
+                File.Move(Path, DamagedCopyPath, overwrite: true);
+            }
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            // Someone removed it meanwhile: nothing left to keep.
+        }
+
+        _moveDamagedAside = false;
+        _log.Info($"The damaged progress file is kept as {DamagedCopyPath}.");
+    }
+
     private void Read()
     {
-        if (!File.Exists(Path))
+        var file = BoundedFileReader.Read(Path, MaximumFileBytes);
+        switch (file.Status)
+        {
+            case FileReadStatus.Missing:
+                return;
+            case FileReadStatus.Read:
+                Parse(file.Bytes);
+                return;
+            default:
+                Damaged($"it {file.Problem}");
+                return;
+        }
+    }
+
+    private void Parse(ReadOnlySpan<byte> bytes)
+    {
+        // Editors on some systems start a UTF-8 file with a byte order mark: it is not damage.
+        if (bytes.StartsWith("\uFEFF"u8))
+        {
+            bytes = bytes[3..];
+        }
+
+        JsonDocument document;
+        try
+        {
+            document = JsonDocument.Parse(bytes.ToArray(), new JsonDocumentOptions { MaxDepth = 8 });
+        }
+        catch (JsonException e)
+        {
+            Damaged($"it is not a valid store ({e.Message})");
+            return;
+        }
+
+        using (document)
+        {
+            if (document.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                Damaged("it holds no entries object");
+                return;
+            }
+
+            var ignored = 0;
+            foreach (var property in document.RootElement.EnumerateObject())
+            {
+                if (TryReadEntry(property, out var key, out var value))
+                {
+                    _entries[key] = value;
+                }
+                else
+                {
+                    ignored++;
+                }
+            }
+
+            if (ignored > 0)
+            {
+                WasDamaged = true;
+                _moveDamagedAside = true;
+                _log.Warning(
+                    $"Ignoring {ignored} of the entries in {Path} that are not short texts (kept {_entries.Count}); " +
+                    $"the file as it was is kept as {DamagedCopyPath} at the next save.");
+            }
+        }
+    }
+
+    private static bool TryReadEntry(JsonProperty property, out string key, out string value)
+    {
+        key = value = string.Empty;
+        try
+        {
+            if (property.Value.ValueKind != JsonValueKind.String)
+            {
+                return false;
+            }
+
+            key = property.Name;
+            value = property.Value.GetString()!;
+        }
+        catch (InvalidOperationException)
+        {
+            // Text that is not valid UTF-8.
+            return false;
+        }
+
+        return key.Length <= MaximumTextLength && value.Length <= MaximumTextLength;
+    }
+
+    private void Damaged(string why)
+    {
+        WasDamaged = true;
+        _moveDamagedAside = true;
+        _entries.Clear();
+        _log.Warning(
+            $"Ignoring the saved progress in {Path}: {why}. The game starts from the beginning; " +
+            $"the file as it was is kept as {DamagedCopyPath} at the next save.");
+    }
+
+    /// <summary>Deletes temporary files that writers which are no longer running left behind (a crash mid-write).</summary>
+    private void RemoveLeftoverTemps()
+    {
+        var folder = System.IO.Path.GetDirectoryName(Path);
+        var prefix = System.IO.Path.GetFileName(Path) + ".";
+        if (string.IsNullOrEmpty(folder) || !Directory.Exists(folder))
         {
             return;
         }
 
         try
         {
-            var info = new FileInfo(Path);
-            if (info.Length > MaximumFileBytes)
+            foreach (var file in Directory.EnumerateFiles(folder, prefix + "*.tmp"))
             {
-                Damaged($"it is {info.Length} bytes, more than a store can be");
-                return;
-            }
-
-            var bytes = File.ReadAllBytes(Path);
-            var entries = JsonSerializer.Deserialize(bytes, StoreJsonContext.Default.DictionaryStringString);
-            if (entries is null)
-            {
-                Damaged("it holds no entries object");
-                return;
-            }
-
-            foreach (var (key, value) in entries)
-            {
-                if (key is null || value is null || key.Length > MaximumTextLength || value.Length > MaximumTextLength)
+                var id = System.IO.Path.GetFileName(file).AsSpan(prefix.Length);
+                var dash = id.IndexOf('-');
+                if (dash > 0 && int.TryParse(id[..dash], NumberStyles.None, CultureInfo.InvariantCulture, out var pid) && !IsRunning(pid))
                 {
-                    Damaged("it holds an entry that is empty or too long");
-                    _entries.Clear();
-                    return;
+                    TryDelete(file);
                 }
-
-                _entries[key] = value;
             }
         }
-        catch (JsonException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Damaged($"it is not a valid store ({e.Message})");
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or DecoderFallbackException)
-        {
-            Damaged($"it cannot be read ({e.Message})");
+            // An unreadable folder is reported when the store is read or saved.
         }
     }
 
-    private void Damaged(string why)
+    private static bool IsRunning(int pid)
     {
-        WasDamaged = true;
-        _entries.Clear();
-        _log.Warning($"Ignoring the saved progress in {Path}: {why}. The game starts from the beginning; the file is replaced at the next save.");
+        if (pid == Environment.ProcessId)
+        {
+            return true;
+        }
+
+        try
+        {
+            using var process = Process.GetProcessById(pid);
+            return !process.HasExited;
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException)
+        {
+            return false;
+        }
     }
 
     private static void TryDelete(string path)
@@ -175,7 +335,7 @@ public sealed class FileKeyValueStore : IKeyValueStore
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // A leftover temporary file is harmless: it is overwritten by the next save.
+            // A leftover temporary file is harmless: it is replaced by the next save.
         }
     }
 }

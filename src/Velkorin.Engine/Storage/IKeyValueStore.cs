@@ -15,8 +15,14 @@ public interface IKeyValueStore
     /// <summary>Removes an entry.</summary>
     void Delete(string key);
 
-    /// <summary>Writes the entries to permanent storage; false (with a warning in the log) when that failed.</summary>
+    /// <summary>Writes the entries to permanent storage now; false (with a warning in the log) when that failed.</summary>
     bool Persist();
+
+    /// <summary>
+    /// The frame loop's write: like <see cref="Persist"/>, but a store may hold off for a while after a failure.
+    /// <paramref name="realTime"/> is the world's real (unscaled) clock in seconds.
+    /// </summary>
+    bool PersistIfDue(double realTime) => Persist();
 }
 
 /// <summary>A store that keeps its entries in memory only.</summary>

@@ -101,8 +101,8 @@ public static class GrassDemo
         }
 
         var picture = assets.Device.CreateTexture(new GpuTextureDescription(96, 96));
-        // Laid just above the blade tips, so the fog drifts over the grass as well as over the bare earth.
-        var fog = scene.CreateObject("Fog", new Vector3(0, 1.1f, 0));
+        // On the ground: the blades stand in the fog, and nothing that walks through it is cut in half by a sheet.
+        var fog = scene.CreateObject("Fog", new Vector3(0, 0.02f, 0));
         fog.Layer = Layers.Require("Effects");
         fog.Add(new FogPictureDrift { target = picture, material = assets.FogDrift });
         fog.Add(new GroundProjector { Size = new Vector2(FieldSize + 24, FieldSize + 24) });

@@ -61,11 +61,7 @@ public class EnemyInteractiveState : BaseEnemyState
     public override void Enter() => ResumeSight();
 
     /// <inheritdoc/>
-    public override void Exit()
-    {
-        StopRoutine(_sightRun);
-        _sightRun = null;
-    }
+    public override void Exit() => StopRoutine(_sightRun);
 
     /// <inheritdoc/>
     public override void HandleUpdate()
@@ -87,10 +83,13 @@ public class EnemyInteractiveState : BaseEnemyState
     /// </summary>
     internal void ResumeSight()
     {
-        if ((_sightRun is null || _sightRun.IsFinished) && Object.ActiveInHierarchy && !IsDestroyed)
+        if (_sightRun is { IsFinished: false } || !Object.ActiveInHierarchy || IsDestroyed)
         {
-            _sightRun = StartRoutine(Controller.SightRoutine);
+            return;
         }
+
+        // One handle per state, reused at every entry: changing state allocates nothing.
+        _sightRun = _sightRun is null ? StartRoutine(Controller.SightRoutine) : RestartRoutine(_sightRun);
     }
 
     private void Scan()

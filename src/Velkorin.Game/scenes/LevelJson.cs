@@ -30,6 +30,13 @@ public readonly struct LevelJson
     /// <summary>The element itself.</summary>
     public JsonElement Element => _element;
 
+    /// <summary>The longest piece of a value from the file that a message repeats.</summary>
+    public const int QuotedLength = 40;
+
+    /// <summary>A value from the file in quotes, cut to <see cref="QuotedLength"/> characters for a message.</summary>
+    public static string Quote(string value)
+        => value.Length <= QuotedLength ? $"\"{value}\"" : $"\"{value.AsSpan(0, QuotedLength)}…\" ({value.Length} characters)";
+
     /// <summary>An error about this element (or one of its fields).</summary>
     public LevelFileException Error(string problem, string? field = null)
         => new(File, field is null ? Path : Join(field), problem);
@@ -155,7 +162,7 @@ public readonly struct LevelJson
             }
         }
 
-        throw Error($"is \"{text}\", must be one of {string.Join(", ", System.Enum.GetNames<TEnum>())}", field);
+        throw Error($"is {Quote(text)}, must be one of {string.Join(", ", System.Enum.GetNames<TEnum>())}", field);
     }
 
     /// <summary>A colour written as "#RRGGBB" or "#RRGGBBAA".</summary>
@@ -173,7 +180,7 @@ public readonly struct LevelJson
         }
         catch (FormatException)
         {
-            throw Error($"is \"{text}\", must be a colour such as \"#5E8C3A\"", field);
+            throw Error($"is {Quote(text)}, must be a colour such as \"#5E8C3A\"", field);
         }
     }
 
@@ -207,8 +214,14 @@ public readonly struct LevelJson
 
     private bool TryGet(string field, out JsonElement value)
     {
-        value = default;
-        return _element.ValueKind == JsonValueKind.Object && _element.TryGetProperty(field, out value) && value.ValueKind != JsonValueKind.Null;
+        // A field asked of something that is not an object (a number or a list where a section or an entry belongs)
+        // is a wrong type, not an absent field: reading it as absent would build a level without it.
+        if (_element.ValueKind != JsonValueKind.Object)
+        {
+            throw Error("must be an object");
+        }
+
+        return _element.TryGetProperty(field, out value) && value.ValueKind != JsonValueKind.Null;
     }
 
     private JsonElement Require(string field) => TryGet(field, out var e) ? e : throw Error("is missing", field);

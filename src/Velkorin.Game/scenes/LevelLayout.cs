@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text.Json;
 using Velkorin.Engine.Rendering;
+using Velkorin.Engine.Storage;
 
 namespace Velkorin.Scenes;
 
@@ -27,7 +28,7 @@ public sealed record ObstacleLayout(ObstacleKind Kind, Vector3 Position, Vector3
 public sealed class LevelLayout
 {
     /// <summary>Level files larger than this are refused.</summary>
-    public const long MaximumFileBytes = 1024 * 1024;
+    public const int MaximumFileBytes = 1024 * 1024;
 
     private static readonly string[] CoreFields = ["name", "ground", "obstacles"];
 
@@ -38,6 +39,7 @@ public sealed class LevelLayout
         Ground = ground;
         Obstacles = obstacles;
         Sections = sections;
+        ObstacleGrid = new ObstacleGrid(ground, obstacles);
     }
 
     /// <summary>The file the layout was read from.</summary>
@@ -52,32 +54,29 @@ public sealed class LevelLayout
     /// <summary>The obstacles.</summary>
     public IReadOnlyList<ObstacleLayout> Obstacles { get; }
 
+    /// <summary>The obstacles by place, for cheap "is this point inside an obstacle" questions.</summary>
+    public ObstacleGrid ObstacleGrid { get; }
+
+    /// <summary>What the level holds against what it may hold; sections charge it while the file is checked.</summary>
+    public LevelBudget Budget { get; } = new();
+
     /// <summary>The other top-level fields, in file order.</summary>
     public IReadOnlyList<(string Name, LevelJson Json)> Sections { get; }
 
     /// <summary>Reads and checks a level file; every problem is a <see cref="LevelFileException"/>.</summary>
     public static LevelLayout Load(string path, string expectedName)
     {
-        var file = Path.GetFileName(path);
-        byte[] bytes;
-        try
+        var read = BoundedFileReader.Read(path, MaximumFileBytes);
+        if (!read.IsRead)
         {
-            var info = new FileInfo(path);
-            if (!info.Exists)
-            {
-                throw new LevelFileException(path, "(file)", "does not exist");
-            }
-
-            if (info.Length > MaximumFileBytes)
-            {
-                throw new LevelFileException(path, "(file)", $"is {info.Length} bytes, more than {MaximumFileBytes}");
-            }
-
-            bytes = System.IO.File.ReadAllBytes(path);
+            throw new LevelFileException(path, "(file)", read.Problem);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+
+        // A byte order mark is how some editors start a UTF-8 file: not an error.
+        var bytes = read.Bytes.AsMemory();
+        if (bytes.Span.StartsWith("\uFEFF"u8))
         {
-            throw new LevelFileException(path, "(file)", $"cannot be read: {e.Message}");
+            bytes = bytes[3..];
         }
 
         JsonDocument document;
@@ -90,6 +89,7 @@ public sealed class LevelLayout
             throw new LevelFileException(path, $"(line {e.LineNumber + 1})", $"is not valid JSON: {e.Message}");
         }
 
+        LevelDocumentCheck.Run(path, document.RootElement);
         var root = new LevelJson(path, string.Empty, document.RootElement);
         if (document.RootElement.ValueKind != JsonValueKind.Object)
         {
@@ -105,7 +105,7 @@ public sealed class LevelLayout
         var name = root.Text("name");
         if (name != expectedName)
         {
-            throw root.Error($"is \"{name}\", must be \"{expectedName}\"", "name");
+            throw root.Error($"is {LevelJson.Quote(name)}, must be \"{expectedName}\"", "name");
         }
 
         var groundJson = root.Object("ground");
@@ -114,8 +114,14 @@ public sealed class LevelLayout
             groundJson.Number("depth", 10, 1000),
             groundJson.Color("color", ColorRgba.FromHex("#5E8C3A")));
 
+        var obstacleEntries = root.Array("obstacles");
+        if (obstacleEntries.Count > LevelBudget.MaximumObstacles)
+        {
+            throw root.Error($"holds {obstacleEntries.Count} obstacles, more than the {LevelBudget.MaximumObstacles} a level may have", "obstacles");
+        }
+
         var obstacles = new List<ObstacleLayout>();
-        foreach (var o in root.Array("obstacles"))
+        foreach (var o in obstacleEntries)
         {
             var kind = o.Enum<ObstacleKind>("kind");
             var position = o.Point("position");
@@ -127,6 +133,12 @@ public sealed class LevelLayout
             if (MathF.Abs(position.X) > ground.Width * 0.5f || MathF.Abs(position.Z) > ground.Depth * 0.5f)
             {
                 throw o.Error("is outside the ground", "position");
+            }
+
+            // An obstacle stands on the ground: its foot may sink into it, but not below its own top, nor float.
+            if (position.Y > 0 || position.Y < -height)
+            {
+                throw o.Error($"has a height of {position.Y.ToString(System.Globalization.CultureInfo.InvariantCulture)} above the ground; an obstacle stands on it (from -height to 0)", "position");
             }
 
             obstacles.Add(new ObstacleLayout(kind, position, size, radius, o.Number("rotation", -360, 360, 0), o.Color("color", ColorRgba.FromHex("#8A7F70"))));
@@ -148,7 +160,13 @@ public sealed class LevelLayout
             sections.Add((property.Name, new LevelJson(root.File, property.Name, property.Value)));
         }
 
-        return new LevelLayout(root.File, name, ground, obstacles, sections);
+        var layout = new LevelLayout(root.File, name, ground, obstacles, sections);
+        foreach (var (sectionName, json) in sections)
+        {
+            LevelSections.Find(sectionName)!.Check(layout, json);
+        }
+
+        return layout;
     }
 
     /// <summary>The section with this name, if the file has it.</summary>

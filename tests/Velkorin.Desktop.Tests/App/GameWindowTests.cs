@@ -20,7 +20,7 @@ public sealed class GameWindowTests
         try
         {
             var screenshot = Path.Combine(folder.FullName, "level1.png");
-            var (code, output) = RunGame("--frames", "60", "--data-dir", Path.Combine(folder.FullName, "data"), "--screenshot", screenshot);
+            var (code, output) = GameProcess.Run(null, "--frames", "60", "--data-dir", Path.Combine(folder.FullName, "data"), "--screenshot", screenshot);
 
             Assert.True(code == 0, $"the game exited with {code}: {output}");
             using var pixels = new ScreenshotPixels(screenshot);
@@ -102,31 +102,5 @@ public sealed class GameWindowTests
         }
 
         return Process.Start(start)!;
-    }
-
-    private static (int Code, string Output) RunGame(params string[] args)
-    {
-        var start = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            WorkingDirectory = AppContext.BaseDirectory,
-        };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Velkorin.dll"));
-        foreach (var a in args)
-        {
-            start.ArgumentList.Add(a);
-        }
-
-        using var process = Process.Start(start)!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(TimeSpan.FromMinutes(2)))
-        {
-            process.Kill(entireProcessTree: true);
-            return (-1, "timed out");
-        }
-
-        return (process.ExitCode, stdout.Result + stderr.Result);
     }
 }

@@ -105,6 +105,13 @@ public sealed class GlGpuDeviceTests
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
         Raylib.InitWindow(Width, Height, "GlGpuDeviceTests");
+        if (!Raylib.IsWindowReady())
+        {
+            // Under Xvfb a window opened right after another one closed now and then gets no context: once more.
+            Raylib.CloseWindow();
+            Raylib.InitWindow(Width, Height, "GlGpuDeviceTests");
+        }
+
         try
         {
             using var device = new GlGpuDevice();

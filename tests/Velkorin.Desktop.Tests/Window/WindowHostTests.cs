@@ -3,6 +3,7 @@ using System.Numerics;
 using Velkorin.Desktop.Window;
 using Velkorin.Engine;
 using Velkorin.Engine.Core;
+using Velkorin.Engine.Hosting;
 using Velkorin.Engine.Logging;
 using Velkorin.Engine.Rendering;
 using Velkorin.Engine.Scenes;
@@ -143,30 +144,37 @@ public sealed class WindowHostTests : IDisposable
         Assert.InRange(pixels.Count((int)f.X + half, (int)f.Y, half, (int)f.Height, ScreenshotPixels.IsWhite), 150, (int)(half * f.Height * 0.5f));
     }
 
-    [LinuxFact]
-    public void Without_a_display_Run_returns_2_with_a_clear_message()
+    [Theory]
+    [InlineData(null)]
+    [InlineData(":77")]
+    [InlineData("garbage")]
+    public void Without_a_display_that_opens_Run_returns_2_with_a_clear_message_before_any_window(string? display)
     {
-        var display = Environment.GetEnvironmentVariable("DISPLAY");
-        var wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+
+        var saved = Environment.GetEnvironmentVariable("DISPLAY");
         var log = new MemoryLog();
         var shot = Path.Combine(_folder, "none.png");
         try
         {
-            Environment.SetEnvironmentVariable("DISPLAY", null);
-            Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", null);
+            Environment.SetEnvironmentVariable("DISPLAY", display);
             var world = new World(new WorldOptions { Catalog = new SceneCatalog().Add("Empty", static _ => { }), Log = log });
 
             var code = new WindowHost(world, new WindowHostOptions { MaxFrames = 1, ScreenshotPath = shot }).Run();
 
-            Assert.Equal(2, code);
+            Assert.Equal(ExitCodes.NoDisplay, code);
         }
         finally
         {
-            Environment.SetEnvironmentVariable("DISPLAY", display);
-            Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", wayland);
+            Environment.SetEnvironmentVariable("DISPLAY", saved);
         }
 
-        Assert.Contains(log.Entries, e => e.Level == "error" && e.Message == "No display: set DISPLAY or run with --headless");
+        var error = Assert.Single(log.Entries, e => e.Level == "error");
+        Assert.StartsWith("No display: set DISPLAY to a running X server or run with --headless", error.Message, StringComparison.Ordinal);
+        Assert.Contains(display ?? "DISPLAY is not set", error.Message, StringComparison.Ordinal);
         Assert.False(File.Exists(shot));
     }
 
@@ -181,7 +189,7 @@ public sealed class WindowHostTests : IDisposable
 
         var code = new WindowHost(world, new WindowHostOptions { FirstScene = scene, MaxFrames = 1 }).Run();
 
-        Assert.Equal(1, code);
+        Assert.Equal(ExitCodes.BadOptions, code);
         Assert.Contains(log.Entries, e => e.Level == "error" && e.Message.StartsWith(message, StringComparison.Ordinal));
     }
 

@@ -69,6 +69,23 @@ public sealed class OnScreenJoystickTests
         Assert.Equal((0f, 0f, JoystickSource.None), (joystick.Horizontal, joystick.Vertical, joystick.Source));
     }
 
+    [Fact]
+    public void A_joystick_that_is_switched_off_reads_zero_whatever_is_held()
+    {
+        var (host, joystick) = Start();
+        host.World.Input.SetKey(KeyCode.D, held: true);
+        Pointer(host, 600, 400, held: true);
+        Pointer(host, 650, 400, held: true);
+
+        joystick.Enabled = false;
+        host.Step();
+
+        Assert.Equal((0f, 0f, false), (joystick.Horizontal, joystick.Vertical, joystick.IsInUse));
+        joystick.Enabled = true;
+        host.Step();
+        Assert.Equal((1f, 0f, JoystickSource.Keys), (joystick.Horizontal, joystick.Vertical, joystick.Source));
+    }
+
     [Theory]
     [InlineData(new[] { KeyCode.D }, 1f, 0f)]
     [InlineData(new[] { KeyCode.Left }, -1f, 0f)]
@@ -137,5 +154,16 @@ public sealed class OnScreenJoystickTests
         Assert.Equal((0f, -0.5f, JoystickSource.Pointer), (joystick.Horizontal, joystick.Vertical, joystick.Source));
         Pointer(host, 100, 150, held: false);
         Assert.Equal((1f, 0f, JoystickSource.Script), (joystick.Horizontal, joystick.Vertical, joystick.Source));
+    }
+
+    [Fact]
+    public void A_script_refuses_a_stick_that_is_not_finite_and_a_step_that_takes_no_time()
+    {
+        var script = new ScriptedSteering();
+
+        Assert.Throws<ArgumentOutOfRangeException>(() => script.Then(new Vector2(float.NaN, 0), 1f));
+        Assert.Throws<ArgumentOutOfRangeException>(() => script.Then(Vector2.UnitX, 0f));
+        Assert.False(script.IsActive);
+        Assert.Equal(Vector2.Zero, script.Current);
     }
 }

@@ -96,7 +96,7 @@ public sealed class FileKeyValueStoreTests : IDisposable
 
     [Theory]
     [MemberData(nameof(BadFiles))]
-    public void A_damaged_file_reads_empty_with_one_warning_and_stays_untouched_until_a_successful_persist(string why, byte[] content)
+    public void A_damaged_file_reads_empty_with_one_warning_and_is_kept_aside_by_the_next_save(string why, byte[] content)
     {
         Directory.CreateDirectory(_folder);
         File.WriteAllBytes(StorePath, content);
@@ -114,7 +114,30 @@ public sealed class FileKeyValueStoreTests : IDisposable
         store.SetText("Level", "Level2");
         Assert.True(store.Persist());
         Assert.Equal("Level2", Open().GetText("Level", "none"));
-        Assert.Single(_log.Entries);
+        Assert.Equal(content, File.ReadAllBytes(store.DamagedCopyPath));
+        Assert.Single(_log.Entries, e => e.Level == "warning");
+    }
+
+    [Fact]
+    public void A_byte_order_mark_is_no_damage_and_entries_that_are_not_texts_are_dropped_while_the_rest_is_kept()
+    {
+        Directory.CreateDirectory(_folder);
+        File.WriteAllBytes(StorePath, [.. "\uFEFF"u8, .. "{\"Level\":\"Level4\"}"u8]);
+        Assert.Equal("Level4", Open().GetText("Level", "none"));
+        Assert.Empty(_log.Entries);
+
+        byte[] mixed = [.. "{\"Level\":\"Level9\",\"Volume\":0.5,\"Odd\":\""u8, 0xC3, 0x28, .. "\"}"u8];
+        File.WriteAllBytes(StorePath, mixed);
+        var store = Open();
+        Assert.Equal("Level9", store.GetText("Level", "none"));
+        Assert.False(store.HasKey("Volume"));
+        Assert.True(store.WasDamaged);
+        Assert.Contains("Ignoring 2 of the entries", Assert.Single(_log.Entries).Message);
+
+        store.SetText("Level", "Level10");
+        Assert.True(store.Persist());
+        Assert.Equal(mixed, File.ReadAllBytes(store.DamagedCopyPath));
+        Assert.Equal("Level10", Open().GetText("Level", "none"));
     }
 
     [Fact]
@@ -131,21 +154,29 @@ public sealed class FileKeyValueStoreTests : IDisposable
         Assert.False(failing.Persist());
         Assert.Contains("disk full", Assert.Single(_log.Entries).Message);
         Assert.Equal(saved, File.ReadAllBytes(StorePath));
-        Assert.False(File.Exists(StorePath + ".tmp"));
+        Assert.False(File.Exists(failing.TempPath));
 
         var cut = Open();
         cut.SetText("Level", "Level5");
         cut.WrapWriteStream = s => new BreakingStream(s, 7, () => new SimulatedPowerCut());
         Assert.Throws<SimulatedPowerCut>(() => cut.Persist());
-        Assert.True(new FileInfo(StorePath + ".tmp").Length == 7);
+        Assert.True(new FileInfo(cut.TempPath).Length == 7);
         Assert.Equal(saved, File.ReadAllBytes(StorePath));
 
+        // The cut writer's temporary file stays while its game runs; one of a game that has ended is cleared.
         var afterRestart = Open();
+        Assert.True(File.Exists(cut.TempPath));
+        using var ended = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("dotnet", "--version") { RedirectStandardOutput = true })!;
+        ended.WaitForExit();
+        var leftover = Path.Combine(_folder, $"progress.json.{ended.Id}-1.tmp");
+        File.Copy(cut.TempPath, leftover);
+        Open();
+        Assert.False(File.Exists(leftover));
         Assert.Equal("Level3", afterRestart.GetText("Level", "none"));
         afterRestart.SetText("Level", "Level6");
         Assert.True(afterRestart.Persist());
         Assert.Equal("Level6", Open().GetText("Level", "none"));
-        Assert.False(File.Exists(StorePath + ".tmp"));
+        Assert.False(File.Exists(afterRestart.TempPath));
         Assert.Single(_log.Entries);
     }
 

@@ -1,5 +1,7 @@
+using System.Text;
 using Velkorin.Engine.Hosting;
 using Velkorin.Engine.Rendering;
+using Velkorin.Engine.Tests.Storage;
 using Velkorin.Engine.Ui;
 using Velkorin.LevelManagement;
 using Velkorin.Scenes;
@@ -38,6 +40,15 @@ public sealed class LevelFileTests
     [InlineData("""{"name":"Level1","ground":{"width":50,"depth":50},"obstacles":[{"kind":"Tree","position":[0,0]}]}""", "obstacles[0].kind", "must be one of Box, Cylinder")]
     [InlineData("""{"name":"Level1","ground":{"width":50,"depth":50},"obstacles":[{"kind":"Box","position":[90,0],"width":2,"depth":2}]}""", "obstacles[0].position", "outside the ground")]
     [InlineData("""{"name":"Level1","ground":{"width":50,"depth":50},"dragons":[]}""", "dragons", "not a known section")]
+    [InlineData("""{"name":"Level1","ground":{"width":50,"depth":50},"grass":5}""", "grass", "must be an object")]
+    [InlineData("""{"name":"Level1","ground":{"width":50,"depth":50},"grass":"x"}""", "grass", "must be an object")]
+    [InlineData("""{"name":"Level1","ground":{"width":50,"depth":50},"grass":[]}""", "grass", "must be an object")]
+    [InlineData("""{"name":"Level1","ground":{"width":50,"depth":50},"grass":{"fields":5}}""", "grass.fields", "must be a list")]
+    [InlineData("""{"name":"Level1","ground":{"width":50,"depth":50},"obstacles":[5]}""", "obstacles[0]", "must be an object")]
+    [InlineData("""{"name":"Level1","ground":{"width":50,"depth":50},"grass":{},"grass":{}}""", "grass", "is given twice")]
+    [InlineData("""{"name":"Level1","ground":{"width":50,"depth":50,"width":60}}""", "ground.width", "is given twice")]
+    [InlineData("""{"name":"Level1","ground":{"width":50,"depth":50},"obstacles":[{"kind":"Box","position":[0,40,0],"width":2,"depth":2}]}""", "obstacles[0].position", "stands on it")]
+    [InlineData("""{"name":"Level1","ground":{"width":50,"depth":50},"obstacles":[{"kind":"Box","position":[0,-40,0],"width":2,"depth":2}]}""", "obstacles[0].position", "stands on it")]
     public void A_bad_level_file_names_the_file_the_field_and_the_problem(string content, string field, string problem)
     {
         var path = Path.Combine(Path.GetTempPath(), $"velkorin-level-{Guid.NewGuid():N}.json");
@@ -54,6 +65,114 @@ public sealed class LevelFileTests
         finally
         {
             File.Delete(path);
+        }
+    }
+
+    private const string Ground = "\"name\":\"Level1\",\"ground\":{\"width\":100,\"depth\":100}";
+
+    private static byte[] Level(string rest) => Encoding.UTF8.GetBytes($"{{{Ground}{rest}}}");
+
+    private static string Repeat(int count, Func<int, string> item) => string.Join(",", Enumerable.Range(0, count).Select(item));
+
+    public static TheoryData<string, byte[], string, string> BadBytes => new()
+    {
+        { "invalid UTF-8 in a text", [.. "{\"name\":\"Level1\",\"ground\":{\"width\":50,\"depth\":50,\"color\":\""u8, 0xC3, 0x28, .. "\"}}"u8], "ground.color", "not valid UTF-8" },
+        { "invalid UTF-8 in a field name", [.. "{\"name\":\"Level1\",\"ground\":{\"width\":50,\"depth\":50,\""u8, 0xFF, .. "\":1}}"u8], "ground", "field name that is not valid UTF-8" },
+        { "an endless value is cut in the message", Level($",\"obstacles\":[{{\"kind\":\"{new string('T', 200)}\",\"position\":[0,0]}}]"), "obstacles[0].kind", "(200 characters), must be one of" },
+        { "a text too long to be a value", Level($",\"obstacles\":[{{\"kind\":\"{new string('T', 5000)}\"}}]"), "obstacles[0].kind", "more than 256" },
+        { "a section name too long", Level($",\"{new string('s', 5000)}\":1"), "(file)", "more than 64" },
+        { "too many obstacles", Level($",\"obstacles\":[{Repeat(257, i => $"{{\"kind\":\"Cylinder\",\"position\":[{(i % 16 * 5) - 40},{(i / 16 * 5) - 40}],\"radius\":0.5}}")}]"), "obstacles", "more than the 256" },
+        { "too many grass areas", Level($",\"grass\":{{\"patches\":[{Repeat(33, _ => "{\"center\":[0,0],\"radius\":1,\"density\":1}")}]}}"), "grass.patches[32]", "at most 32" },
+        { "too many grass points", Level(",\"grass\":{\"fields\":[{\"density\":20},{\"density\":20}]}"), "grass.fields[1].density", "more than the 300000" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadBytes))]
+    public void A_level_file_past_what_a_level_may_hold_or_not_valid_text_names_the_field(string why, byte[] content, string field, string problem)
+    {
+        var path = Path.Combine(Path.GetTempPath(), $"velkorin-level-{Guid.NewGuid():N}.json");
+        File.WriteAllBytes(path, content);
+        try
+        {
+            var error = Assert.Throws<LevelFileException>(() => LevelLayout.Load(path, "Level1"));
+
+            Assert.True(error.Field == field, $"{why}: {error.Message}");
+            Assert.Contains(problem, error.Problem, StringComparison.Ordinal);
+            Assert.True(error.Message.Length < path.Length + 300, $"{why}: a message of {error.Message.Length} characters");
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
+    [Fact]
+    public void A_byte_order_mark_before_a_good_file_is_accepted()
+    {
+        var path = Path.Combine(Path.GetTempPath(), $"velkorin-level-{Guid.NewGuid():N}.json");
+        File.WriteAllBytes(path, [.. "\uFEFF"u8, .. Level(",\"obstacles\":[{\"kind\":\"Box\",\"position\":[0,-0.5,0],\"width\":2,\"depth\":2}]")]);
+        try
+        {
+            var layout = LevelLayout.Load(path, "Level1");
+
+            Assert.Equal(100, layout.Ground.Width);
+            Assert.Single(layout.Obstacles);
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(HostileFiles.Kinds), MemberType = typeof(HostileFiles))]
+    public void A_level_file_that_is_not_a_regular_file_is_refused_at_once(string kind)
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+
+        var folder = Directory.CreateTempSubdirectory("velkorin-levels-");
+        try
+        {
+            var path = Path.Combine(folder.FullName, "Level1.json");
+            HostileFiles.Create(kind, path);
+
+            var error = HostileFiles.WithinSeconds(10, () => Assert.Throws<LevelFileException>(() => LevelLayout.Load(path, "Level1")));
+
+            Assert.Equal("(file)", error.Field);
+            Assert.Contains(kind == "dangling link" ? "does not exist" : "is not a regular file", error.Problem, StringComparison.Ordinal);
+        }
+        finally
+        {
+            folder.Delete(recursive: true);
+        }
+    }
+
+    [Fact]
+    public void A_broken_grass_section_in_the_last_level_is_found_when_the_game_starts()
+    {
+        var folder = Directory.CreateTempSubdirectory("velkorin-levels-");
+        try
+        {
+            foreach (var file in Directory.GetFiles(GameScenes.DefaultLevelFolder))
+            {
+                File.Copy(file, Path.Combine(folder.FullName, Path.GetFileName(file)));
+            }
+
+            var last = Path.Combine(folder.FullName, "Level20.json");
+            var text = File.ReadAllText(last);
+            File.WriteAllText(last, text.Replace("\"density\":", "\"density\": 4000, \"was\":", StringComparison.Ordinal));
+
+            var error = Assert.Throws<LevelFileException>(() => GameScenes.CheckLevelFiles(folder.FullName));
+
+            Assert.Equal(last, error.File);
+            Assert.StartsWith("grass.", error.Field, StringComparison.Ordinal);
+        }
+        finally
+        {
+            folder.Delete(recursive: true);
         }
     }
 }

@@ -1,9 +1,12 @@
 using System.Numerics;
 using Velkorin.Game.Tests.Grass;
+using Velkorin.Game.Tests.Armies;
 using Velkorin.Player;
 
 namespace Velkorin.Game.Tests.Player;
 
+// Armies die here, and the death event is one for all armies.
+[Collection(ArmyDeathCollection.Name)]
 public sealed class PlayerFightingTests
 {
     private static readonly PlayerArmySetup TenPistols = PlayerScene.DefaultSetup with { Packs = [(UnitType.Pistol, 10)] };

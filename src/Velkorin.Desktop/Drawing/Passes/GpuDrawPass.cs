@@ -26,7 +26,7 @@ public sealed class GpuDrawPass : IWorldDrawPass
             return;
         }
 
-        _device = new GlGpuDevice();
+        _device = new GlGpuDevice(world.Log);
         _ownsDevice = true;
         world.AddSystem(new GpuSystem(_device));
         if (!_device.SupportsCompute)

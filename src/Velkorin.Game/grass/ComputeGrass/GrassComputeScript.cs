@@ -207,6 +207,7 @@ public sealed class GrassComputeScript : SceneComponent
         GrassGpu.ResetForFrame(device, m_DrawBuffer!, m_ArgsBuffer!, argsBufferReset);
         var bounds = TransformBounds(m_LocalBounds);
         SetGrassDataUpdate();
+        GrassGpu.SetCullingCamera(device, m_MainCamera);
         device.Dispatch(m_InstantiatedComputeShader!, m_IdGrassKernel, m_DispatchSize, 1, 1);
         device.QueueIndirectDraw(new IndirectDraw(
             m_InstantiatedMaterial!, bounds, GpuTopology.Triangles, m_ArgsBuffer!, 0, castShadow, Object.Layer));
@@ -231,6 +232,7 @@ public sealed class GrassComputeScript : SceneComponent
         GrassGpu.BindMaterial(device, m_InstantiatedMaterial!, m_DrawBuffer, topTint, bottomTint, ambientStrength);
         m_DispatchSize = GrassGpu.DispatchSize(device, program, m_IdGrassKernel, data.Length, perThread);
         m_LocalBounds = GrassGpu.BladeBounds(mesh.Bounds, grassHeight, grassRandomHeight, grassWidth);
+        device.SetKernelFloat(program, "_DetailScale", GrassDetail.DetailScale(data.Length, mesh.Bounds));
     }
 
     private void SetGrassDataUpdate()

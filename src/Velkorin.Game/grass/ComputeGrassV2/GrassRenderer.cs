@@ -222,6 +222,7 @@ public sealed class GrassRenderer : SceneComponent
         GrassGpu.ResetForFrame(device, _drawBuffer!, _argsBuffer!, _argsBufferReset);
         var bounds = TransformBounds(_localBounds);
         SetGrassDataUpdate();
+        GrassGpu.SetCullingCamera(device, _mainCamera);
         device.Dispatch(_instantiatedComputeShader!, _idGrassKernel, _dispatchSize, 1, 1);
         device.QueueIndirectDraw(new IndirectDraw(
             _instantiatedMaterial!, bounds, GpuTopology.Triangles, _argsBuffer!, 0, castShadow, Object.Layer));
@@ -244,6 +245,7 @@ public sealed class GrassRenderer : SceneComponent
         GrassGpu.BindMaterial(device, _instantiatedMaterial!, _drawBuffer, topTint, bottomTint, ambientStrength);
         _dispatchSize = GrassGpu.DispatchSize(device, program, _idGrassKernel, data.Length, perThread);
         _localBounds = GrassGpu.BladeBounds(mesh.Bounds, grassHeight, grassRandomHeight, grassWidth);
+        device.SetKernelFloat(program, "_DetailScale", GrassDetail.DetailScale(data.Length, mesh.Bounds));
     }
 
     private void SetGrassDataBase() => GrassGpu.SetBaseData(

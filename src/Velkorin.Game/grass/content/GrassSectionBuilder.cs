@@ -16,15 +16,44 @@ public sealed class GrassSectionBuilder : ILevelSectionBuilder
     public string SectionName => "grass";
 
     /// <inheritdoc/>
+    public void Check(LevelLayout layout, LevelJson section)
+    {
+        foreach (var (entry, description) in Read(layout, section))
+        {
+            layout.Budget.ChargeGrassArea(entry, description.ExpectedPoints);
+        }
+    }
+
+    /// <inheritdoc/>
     public void Build(LevelBuildContext context, LevelJson section)
     {
         var ground = context.Layout.Ground;
         var fadeDistance = MathF.Max(60, MathF.Sqrt((ground.Width * ground.Width) + (ground.Depth * ground.Depth)));
-        var obstacles = context.Layout.Obstacles;
-        bool Blocked(Vector3 p) => InsideObstacle(obstacles, p);
+        var grid = context.Layout.ObstacleGrid;
+        Func<Vector3, bool> blocked = grid.Contains;
 
         // The player's army, built by an earlier section, is the mover the ground grass bends away from.
         var interactor = context.World.FindFirst<ComputeGrass.ShaderInteractor>(includeInactive: true);
+        foreach (var (_, description) in Read(context.Layout, section))
+        {
+            var obj = context.Scene.CreateObject(description.Name, description.Center);
+            if (description.Shape == GrassFieldShape.Rectangle)
+            {
+                GrassFieldFactory.AddGroundGrass(obj, description, interactor, blocked, fadeDistance, ground.Color);
+            }
+            else
+            {
+                GrassFieldFactory.AddTallGrass(obj, description, blocked, fadeDistance, ground.Color);
+                Shelter.AddTo(obj, description.Width * 0.5f);
+            }
+        }
+    }
+
+    /// <summary>The section's fields, then its patches, each checked, with the entry it was read from.</summary>
+    private static List<(LevelJson Entry, GrassFieldDescription Description)> Read(LevelLayout layout, LevelJson section)
+    {
+        var ground = layout.Ground;
+        var areas = new List<(LevelJson, GrassFieldDescription)>();
         var fields = section.Array("fields");
         for (var i = 0; i < fields.Count; i++)
         {
@@ -34,8 +63,7 @@ public sealed class GrassSectionBuilder : ILevelSectionBuilder
                 f.Number("width", 1, 1000, ground.Width), f.Number("depth", 1, 1000, ground.Depth),
                 ColorRgba.FromHex("#E2E8D2"), ColorRgba.FromHex("#FFFFF4"), new Vector2(0.8f, 1.2f), new Vector2(0.45f, 0.8f));
             CheckInside(f, description, ground);
-            var obj = context.Scene.CreateObject(description.Name, center);
-            GrassFieldFactory.AddGroundGrass(obj, description, interactor, Blocked, fadeDistance, ground.Color);
+            areas.Add((f, description));
         }
 
         var patches = section.Array("patches");
@@ -47,10 +75,10 @@ public sealed class GrassSectionBuilder : ILevelSectionBuilder
             var description = Describe(p, $"Tall Grass {i + 1}", center, GrassFieldShape.Circle, diameter, diameter,
                 ColorRgba.FromHex("#D4DEC4"), ColorRgba.FromHex("#FFFFF0"), new Vector2(0.9f, 1.3f), new Vector2(0.8f, 1.2f));
             CheckInside(p, description, ground);
-            var obj = context.Scene.CreateObject(description.Name, center);
-            GrassFieldFactory.AddTallGrass(obj, description, Blocked, fadeDistance, ground.Color);
-            Shelter.AddTo(obj, diameter * 0.5f);
+            areas.Add((p, description));
         }
+
+        return areas;
     }
 
     private static GrassFieldDescription Describe(
@@ -106,34 +134,5 @@ public sealed class GrassSectionBuilder : ILevelSectionBuilder
         {
             throw entry.Error("reaches beyond the ground", entry.Has("center") ? "center" : null);
         }
-    }
-
-    private static bool InsideObstacle(IReadOnlyList<ObstacleLayout> obstacles, Vector3 p)
-    {
-        for (var i = 0; i < obstacles.Count; i++)
-        {
-            var o = obstacles[i];
-            var d = p - o.Position;
-            if (o.Kind == ObstacleKind.Cylinder)
-            {
-                if ((d.X * d.X) + (d.Z * d.Z) < o.Radius * o.Radius)
-                {
-                    return true;
-                }
-
-                continue;
-            }
-
-            // Into the box's own axes: it is turned about the vertical axis by its rotation.
-            var angle = -o.Rotation * (MathF.PI / 180f);
-            var x = (d.X * MathF.Cos(angle)) + (d.Z * MathF.Sin(angle));
-            var z = (-d.X * MathF.Sin(angle)) + (d.Z * MathF.Cos(angle));
-            if (MathF.Abs(x) < o.Size.X * 0.5f && MathF.Abs(z) < o.Size.Z * 0.5f)
-            {
-                return true;
-            }
-        }
-
-        return false;
     }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Velkorin.Engine.Core;
 using Velkorin.Engine.Gpu;
+using Velkorin.Engine.Rendering;
 
 namespace Velkorin;
 
@@ -15,8 +16,8 @@ public sealed class GrassDetail(GrassQuality quality) : WorldSystem
     /// <summary>The preset of each quality: detail distance in metres and most triangles one field draws a frame.</summary>
     public static (float Distance, int Triangles) PresetOf(GrassQuality preset) => preset switch
     {
-        GrassQuality.Low => (32f, 64_000),
-        GrassQuality.Medium => (40f, 160_000),
+        GrassQuality.Low => (32f, 32_000),
+        GrassQuality.Medium => (40f, 96_000),
         _ => (64f, 600_000),
     };
 
@@ -49,6 +50,22 @@ public sealed class GrassDetail(GrassQuality quality) : WorldSystem
     public static GrassDetail Of(World world) => world.GetSystem<GrassDetail>() ?? Fallback;
 
     private static readonly GrassDetail Fallback = new(GrassQuality.Medium) { _resolved = true, _triangleCapacity = PresetOf(GrassQuality.Medium).Triangles };
+
+    /// <summary>Points per square metre a field can have before its detail distance shrinks.</summary>
+    public const float ReferenceDensity = 10f;
+
+    /// <summary>
+    /// The factor on the detail distance of a field of <paramref name="pointCount"/> points over a box of
+    /// <paramref name="bounds"/> (seen from above): 1 up to <see cref="ReferenceDensity"/>, then the root of the
+    /// reference over the density, so that beyond the shrunk distance the screen holds as many blades as for a field of
+    /// the reference density. At most 4 times shorter.
+    /// </summary>
+    public static float DetailScale(int pointCount, Bounds bounds)
+    {
+        var area = MathF.Max(1f, 4f * bounds.Extents.X * bounds.Extents.Z);
+        var density = pointCount / area;
+        return density <= ReferenceDensity ? 1f : MathF.Max(0.25f, MathF.Sqrt(ReferenceDensity / density));
+    }
 
     /// <summary>Points one kernel invocation works through on a software rasterizer.</summary>
     public const int SoftwarePointsPerThread = 16;
@@ -90,18 +107,15 @@ public sealed class GrassDetail(GrassQuality quality) : WorldSystem
         }
 
         Resolve();
-        if (Quality == GrassQuality.Auto)
-        {
-            Adapt(World.Time.RealDeltaTime);
-        }
+        Adapt(World.Time.RealDeltaTime);
 
         device.SetGlobal(DetailProperty, new Vector4(DetailDistance, 0, 0, 0));
     }
 
-    /// <summary>Moves the automatic detail distance after a frame of <paramref name="frameSeconds"/>.</summary>
+    /// <summary>Moves the automatic detail distance after a frame of <paramref name="frameSeconds"/>; a chosen quality stays.</summary>
     internal void Adapt(float frameSeconds)
     {
-        if (frameSeconds <= 0)
+        if (Quality != GrassQuality.Auto || frameSeconds <= 0)
         {
             return;
         }

@@ -14,6 +14,7 @@ namespace Velkorin.Benchmarks.Armies;
 internal static class CrowdFrameCost
 {
     private const int MaxFightFrames = 60 * 60;
+    private const int OpeningFrames = 120;
 
     public static int Run(string[] args)
     {
@@ -76,11 +77,14 @@ internal static class CrowdFrameCost
                     allocatingFrames += bytes > 0 ? 1 : 0;
                 }
 
+                // The opening frames, while both sides are (nearly) at full strength, are the dearest of a fight.
+                var opening = times.GetRange(0, Math.Min(OpeningFrames, times.Count));
+                opening.Sort();
                 times.Sort();
                 var median = Percentile(times, 50);
                 medians.Add(median);
                 Console.WriteLine(FormattableString.Invariant(
-                    $"{name} {count}+{count} run {run + 1}: {times.Count} frames, median {median:0.000} ms, p95 {Percentile(times, 95):0.000} ms, max {times[^1]:0.000} ms, {(double)allocated / Math.Max(1, times.Count):0.#} bytes per frame ({allocatingFrames} frames allocated, worst {worstBytes} bytes)"));
+                    $"{name} {count}+{count} run {run + 1}: {times.Count} frames, median {median:0.000} ms, p95 {Percentile(times, 95):0.000} ms, max {times[^1]:0.000} ms, first {opening.Count} frames median {Percentile(opening, 50):0.000} / p95 {Percentile(opening, 95):0.000} ms, {(double)allocated / Math.Max(1, times.Count):0.#} bytes per frame ({allocatingFrames} frames allocated, worst {worstBytes} bytes)"));
                 if (run == runCount - 1)
                 {
                     Console.Write(host.World.Profile.Report());

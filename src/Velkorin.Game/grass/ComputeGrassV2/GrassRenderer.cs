@@ -222,6 +222,7 @@ public sealed class GrassRenderer : SceneComponent
         GrassGpu.ResetForFrame(device, _drawBuffer!, _argsBuffer!, _argsBufferReset);
         var bounds = TransformBounds(_localBounds);
         SetGrassDataUpdate();
+        GrassGpu.SetCullingCamera(device, _mainCamera);
         device.Dispatch(_instantiatedComputeShader!, _idGrassKernel, _dispatchSize, 1, 1);
         device.QueueIndirectDraw(new IndirectDraw(
             _instantiatedMaterial!, bounds, GpuTopology.Triangles, _argsBuffer!, 0, castShadow, Object.Layer));

@@ -2,6 +2,8 @@ using Velkorin.Engine.Gpu;
 using Velkorin.Engine.Hosting;
 using Velkorin.Engine.Logging;
 using Velkorin.Engine.Scenes;
+using Velkorin.Engine.Storage;
+using Velkorin.LevelManagement;
 using Velkorin.Scenes;
 
 namespace Velkorin.Game.Tests.Levels;
@@ -34,6 +36,40 @@ internal static class LevelFileWorld
         finally
         {
             File.Delete(path);
+        }
+    }
+
+    /// <summary>
+    /// Starts the game from its first scene with <paramref name="levelFile"/> as its Level1 and steps until that
+    /// level waits on its launch screen, whose play button the caller presses.
+    /// </summary>
+    public static HeadlessHost StartGame(string levelFile, int seed = 1)
+    {
+        var folder = Path.Combine(Path.GetTempPath(), $"velkorin-levels-{Guid.NewGuid():N}");
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(GameScenes.LevelFile(folder, "Level1"), levelFile);
+        try
+        {
+            var world = GameWorld.Create(new GameWorldOptions
+            {
+                Catalog = GameScenes.CreateCatalog(folder),
+                Seed = seed,
+                Store = new MemoryKeyValueStore(),
+                Log = new MemoryLog(),
+            });
+            world.AddSystem(new GpuSystem(new RecordingGpuDevice()));
+            var host = new HeadlessHost(world).Start();
+            for (var i = 0; i < 30 && world.FindFirst<LevelController>()?.CurrentStateId != "Launch"; i++)
+            {
+                host.Step();
+            }
+
+            Assert.Equal("Launch", world.FindFirst<LevelController>()?.CurrentStateId);
+            return host;
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
         }
     }
 }

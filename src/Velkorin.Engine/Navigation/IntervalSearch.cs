@@ -36,7 +36,8 @@ internal sealed class IntervalSearch
 
     public bool IsEmpty => _heapCount == 0;
 
-    private int[] _heap = new int[256];
+    // Heap entries carry their keys, so sifting reads one array.
+    private Entry[] _heap = new Entry[256];
     private int _heapCount;
 
     public void Begin()
@@ -98,13 +99,13 @@ internal sealed class IntervalSearch
         }
 
         Nodes[NodeCount] = node;
+        var entry = new Entry(node.Total, node.Length, NodeCount++);
         var i = _heapCount++;
-        var index = NodeCount++;
         // Sift up; among equal totals the longer way so far first, which reaches the goal sooner.
         while (i > 0)
         {
             var parent = (i - 1) >> 1;
-            if (!Before(index, _heap[parent]))
+            if (!entry.Before(_heap[parent]))
             {
                 break;
             }
@@ -113,12 +114,12 @@ internal sealed class IntervalSearch
             i = parent;
         }
 
-        _heap[i] = index;
+        _heap[i] = entry;
     }
 
     public int Pop()
     {
-        var top = _heap[0];
+        var top = _heap[0].Node;
         var last = _heap[--_heapCount];
         var i = 0;
         while (true)
@@ -129,12 +130,12 @@ internal sealed class IntervalSearch
                 break;
             }
 
-            if (child + 1 < _heapCount && Before(_heap[child + 1], _heap[child]))
+            if (child + 1 < _heapCount && _heap[child + 1].Before(_heap[child]))
             {
                 child++;
             }
 
-            if (!Before(_heap[child], last))
+            if (!_heap[child].Before(last))
             {
                 break;
             }
@@ -151,11 +152,9 @@ internal sealed class IntervalSearch
         return top;
     }
 
-    private bool Before(int a, int b)
+    private readonly record struct Entry(float Total, float Length, int Node)
     {
-        ref var x = ref Nodes[a];
-        ref var y = ref Nodes[b];
-        return x.Total < y.Total || (x.Total == y.Total && x.Length > y.Length);
+        public bool Before(in Entry other) => Total < other.Total || (Total == other.Total && Length > other.Length);
     }
 
     /// <summary>

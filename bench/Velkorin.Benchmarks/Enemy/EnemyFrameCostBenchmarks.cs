@@ -12,8 +12,11 @@ public class EnemyFrameCostBenchmarks : HeadlessFrameCost
 {
     private string _statesAtStart = string.Empty;
 
-    /// <summary>Small armies that see, or armies of 60 that the view-angle rule leaves blind.</summary>
-    [Params("Small", "Large")]
+    /// <summary>
+    /// Small armies that see, or armies of 60 that the view-angle rule leaves blind, fighting; or small armies that
+    /// never fight (steady play, past a longer warm-up in which every path buffer found its size).
+    /// </summary>
+    [Params("Small", "Large", "SmallWithoutFights")]
     public string Armies { get; set; } = "Small";
 
     /// <inheritdoc/>
@@ -22,7 +25,9 @@ public class EnemyFrameCostBenchmarks : HeadlessFrameCost
     /// <inheritdoc/>
     protected override HeadlessHost StartHost()
     {
-        var host = EnemyStressScene.Start(Armies == "Large");
+        var host = Armies == "SmallWithoutFights"
+            ? EnemyStressScene.Start(largeArmies: false, warmUpFrames: 3600, fights: false)
+            : EnemyStressScene.Start(Armies == "Large");
         _statesAtStart = EnemyStressScene.CountStates(host.World);
         return host;
     }

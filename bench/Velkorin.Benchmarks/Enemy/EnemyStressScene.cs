@@ -16,7 +16,8 @@ namespace Velkorin.Benchmarks.Enemy;
 /// A level of 16 enemy armies on a 4 × 4 grid 20 units apart, with the player's army in the middle, four shelters
 /// and walkable ground of 140 × 140; every enemy is started wandering and the player gathering. Small armies (2 to 9
 /// soldiers of mixed weapons) see, chase, flee into the grass and fight each other; armies of 60 are blind by the
-/// view-angle rule and only wander.
+/// view-angle rule and only wander. Without fights no enemy starts one and the player's army only stands there, so
+/// no soldier dies: steady play.
 /// </summary>
 internal static class EnemyStressScene
 {
@@ -30,11 +31,11 @@ internal static class EnemyStressScene
     ];
 
     /// <summary>Starts the level and runs it past its start (first paths, first sights, first growth of every buffer).</summary>
-    public static HeadlessHost Start(bool largeArmies, int warmUpFrames = 120)
+    public static HeadlessHost Start(bool largeArmies, int warmUpFrames = 120, bool fights = true)
     {
         var world = GameWorld.Create(new GameWorldOptions
         {
-            Catalog = new SceneCatalog().Add("Enemy stress", scene => Build(scene, largeArmies)),
+            Catalog = new SceneCatalog().Add("Enemy stress", scene => Build(scene, largeArmies, fights)),
             Log = new MemoryLog(),
         });
         var host = new HeadlessHost(world).Start();
@@ -45,7 +46,11 @@ internal static class EnemyStressScene
             enemy.StartWanderingSate();
         }
 
-        world.FindFirst<PlayerController>()!.StartGatheringState();
+        if (fights)
+        {
+            world.FindFirst<PlayerController>()!.StartGatheringState();
+        }
+
         host.Step(warmUpFrames);
         return host;
     }
@@ -65,7 +70,7 @@ internal static class EnemyStressScene
         return string.Join(", ", counts.Select(static c => $"{c.Key} {c.Value}"));
     }
 
-    private static void Build(SceneBuildContext scene, bool largeArmies)
+    private static void Build(SceneBuildContext scene, bool largeArmies, bool fights)
     {
         var world = scene.World;
         NavigationSystem.Of(world).Mesh = new NavigationMeshBuilder { AgentRadius = 0.35f }
@@ -105,6 +110,8 @@ internal static class EnemyStressScene
                 Yaw = random.Range(0f, 360f),
                 Packs = packs,
                 MaxDestinationDistance = 18f,
+                Wandering = new EnemyStateSwitches(true, fights),
+                Chasing = new EnemyStateSwitches(true, fights),
             });
         }
     }

@@ -19,6 +19,8 @@ internal sealed class CappedAppendDevice(RecordingGpuDevice inner) : IGpuDevice
 
     public bool IsSoftwareRenderer => Inner.IsSoftwareRenderer;
 
+    public void SetCullingCamera(Matrix4x4 view, Matrix4x4 projection, Vector3 position) => Inner.SetCullingCamera(view, projection, position);
+
     public GpuBuffer CreateBuffer(GpuBufferKind kind, int count, int stride) =>
         Inner.CreateBuffer(kind, kind == GpuBufferKind.Append ? Math.Min(count, MaximumAppendElements) : count, stride);
 

@@ -45,6 +45,10 @@ public sealed partial class GlGpuDevice
         _frameCameraIsCurrent = true;
     }
 
+    /// <inheritdoc/>
+    protected override void OnSetCullingCamera(Matrix4x4 view, Matrix4x4 projection, Vector3 position) =>
+        SetFrameCamera(view, ToGlDepthRange(projection), position);
+
     /// <summary>
     /// The view and projection of raylib's current 3D pass in row-vector form (raylib keeps them transposed).
     /// Call inside BeginMode3D.

@@ -53,6 +53,9 @@ public enum GpuCommandKind
 
     /// <summary>A global vector was set.</summary>
     SetGlobal,
+
+    /// <summary>The camera kernels cull against (<see cref="GpuCommand.Value"/> holds its view × projection).</summary>
+    SetCullingCamera,
 }
 
 /// <summary>

@@ -324,6 +324,9 @@ public abstract class GpuDeviceBase : IGpuDevice
     /// <inheritdoc/>
     public void SetGlobal(int propertyId, Vector4 value) => SetGlobal(ShaderPropertyIds.NameOf(propertyId), value);
 
+    /// <inheritdoc/>
+    public void SetCullingCamera(Matrix4x4 view, Matrix4x4 projection, Vector3 position) => OnSetCullingCamera(view, projection, position);
+
     /// <summary>The global vector of a name, if one was set.</summary>
     public bool TryGetGlobal(string name, out Vector4 value)
     {
@@ -408,6 +411,9 @@ public abstract class GpuDeviceBase : IGpuDevice
 
     /// <summary>A global vector was set.</summary>
     protected abstract void OnSetGlobal(string name, in GpuValue value);
+
+    /// <summary>The camera kernels cull against was set (matrices in System.Numerics form, depth 0…1).</summary>
+    protected abstract void OnSetCullingCamera(Matrix4x4 view, Matrix4x4 projection, Vector3 position);
 
     /// <summary>Throws unless the handle is live and made by this device.</summary>
     protected void Check(GpuResource resource)

@@ -112,4 +112,11 @@ public interface IGpuDevice
 
     /// <summary>Sets a global 4-vector by property number.</summary>
     void SetGlobal(int propertyId, Vector4 value);
+
+    /// <summary>
+    /// The camera the kernels dispatched next cull against: its view and projection (System.Numerics, depth 0…1) and
+    /// its world position as they are now, so that a camera that cut to a new place this frame culls against the new
+    /// view. Without it a device culls against the camera of the last frame it drew.
+    /// </summary>
+    void SetCullingCamera(Matrix4x4 view, Matrix4x4 projection, Vector3 position);
 }

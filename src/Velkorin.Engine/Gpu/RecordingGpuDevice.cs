@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Velkorin.Engine.Gpu;
 
 /// <summary>
@@ -192,6 +194,10 @@ public sealed class RecordingGpuDevice : GpuDeviceBase
     /// <inheritdoc/>
     protected override void OnSetGlobal(string name, in GpuValue value) =>
         _commands.Add(new GpuCommand(GpuCommandKind.SetGlobal, null, name, Value: value));
+
+    /// <inheritdoc/>
+    protected override void OnSetCullingCamera(Matrix4x4 view, Matrix4x4 projection, Vector3 position) =>
+        _commands.Add(new GpuCommand(GpuCommandKind.SetCullingCamera, null, Value: new GpuValue(GpuValueKind.Matrix, Matrix: view * projection)));
 
     private sealed class BufferState
     {

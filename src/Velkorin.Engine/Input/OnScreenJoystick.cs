@@ -124,6 +124,13 @@ public sealed class OnScreenJoystick : UiElement
         }
 
         _refreshedFrame = frame;
+        if (!IsActiveAndEnabled)
+        {
+            // A joystick that is switched off steers nothing, whatever is pressed.
+            OnDisabled();
+            return;
+        }
+
         Script?.Advance(World.Time.DeltaTime);
         var input = World.Input;
         if (input.PointerPressed && !IsOverButton(input.PointerPosition))

@@ -36,11 +36,20 @@ internal sealed class IntervalSearch
 
     public bool IsEmpty => _heapCount == 0;
 
-    private int[] _heap = new int[256];
+    // Successors of the node being expanded, held back so that a lone one can be expanded at once.
+    private readonly Node[] _pending = new Node[8];
+
+    // Heap entries carry their keys, so sifting reads one array.
+    private Entry[] _heap = new Entry[256];
     private int _heapCount;
+
+    public int PendingCount { get; private set; }
+
+    public bool LoneReachesGoal => (_pending[0].Flags & ReachesGoal) != 0;
 
     public void Begin()
     {
+        PendingCount = 0;
         NodeCount = 0;
         TurnCount = 0;
         _heapCount = 0;
@@ -83,7 +92,28 @@ internal sealed class IntervalSearch
         return true;
     }
 
-    public void Push(in Node node)
+    /// <summary>Holds a successor back until <see cref="Flush"/>.</summary>
+    public void Defer(in Node node) => _pending[PendingCount++] = node;
+
+    /// <summary>The only held-back successor, taken out; for a node whose expansion leads on one way.</summary>
+    public Node TakeLone()
+    {
+        PendingCount = 0;
+        return _pending[0];
+    }
+
+    /// <summary>Queues every held-back successor.</summary>
+    public void Flush()
+    {
+        for (var i = 0; i < PendingCount; i++)
+        {
+            Push(_pending[i]);
+        }
+
+        PendingCount = 0;
+    }
+
+    private void Push(in Node node)
     {
         if (NodeCount == Nodes.Length)
         {
@@ -98,13 +128,13 @@ internal sealed class IntervalSearch
         }
 
         Nodes[NodeCount] = node;
+        var entry = new Entry(node.Total, node.Length, NodeCount++);
         var i = _heapCount++;
-        var index = NodeCount++;
         // Sift up; among equal totals the longer way so far first, which reaches the goal sooner.
         while (i > 0)
         {
             var parent = (i - 1) >> 1;
-            if (!Before(index, _heap[parent]))
+            if (!entry.Before(_heap[parent]))
             {
                 break;
             }
@@ -113,12 +143,12 @@ internal sealed class IntervalSearch
             i = parent;
         }
 
-        _heap[i] = index;
+        _heap[i] = entry;
     }
 
     public int Pop()
     {
-        var top = _heap[0];
+        var top = _heap[0].Node;
         var last = _heap[--_heapCount];
         var i = 0;
         while (true)
@@ -129,12 +159,12 @@ internal sealed class IntervalSearch
                 break;
             }
 
-            if (child + 1 < _heapCount && Before(_heap[child + 1], _heap[child]))
+            if (child + 1 < _heapCount && _heap[child + 1].Before(_heap[child]))
             {
                 child++;
             }
 
-            if (!Before(_heap[child], last))
+            if (!_heap[child].Before(last))
             {
                 break;
             }
@@ -151,11 +181,9 @@ internal sealed class IntervalSearch
         return top;
     }
 
-    private bool Before(int a, int b)
+    private readonly record struct Entry(float Total, float Length, int Node)
     {
-        ref var x = ref Nodes[a];
-        ref var y = ref Nodes[b];
-        return x.Total < y.Total || (x.Total == y.Total && x.Length > y.Length);
+        public bool Before(in Entry other) => Total < other.Total || (Total == other.Total && Length > other.Length);
     }
 
     /// <summary>

@@ -11,7 +11,9 @@ namespace Velkorin.Engine.Navigation;
 public sealed partial class NavigationMesh
 {
     private readonly IntervalSearch _intervals;
-    // Vertices where a way may bend: those on the boundary of the mesh or of an area.
+    // Vertices where a way may bend: those on the boundary of an area, and those on the boundary of the mesh where
+    // the ground around them spans more than a half turn (a shortest way never bends at a corner of the ground
+    // itself, or where two obstacles meet).
     private readonly bool[] _turnable;
     // Triangles entered through their only linked edge lead nowhere but to a goal inside them.
     private readonly bool[] _deadEnd;
@@ -27,6 +29,8 @@ public sealed partial class NavigationMesh
     private (bool[] Turnable, bool[] DeadEnd, NavigationAreaMask Costly) ClassifyForIntervals()
     {
         var turnable = new bool[_vertices.Length];
+        var border = new bool[_vertices.Length];
+        var angles = new double[_vertices.Length];
         var deadEnd = new bool[TriangleCount];
         var present = 0;
         for (var t = 0; t < TriangleCount; t++)
@@ -41,14 +45,32 @@ public sealed partial class NavigationMesh
                     linked++;
                 }
 
-                if (n < 0 || _areas[n] != _areas[t])
+                var v = _corners[(t * 3) + e];
+                var w = _corners[(t * 3) + ((e + 1) % 3)];
+                if (n < 0)
                 {
-                    turnable[_corners[(t * 3) + e]] = true;
-                    turnable[_corners[(t * 3) + ((e + 1) % 3)]] = true;
+                    border[v] = true;
+                    border[w] = true;
                 }
+                else if (_areas[n] != _areas[t])
+                {
+                    turnable[v] = true;
+                    turnable[w] = true;
+                }
+
+                var previous = _vertices[_corners[(t * 3) + ((e + 2) % 3)]];
+                var here = _vertices[v];
+                var toNext = Vector2.Normalize(_vertices[w] - here);
+                var toPrevious = Vector2.Normalize(previous - here);
+                angles[v] += Math.Acos(Math.Clamp(Vector2.Dot(toNext, toPrevious), -1f, 1f));
             }
 
             deadEnd[t] = linked <= 1;
+        }
+
+        for (var v = 0; v < _vertices.Length; v++)
+        {
+            turnable[v] |= border[v] && angles[v] > Math.PI * (1.0 + 1e-6);
         }
 
         var costly = NavigationAreaMask.None;
@@ -79,23 +101,37 @@ public sealed partial class NavigationMesh
             PushThrough(start, e, root, -1, a, to, from, IntervalSearch.LeftIsVertex | IntervalSearch.RightIsVertex, 0f, goal, b, areaMask);
         }
 
+        s.Flush();
         var budget = (TriangleCount * 8) + 64;
         while (!s.IsEmpty)
         {
-            var index = s.Pop();
-            var node = s.Nodes[index];
-            if ((node.Flags & IntervalSearch.ReachesGoal) != 0)
+            var node = s.Nodes[s.Pop()];
+            while (true)
             {
-                WriteWay(node, b, _heights[goal], path);
-                return true;
-            }
+                if ((node.Flags & IntervalSearch.ReachesGoal) != 0)
+                {
+                    WriteWay(node, b, _heights[goal], path);
+                    return true;
+                }
 
-            if (--budget < 0)
-            {
-                return false;
-            }
+                if (--budget < 0)
+                {
+                    return false;
+                }
 
-            Expand(node, goal, b, areaMask);
+                Expand(node, goal, b, areaMask);
+                // A node that leads on one way only goes on at once: its successor's estimate is no lower, and
+                // skipping the heap there saves much of the queue's work in corridors. A goal still waits its
+                // turn, since a shorter way may yet be queued.
+                if (s.PendingCount == 1 && !s.LoneReachesGoal)
+                {
+                    node = s.TakeLone();
+                    continue;
+                }
+
+                s.Flush();
+                break;
+            }
         }
 
         return false;
@@ -124,8 +160,43 @@ public sealed partial class NavigationMesh
             return;
         }
 
-        // A root on the entry edge's line sees the whole triangle (it is convex and the root is on its rim).
-        if (node.TurnVertex == vA || node.TurnVertex == vB || IsOnSegment(pa, pb, r))
+        // A way that bent at A to the left (or at B to the right) walks the fan of triangles around that vertex. Only
+        // the side the bend turned to is hidden from the root before it; beyond a half turn the ground is seen from
+        // there directly, or only reached with a bend the other way, which another node carries.
+        if (node.TurnVertex == vA)
+        {
+            var before = s.Turns[turn.Previous].Point;
+            if (Orient(before, pa, pb) > 0.0 || Orient(before, pa, pc) > 0.0)
+            {
+                PushThrough(t, edgeBC, node.Turn, vA, r, pc, pb, IntervalSearch.LeftIsVertex | IntervalSearch.RightIsVertex, node.Length, goal, goalPoint, areaMask);
+            }
+
+            if (Orient(before, pa, pc) > 0.0)
+            {
+                PushThrough(t, edgeCA, node.Turn, vA, r, pa, pc, IntervalSearch.LeftIsVertex | IntervalSearch.RightIsVertex, node.Length, goal, goalPoint, areaMask);
+            }
+
+            return;
+        }
+
+        if (node.TurnVertex == vB)
+        {
+            var before = s.Turns[turn.Previous].Point;
+            if (Orient(before, pb, pa) < 0.0 || Orient(before, pb, pc) < 0.0)
+            {
+                PushThrough(t, edgeCA, node.Turn, vB, r, pa, pc, IntervalSearch.LeftIsVertex | IntervalSearch.RightIsVertex, node.Length, goal, goalPoint, areaMask);
+            }
+
+            if (Orient(before, pb, pc) < 0.0)
+            {
+                PushThrough(t, edgeBC, node.Turn, vB, r, pc, pb, IntervalSearch.LeftIsVertex | IntervalSearch.RightIsVertex, node.Length, goal, goalPoint, areaMask);
+            }
+
+            return;
+        }
+
+        // A start on the entry edge sees the whole triangle (it is convex and the start is on its rim).
+        if (IsOnSegment(pa, pb, r))
         {
             PushThrough(t, edgeBC, node.Turn, node.TurnVertex, r, pc, pb, IntervalSearch.LeftIsVertex | IntervalSearch.RightIsVertex, node.Length, goal, goalPoint, areaMask);
             PushThrough(t, edgeCA, node.Turn, node.TurnVertex, r, pa, pc, IntervalSearch.LeftIsVertex | IntervalSearch.RightIsVertex, node.Length, goal, goalPoint, areaMask);
@@ -208,7 +279,7 @@ public sealed partial class NavigationMesh
             Flags = (byte)flags,
         };
         node.Total = length + ThroughLength(root, left, right, goalPoint, out _);
-        _intervals.Push(node);
+        _intervals.Defer(node);
     }
 
     // The goal lies in the node's triangle: the way from the root through the interval straight to it, bending at
@@ -220,7 +291,7 @@ public sealed partial class NavigationMesh
         done.Total = node.Length + ThroughLength(r, node.Left, node.Right, goalPoint, out var bend);
         done.Length = done.Total;
         done.Flags = (byte)(IntervalSearch.ReachesGoal | bend);
-        _intervals.Push(done);
+        _intervals.Defer(done);
     }
 
     // Shortest length from the root through the interval to the point (mirrored to the far side when it lies on the

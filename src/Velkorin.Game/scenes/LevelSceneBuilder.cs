@@ -3,6 +3,7 @@ using System.Numerics;
 using FPSCounter;
 using Velkorin.Audio;
 using Velkorin.Engine;
+using Velkorin.Engine.Cameras;
 using Velkorin.Engine.Core;
 using Velkorin.Engine.Navigation;
 using Velkorin.Engine.Rendering;
@@ -70,7 +71,7 @@ public static class LevelSceneBuilder
                 throw new InvalidOperationException($"\"{layout.Name}\" is not a level name; only level scenes have a level flow.");
             }
 
-            LevelFlowBuilder.Build(scene, level.Value, camera);
+            LevelFlowBuilder.Build(scene, level.Value, camera, GroundBounds.Centred(layout.Ground.Width, layout.Ground.Depth));
         }
     }
 

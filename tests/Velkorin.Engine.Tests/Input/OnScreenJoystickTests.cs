@@ -69,6 +69,23 @@ public sealed class OnScreenJoystickTests
         Assert.Equal((0f, 0f, JoystickSource.None), (joystick.Horizontal, joystick.Vertical, joystick.Source));
     }
 
+    [Fact]
+    public void A_joystick_that_is_switched_off_reads_zero_whatever_is_held()
+    {
+        var (host, joystick) = Start();
+        host.World.Input.SetKey(KeyCode.D, held: true);
+        Pointer(host, 600, 400, held: true);
+        Pointer(host, 650, 400, held: true);
+
+        joystick.Enabled = false;
+        host.Step();
+
+        Assert.Equal((0f, 0f, false), (joystick.Horizontal, joystick.Vertical, joystick.IsInUse));
+        joystick.Enabled = true;
+        host.Step();
+        Assert.Equal((1f, 0f, JoystickSource.Keys), (joystick.Horizontal, joystick.Vertical, joystick.Source));
+    }
+
     [Theory]
     [InlineData(new[] { KeyCode.D }, 1f, 0f)]
     [InlineData(new[] { KeyCode.Left }, -1f, 0f)]

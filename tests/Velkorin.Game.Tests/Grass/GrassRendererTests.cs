@@ -121,6 +121,28 @@ public sealed class GrassRendererTests
         Assert.True(none.Y < -1000, $"{none} is within reach of the grass");
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_kernel_culls_against_where_the_camera_is_this_frame_even_after_a_cut_to_a_new_view(bool tall)
+    {
+        var scene = new GrassScene();
+        AddField(scene, tall, GrassScene.Row(5));
+        var camera = scene.World.FindByTag("MainCamera")!.Get<Engine.Rendering.CameraView>()!;
+        scene.Host.Step();
+
+        // The camera cuts to the other side during the frame's ticks; the kernel runs after them.
+        camera.Object.Position = new Vector3(30, 4, 30);
+        camera.Object.LookAt(Vector3.Zero);
+        scene.Device.ClearCommands();
+        scene.Host.Step();
+
+        var commands = scene.Device.Commands.ToList();
+        var culling = commands.FindIndex(c => c.Kind == GpuCommandKind.SetCullingCamera);
+        Assert.InRange(culling, 0, commands.FindIndex(c => c.Kind == GpuCommandKind.Dispatch));
+        Assert.Equal(camera.ViewMatrix * camera.ProjectionMatrix, commands[culling].Value.Matrix);
+    }
+
     [Fact]
     public void The_blade_curve_reaches_the_kernel_no_lower_than_zero_and_the_bounds_grow_by_the_tallest_blade()
     {

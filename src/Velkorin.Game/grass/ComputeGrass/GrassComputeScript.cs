@@ -207,6 +207,7 @@ public sealed class GrassComputeScript : SceneComponent
         GrassGpu.ResetForFrame(device, m_DrawBuffer!, m_ArgsBuffer!, argsBufferReset);
         var bounds = TransformBounds(m_LocalBounds);
         SetGrassDataUpdate();
+        GrassGpu.SetCullingCamera(device, m_MainCamera);
         device.Dispatch(m_InstantiatedComputeShader!, m_IdGrassKernel, m_DispatchSize, 1, 1);
         device.QueueIndirectDraw(new IndirectDraw(
             m_InstantiatedMaterial!, bounds, GpuTopology.Triangles, m_ArgsBuffer!, 0, castShadow, Object.Layer));

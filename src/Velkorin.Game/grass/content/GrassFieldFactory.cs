@@ -19,8 +19,12 @@ public static class GrassFieldFactory
     /// <summary>The ground colour tints are made from when none is given: a meadow green.</summary>
     public static readonly ColorRgba DefaultGround = ColorRgba.FromHex("#6A9440");
 
-    /// <summary>Cut particles a field can show at once.</summary>
-    private const int CutParticleCapacity = 30_000;
+    /// <summary>
+    /// Cut particles a field can show at once. A fight cuts a ring of a hundred points or more a frame, ten particles
+    /// each: beyond this many the oldest bursts have settled and new ones are left out, so the particles of a clearing
+    /// frame cost no more than a burst's worth.
+    /// </summary>
+    private const int CutParticleCapacity = 8_000;
 
     /// <summary>Fills <paramref name="fieldObject"/> (placed at the field's centre) with a field of open ground grass.</summary>
     public static ComputeGrass.GrassPainter AddGroundGrass(
@@ -145,7 +149,7 @@ public static class GrassFieldFactory
         cut.Add(new ParticleEmitter
         {
             MaxParticles = CutParticleCapacity,
-            Lifetime = 1.4f,
+            Lifetime = 1.1f,
             StartSpeed = 4f,
             StartSize = 0.22f,
             StartColor = color,

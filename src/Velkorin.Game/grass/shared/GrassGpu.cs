@@ -200,6 +200,20 @@ internal static class GrassGpu
         return true;
     }
 
+    /// <summary>
+    /// Gives the device the main camera as it is now, before the kernel culls against it: after every frame tick,
+    /// so a camera that cut to a new view this frame culls there and not where it was drawn last.
+    /// </summary>
+    public static void SetCullingCamera(IGpuDevice device, CameraView? camera)
+    {
+        if (camera is null || camera.IsDestroyed || camera.Object.IsDestroyed)
+        {
+            return;
+        }
+
+        device.SetCullingCamera(camera.ViewMatrix, camera.ProjectionMatrix, camera.Object.Position);
+    }
+
     /// <summary>True when all three buffers exist and are not released.</summary>
     public static bool AllValid(GpuBuffer? source, GpuBuffer? draw, GpuBuffer? args)
         => source is { IsValid: true } && draw is { IsValid: true } && args is { IsValid: true };

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Velkorin.Demos;
+using Velkorin.Engine.Diagnostics;
 using Velkorin.Engine.Hosting;
 
 namespace Velkorin.Benchmarks.Armies;
@@ -88,11 +89,32 @@ internal static class CrowdFrameCost
                 if (run == runCount - 1)
                 {
                     Console.Write(host.World.Profile.Report());
+                    if (name == "fighting")
+                    {
+                        PrintOpeningProfile(host.World.Profile);
+                    }
                 }
             }
 
             medians.Sort();
             Console.WriteLine(FormattableString.Invariant($"{name} {count}+{count}: min / median of run medians {medians[0]:0.000} / {Percentile(medians, 50):0.000} ms"));
+        }
+    }
+
+    private static void PrintOpeningProfile(FrameProfile profile)
+    {
+        var frames = new double[profile.FrameCount];
+        Console.WriteLine(FormattableString.Invariant($"Profile of the fight's first {Math.Min(OpeningFrames, frames.Length)} frames (ms per frame):"));
+        Console.WriteLine(FormattableString.Invariant($"  {"section",-14}{"median",10}{"p95",10}{"max",10}"));
+        foreach (var section in Enum.GetValues<FrameSection>())
+        {
+            var count = profile.CopyMilliseconds(section, frames);
+            var opening = new List<double>(frames.AsSpan(0, Math.Min(OpeningFrames, count)).ToArray());
+            opening.Sort();
+            if (opening.Count > 0)
+            {
+                Console.WriteLine(FormattableString.Invariant($"  {FrameProfile.NameOf(section),-14}{Percentile(opening, 50),10:0.000}{Percentile(opening, 95),10:0.000}{opening[^1],10:0.000}"));
+            }
         }
     }
 

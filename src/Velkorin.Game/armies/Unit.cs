@@ -29,6 +29,9 @@ public sealed class Unit : SceneComponent, IUnit
     /// <inheritdoc/>
     public event Action<IUnit>? OnUnitDeath;
 
+    /// <summary>The soldier fired a shot (for its sound).</summary>
+    internal event Action<Unit>? OnShoot;
+
     /// <summary>Full health (scene data).</summary>
     public float maxHealth = 100f;
 
@@ -188,6 +191,7 @@ public sealed class Unit : SceneComponent, IUnit
             _attackTimer += _attackDelay;
             PlayAttackAnimation();
             shootParticle.Emit(1);
+            OnShoot?.Invoke(this);
             _currentTarget.TakeDamage(damage);
         }
     }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using FPSCounter;
+using Velkorin.Audio;
 using Velkorin.Engine;
 using Velkorin.Engine.Cameras;
 using Velkorin.Engine.Core;
@@ -38,6 +39,7 @@ public static class LevelSceneBuilder
 
         NavigationSystem.Of(scene.World).Mesh = LevelNavigation.Bake(layout);
         scene.CreateObject("Fights Manager").Add(new FightsManager());
+        scene.CreateObject("Level Sounds").Add(new LevelSounds());
 
         var camera = BuildCamera(scene, layout);
         var dynamicCanvas = scene.CreateObject("Dynamic Canvas");

@@ -54,6 +54,28 @@ internal static class CommandLine
             Description = $"Open a demonstration scene instead of the game. Known: {DemoScenes.KnownNames()}.",
             CustomParser = Scene,
         };
+        var autopilot = new Option<bool>("--autopilot")
+        {
+            Description = "Let the game play itself: it presses Play, steers to strays and weaker armies, around obstacles, away from stronger ones and into the tall grass, and goes on to the next level.",
+        };
+        var balance = new Option<int>("--balance")
+        {
+            Description = "Play every level headless with N seeds (from --seed on) with the autopilot, print a table per level and write it as CSV.",
+            DefaultValueFactory = _ => 0,
+            CustomParser = r => WholeNumber(r, "--balance", 0),
+        };
+        var balanceCsv = new Option<string>("--balance-csv")
+        {
+            Description = "File the balance table is written to as CSV.",
+            DefaultValueFactory = _ => "balance.csv",
+        };
+        var jobs = new Option<int>("--jobs")
+        {
+            Description = "Runs of the balance run played at the same time (default: the processor count, at most 8).",
+            DefaultValueFactory = _ => Math.Clamp(Environment.ProcessorCount, 1, 8),
+            CustomParser = r => WholeNumber(r, "--jobs", 1),
+        };
+        var balanceWorker = new Option<string?>("--balance-worker") { Hidden = true };
 
         var root = new RootCommand(
             "Velkorin: steer your army of soldiers, gather strays, hide in the tall grass and beat the enemy armies.\n"
@@ -63,7 +85,7 @@ internal static class CommandLine
             + "  Exit codes: 0 done, 1 bad options, 2 no display (or it went away), 3 a level file is broken,\n"
             + "  4 the data folder cannot be used (or the last save failed), 5 the screenshot was not saved.")
         {
-            headless, frames, dataDir, seed, screenshot, scene, grass, profile,
+            headless, frames, dataDir, seed, screenshot, scene, grass, profile, autopilot, balance, balanceCsv, jobs, balanceWorker,
         };
         root.Validators.Add(r =>
         {
@@ -80,7 +102,11 @@ internal static class CommandLine
             result.GetValue(screenshot),
             result.GetValue(scene),
             result.GetValue(grass),
-            result.GetValue(profile))));
+            result.GetValue(profile),
+            result.GetValue(autopilot),
+            result.GetValue(balance) > 0 || result.GetValue(balanceWorker) is not null
+                ? new BalanceOptions(result.GetValue(balance), result.GetValue(balanceCsv)!, result.GetValue(jobs), result.GetValue(balanceWorker))
+                : null)));
         return root;
     }
 
@@ -99,7 +125,7 @@ internal static class CommandLine
         // Plain decimal digits only: "1.5", "0x10", "1e3" and a thousands separator are not frame counts.
         if (!int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var value) || value < minimum)
         {
-            var range = minimum == 0 ? $"from 0 to {int.MaxValue}" : $"from {int.MinValue} to {int.MaxValue}";
+            var range = $"from {minimum} to {int.MaxValue}";
             r.AddError($"{option} needs a whole number {range}, not {Quote(text)}.");
             return 0;
         }

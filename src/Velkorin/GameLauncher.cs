@@ -1,6 +1,8 @@
+using Velkorin.Autopilot;
 using Velkorin.Engine.Diagnostics;
 using Velkorin.Engine.Hosting;
 using Velkorin.Engine.Logging;
+using Velkorin.Engine.Scenes;
 using Velkorin.Engine.Storage;
 using Velkorin.Scenes;
 
@@ -14,6 +16,16 @@ internal static class GameLauncher
 
     public static int Run(LaunchOptions options)
     {
+        if (options.Balance is { WorkerLevel: string level })
+        {
+            return BalanceRunner.RunWorker(level, options.Seed);
+        }
+
+        if (options.Balance is { Seeds: > 0 } balance)
+        {
+            return BalanceRunner.Run(balance.Seeds, options.Seed, balance.Jobs, balance.CsvPath);
+        }
+
         var log = new ConsoleLog();
         var dataFolder = options.DataDir ?? "the platform's data folder";
         try
@@ -36,10 +48,13 @@ internal static class GameLauncher
                 GameScenes.CheckLevelFiles();
             }
 
+            SceneBuilder? autopilot = options.Autopilot ? static scene => AutopilotPlayer.AddTo(scene, continueAfterLevel: true) : null;
             store = new FileKeyValueStore(Path.Combine(dataFolder, StoreFileName), log);
             var world = GameWorld.Create(new GameWorldOptions
             {
-                Catalog = options.Scene is null ? GameScenes.CreateCatalog() : GameScenes.CreateDemoCatalog(options.Scene),
+                Catalog = options.Scene is null
+                    ? GameScenes.CreateCatalog(alsoInFirstScene: autopilot)
+                    : GameScenes.CreateDemoCatalog(options.Scene, autopilot),
                 Seed = options.Seed,
                 Store = store,
                 Log = log,

@@ -9,4 +9,9 @@ internal sealed record LaunchOptions(
     string? ScreenshotPath,
     string? Scene,
     GrassQuality Grass = GrassQuality.Auto,
-    bool Profile = false);
+    bool Profile = false,
+    bool Autopilot = false,
+    BalanceOptions? Balance = null);
+
+/// <summary>The balance run's options: seeds per level (0: no balance run), the CSV file, runs at a time, and the one run of a worker.</summary>
+internal sealed record BalanceOptions(int Seeds, string CsvPath, int Jobs, string? WorkerLevel);

@@ -12,12 +12,12 @@ public static class GameScenes
     /// <summary>The path of a level's file.</summary>
     public static string LevelFile(string levelFolder, string levelName) => Path.Combine(levelFolder, levelName + ".json");
 
-    /// <summary>The scene list of the game.</summary>
-    public static SceneCatalog CreateCatalog(string? levelFolder = null)
+    /// <summary>The scene list of the game; <paramref name="alsoInFirstScene"/> adds to the first scene (the autopilot).</summary>
+    public static SceneCatalog CreateCatalog(string? levelFolder = null, SceneBuilder? alsoInFirstScene = null)
     {
         levelFolder ??= DefaultLevelFolder;
         var catalog = new SceneCatalog();
-        catalog.Add(StartupScene.Name, StartupScene.Build);
+        catalog.Add(StartupScene.Name, With(StartupScene.Build, alsoInFirstScene));
         foreach (var level in Enum.GetValues<GameLevel>())
         {
             var name = GameLevelNames.NameOf(level);
@@ -40,10 +40,16 @@ public static class GameScenes
     }
 
     /// <summary>A scene list that holds one demonstration scene as its first scene.</summary>
-    public static SceneCatalog CreateDemoCatalog(string demoName)
+    public static SceneCatalog CreateDemoCatalog(string demoName, SceneBuilder? alsoInScene = null)
     {
         var build = DemoScenes.Find(demoName)
             ?? throw new ArgumentException($"There is no demonstration scene \"{demoName}\" (known: {DemoScenes.KnownNames()}).", nameof(demoName));
-        return new SceneCatalog().Add(demoName, build);
+        return new SceneCatalog().Add(demoName, With(build, alsoInScene));
     }
+
+    private static SceneBuilder With(SceneBuilder build, SceneBuilder? extra) => extra is null ? build : scene =>
+    {
+        build(scene);
+        extra(scene);
+    };
 }

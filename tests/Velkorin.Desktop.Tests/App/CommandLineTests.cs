@@ -26,6 +26,8 @@ public sealed class CommandLineTests
         { ["--headless", "--screenshot", "a.png"], "--screenshot needs a window" },
         { ["--scene", "dragons"], "There is no demonstration scene \"dragons\"" },
         { ["--grass", "ultra"], "ultra" },
+        { ["--balance", "-1"], "--balance needs a whole number from 0" },
+        { ["--balance", "10", "--jobs", "0"], "--jobs needs a whole number from 1" },
         { ["--frames"], "--frames" },
         { ["--colour", "red"], "--colour" },
     };
@@ -55,5 +57,8 @@ public sealed class CommandLineTests
 
         Assert.Equal(7, code);
         Assert.Equal(new LaunchOptions(false, 12, "d", -3, "s.PNG", "grass", GrassQuality.Low), seen);
+
+        CommandLine.Create(o => { seen = o; return 0; }).Parse(["--balance", "10", "--jobs", "3", "--balance-csv", "t.csv"]).Invoke();
+        Assert.Equal(new BalanceOptions(10, "t.csv", 3, null), seen?.Balance);
     }
 }

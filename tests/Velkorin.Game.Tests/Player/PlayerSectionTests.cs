@@ -51,6 +51,7 @@ public sealed class PlayerSectionTests
     [InlineData(""" "player": { "packs": [ { "type": "Pistol", "amount": 1 } ] } """, "player.start", "is missing")]
     [InlineData(""" "player": { "start": [5, 5], "packs": [ { "type": "Pistol", "amount": 1 } ] } """, "player.start", "not on open ground")]
     [InlineData(""" "player": { "start": [30, 0], "packs": [ { "type": "Pistol", "amount": 1 } ] } """, "player.start", "not on open ground")]
+    [InlineData(""" "player": { "start": [7.2, 5], "packs": [ { "type": "Pistol", "amount": 1 } ] } """, "player.start", "not on open ground")]
     [InlineData(""" "player": { "start": [0, 0] } """, "player.packs", "is missing")]
     [InlineData(""" "player": { "start": [0, 0], "packs": [] } """, "player.packs", "at least one pack")]
     [InlineData(""" "player": { "start": [0, 0], "packs": [ { "type": "Sword", "amount": 1 } ] } """, "player.packs[0].type", "must be one of Pistol")]

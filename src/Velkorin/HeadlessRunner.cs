@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Velkorin.Engine.Audio;
 using Velkorin.Engine.Core;
 using Velkorin.Engine.Hosting;
 
@@ -9,6 +10,8 @@ internal static class HeadlessRunner
 {
     public static int Run(World world, LaunchOptions options)
     {
+        // No one listens to a headless run: its sounds go nowhere rather than into an ever-growing recording.
+        world.GetSystem<AudioSystem>()?.UseOutput(new SilentAudioOutput());
         var host = new HeadlessHost(world).Start();
         if (options.Frames > 0)
         {

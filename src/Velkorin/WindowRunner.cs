@@ -1,3 +1,4 @@
+using Velkorin.Desktop.Audio;
 using Velkorin.Desktop.Drawing;
 using Velkorin.Desktop.Drawing.Passes;
 using Velkorin.Desktop.Window;
@@ -23,6 +24,7 @@ internal static class WindowRunner
                 _ => Multisampling.Auto,
             },
         });
+        using var sound = DesktopAudio.Open(world);
         var code = host.Run();
         if (code == 0 && options.Frames > 0 && host.Timings.Count > 0)
         {

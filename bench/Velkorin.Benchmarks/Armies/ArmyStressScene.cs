@@ -14,30 +14,46 @@ internal static class ArmyStressScene
 {
     public const int SoldiersPerArmy = 500;
 
-    // 500 soldiers of every weapon class, the weak ones most.
-    private static readonly (UnitType Type, int Amount)[] Packs =
-        [(UnitType.Pistol, 200), (UnitType.Shotgun, 100), (UnitType.MachineGun, 100), (UnitType.Flamethrower, 50), (UnitType.RocketLauncher, 50)];
+    /// <summary>
+    /// Soldiers of every weapon class, the weak ones most: 40 % pistols, 20 % shotguns, 20 % machine guns, 10 %
+    /// flamethrowers, 10 % rocket launchers (200 / 100 / 100 / 50 / 50 for 500), the rounding left to the pistols.
+    /// </summary>
+    public static (UnitType Type, int Amount)[] Packs(int soldiers)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(soldiers);
+        var shotguns = soldiers / 5;
+        var machineGuns = soldiers / 5;
+        var flamethrowers = soldiers / 10;
+        var rockets = soldiers / 10;
+        var pistols = soldiers - shotguns - machineGuns - flamethrowers - rockets;
+        return [(UnitType.Pistol, pistols), (UnitType.Shotgun, shotguns), (UnitType.MachineGun, machineGuns), (UnitType.Flamethrower, flamethrowers), (UnitType.RocketLauncher, rockets)];
+    }
 
     /// <summary>Two armies that walk back and forth along parallel lines 90 units apart (their borders never touch).</summary>
-    public static HeadlessHost Walking() => Start(new ArmiesDemoSetup(
-        240f,
-        [
-            Army("West", UnitOwnerId.Player, new Vector3(-60f, 0f, -45f), [new Vector3(60f, 0f, -45f), new Vector3(-60f, 0f, -45f)]),
-            Army("East", UnitOwnerId.Enemy1, new Vector3(60f, 0f, 45f), [new Vector3(-60f, 0f, 45f), new Vector3(60f, 0f, 45f)]),
-        ],
-        []));
+    public static HeadlessHost Walking(int soldiersPerArmy = SoldiersPerArmy)
+    {
+        // Wide enough apart that the borders of two thousand-soldier armies stay clear of each other too.
+        var apart = 45f + (soldiersPerArmy / 25f);
+        return Start(new ArmiesDemoSetup(
+            240f,
+            [
+                Army("West", UnitOwnerId.Player, new Vector3(-60f, 0f, -apart), [new Vector3(60f, 0f, -apart), new Vector3(-60f, 0f, -apart)], soldiersPerArmy),
+                Army("East", UnitOwnerId.Enemy1, new Vector3(60f, 0f, apart), [new Vector3(-60f, 0f, apart), new Vector3(60f, 0f, apart)], soldiersPerArmy),
+            ],
+            []));
+    }
 
     /// <summary>
     /// Two armies that walk at each other and fight; the host is returned once both fight. <paramref name="prepare"/>
     /// runs on the world before its scene is built (to give it a GPU device, say).
     /// </summary>
-    public static HeadlessHost Fighting(Action<World>? prepare = null)
+    public static HeadlessHost Fighting(Action<World>? prepare = null, int soldiersPerArmy = SoldiersPerArmy)
     {
         var host = Start(new ArmiesDemoSetup(
             240f,
             [
-                Army("West", UnitOwnerId.Player, new Vector3(-30f, 0f, 0f), [Vector3.Zero]),
-                Army("East", UnitOwnerId.Enemy1, new Vector3(30f, 0f, 0f), [Vector3.Zero]),
+                Army("West", UnitOwnerId.Player, new Vector3(-30f, 0f, 0f), [Vector3.Zero], soldiersPerArmy),
+                Army("East", UnitOwnerId.Enemy1, new Vector3(30f, 0f, 0f), [Vector3.Zero], soldiersPerArmy),
             ],
             []),
             prepare);
@@ -51,8 +67,8 @@ internal static class ArmyStressScene
         return host;
     }
 
-    private static DemoArmy Army(string name, UnitOwnerId id, Vector3 start, Vector3[] waypoints)
-        => new(name, id, start, id == UnitOwnerId.Player ? new ColorRgba(0.2f, 0.45f, 0.95f) : new ColorRgba(0.9f, 0.25f, 0.2f), Packs, waypoints, LoopWaypoints: true);
+    private static DemoArmy Army(string name, UnitOwnerId id, Vector3 start, Vector3[] waypoints, int soldiers)
+        => new(name, id, start, id == UnitOwnerId.Player ? new ColorRgba(0.2f, 0.45f, 0.95f) : new ColorRgba(0.9f, 0.25f, 0.2f), Packs(soldiers), waypoints, LoopWaypoints: true);
 
     private static HeadlessHost Start(ArmiesDemoSetup setup, Action<World>? prepare = null)
     {

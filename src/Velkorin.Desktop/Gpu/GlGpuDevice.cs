@@ -88,8 +88,12 @@ public sealed partial class GlGpuDevice : GpuDeviceBase, IDisposable
     /// </summary>
     public string? Failure { get; private set; }
 
-    /// <summary>Stops GPU work when GL reports an error after <paramref name="step"/>; true while all is well.</summary>
-    private bool CheckGl(string step)
+    /// <summary>
+    /// Stops GPU work when GL reports an error after a step, named by <paramref name="step"/> and
+    /// <paramref name="subject"/> (joined only when there is an error, so a check allocates nothing); true while
+    /// all is well.
+    /// </summary>
+    private bool CheckGl(string step, object? subject = null)
     {
         if (Failure is not null)
         {
@@ -102,7 +106,7 @@ public sealed partial class GlGpuDevice : GpuDeviceBase, IDisposable
             return true;
         }
 
-        Failure = $"OpenGL reported {errors} after {step}; the grass and fog are no longer drawn.";
+        Failure = $"OpenGL reported {errors} after {step}{(subject is null ? "" : " " + subject)}; the grass and fog are no longer drawn.";
         _log?.Warning(Failure);
         return false;
     }
@@ -265,7 +269,7 @@ public sealed partial class GlGpuDevice : GpuDeviceBase, IDisposable
 
         _gl.BindBuffer(BufferTargetARB.CopyWriteBuffer, 0);
         SetDeviceData(buffer, new GlBufferObjects(storage, counter, size));
-        CheckGl($"creating {buffer}");
+        CheckGl("creating", buffer);
     }
 
     /// <inheritdoc/>
@@ -341,7 +345,7 @@ public sealed partial class GlGpuDevice : GpuDeviceBase, IDisposable
             MemoryBarrierMask.ShaderStorageBarrierBit | MemoryBarrierMask.CommandBarrierBit
             | MemoryBarrierMask.VertexAttribArrayBarrierBit | MemoryBarrierMask.BufferUpdateBarrierBit);
         _gl.UseProgram((uint)previous);
-        CheckGl($"running \"{program.AssetName}\"");
+        CheckGl("running", program);
     }
 
     /// <inheritdoc/>

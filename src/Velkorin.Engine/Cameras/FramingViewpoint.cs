@@ -1,16 +1,14 @@
 using System.Numerics;
-using Velkorin.Engine.Rendering;
 
 namespace Velkorin.Engine.Cameras;
 
 /// <summary>Keeps every member of a target group in view: it backs off until the group's sphere fits the camera's view.</summary>
 public sealed class FramingViewpoint : CameraViewpoint
 {
+    private float _radius;
+
     /// <summary>The group framed.</summary>
     public CameraTargetGroup? Group { get; set; }
-
-    /// <summary>The camera whose field of view and aspect decide the distance.</summary>
-    public CameraView? Camera { get; set; }
 
     /// <summary>Room around the group, as a factor of its radius.</summary>
     public float Padding { get; set; } = 1.35f;
@@ -28,6 +26,13 @@ public sealed class FramingViewpoint : CameraViewpoint
     }
 
     /// <inheritdoc/>
+    protected override float AimRadius => _radius;
+
+    /// <inheritdoc/>
+    /// <remarks>The distance is what fits the group: coming closer would cut some of it off.</remarks>
+    protected override bool MayComeCloser => false;
+
+    /// <inheritdoc/>
     protected override bool TryAim(out Vector3 lookAt, out float distance)
     {
         distance = MinimumDistance;
@@ -37,8 +42,8 @@ public sealed class FramingViewpoint : CameraViewpoint
             return false;
         }
 
-        var fov = Camera?.FieldOfView ?? 50f;
-        distance = DistanceToFit(radius, fov, World.Screen.Aspect, Padding, MinimumDistance);
+        _radius = radius;
+        distance = DistanceToFit(radius, Camera?.FieldOfView ?? DefaultFieldOfView, World.Screen.Aspect, Padding, MinimumDistance);
         return true;
     }
 }

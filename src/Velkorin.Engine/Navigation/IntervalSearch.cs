@@ -36,12 +36,20 @@ internal sealed class IntervalSearch
 
     public bool IsEmpty => _heapCount == 0;
 
+    // Successors of the node being expanded, held back so that a lone one can be expanded at once.
+    private readonly Node[] _pending = new Node[8];
+
     // Heap entries carry their keys, so sifting reads one array.
     private Entry[] _heap = new Entry[256];
     private int _heapCount;
 
+    public int PendingCount { get; private set; }
+
+    public bool LoneReachesGoal => (_pending[0].Flags & ReachesGoal) != 0;
+
     public void Begin()
     {
+        PendingCount = 0;
         NodeCount = 0;
         TurnCount = 0;
         _heapCount = 0;
@@ -84,7 +92,28 @@ internal sealed class IntervalSearch
         return true;
     }
 
-    public void Push(in Node node)
+    /// <summary>Holds a successor back until <see cref="Flush"/>.</summary>
+    public void Defer(in Node node) => _pending[PendingCount++] = node;
+
+    /// <summary>The only held-back successor, taken out; for a node whose expansion leads on one way.</summary>
+    public Node TakeLone()
+    {
+        PendingCount = 0;
+        return _pending[0];
+    }
+
+    /// <summary>Queues every held-back successor.</summary>
+    public void Flush()
+    {
+        for (var i = 0; i < PendingCount; i++)
+        {
+            Push(_pending[i]);
+        }
+
+        PendingCount = 0;
+    }
+
+    private void Push(in Node node)
     {
         if (NodeCount == Nodes.Length)
         {

@@ -101,23 +101,37 @@ public sealed partial class NavigationMesh
             PushThrough(start, e, root, -1, a, to, from, IntervalSearch.LeftIsVertex | IntervalSearch.RightIsVertex, 0f, goal, b, areaMask);
         }
 
+        s.Flush();
         var budget = (TriangleCount * 8) + 64;
         while (!s.IsEmpty)
         {
-            var index = s.Pop();
-            var node = s.Nodes[index];
-            if ((node.Flags & IntervalSearch.ReachesGoal) != 0)
+            var node = s.Nodes[s.Pop()];
+            while (true)
             {
-                WriteWay(node, b, _heights[goal], path);
-                return true;
-            }
+                if ((node.Flags & IntervalSearch.ReachesGoal) != 0)
+                {
+                    WriteWay(node, b, _heights[goal], path);
+                    return true;
+                }
 
-            if (--budget < 0)
-            {
-                return false;
-            }
+                if (--budget < 0)
+                {
+                    return false;
+                }
 
-            Expand(node, goal, b, areaMask);
+                Expand(node, goal, b, areaMask);
+                // A node that leads on one way only goes on at once: its successor's estimate is no lower, and
+                // skipping the heap there saves much of the queue's work in corridors. A goal still waits its
+                // turn, since a shorter way may yet be queued.
+                if (s.PendingCount == 1 && !s.LoneReachesGoal)
+                {
+                    node = s.TakeLone();
+                    continue;
+                }
+
+                s.Flush();
+                break;
+            }
         }
 
         return false;
@@ -265,7 +279,7 @@ public sealed partial class NavigationMesh
             Flags = (byte)flags,
         };
         node.Total = length + ThroughLength(root, left, right, goalPoint, out _);
-        _intervals.Push(node);
+        _intervals.Defer(node);
     }
 
     // The goal lies in the node's triangle: the way from the root through the interval straight to it, bending at
@@ -277,7 +291,7 @@ public sealed partial class NavigationMesh
         done.Total = node.Length + ThroughLength(r, node.Left, node.Right, goalPoint, out var bend);
         done.Length = done.Total;
         done.Flags = (byte)(IntervalSearch.ReachesGoal | bend);
-        _intervals.Push(done);
+        _intervals.Defer(done);
     }
 
     // Shortest length from the root through the interval to the point (mirrored to the far side when it lies on the

@@ -19,6 +19,8 @@ internal sealed class BodySimulation : IDisposable
     private readonly JitterWorld _world;
     private RigidBody[] _bodies = new RigidBody[16];
     private int _count;
+    private int _parked;
+    private bool _hasKinematic;
     private bool _disposed;
 
     public BodySimulation(float groundHeight, Vector3 gravity)
@@ -67,20 +69,44 @@ internal sealed class BodySimulation : IDisposable
     /// <summary>One fixed step of the whole simulation, kinematic bodies first brought to their objects.</summary>
     public void Step(float dt)
     {
+        var kinematic = false;
         for (var i = 0; i < _count; i++)
         {
-            _bodies[i].PushKinematicPlacement();
+            var body = _bodies[i];
+            body.PushKinematicPlacement();
+            kinematic |= body.IsKinematic;
         }
 
+        // A kinematic body pushes resting bodies: while one is simulated, every body is in the simulation.
+        if (kinematic && _parked > 0)
+        {
+            for (var i = 0; i < _count; i++)
+            {
+                _bodies[i].Unpark();
+            }
+
+            _parked = 0;
+        }
+
+        _hasKinematic = kinematic;
         _world.Step(dt, multiThread: false);
     }
 
-    /// <summary>Moves every object whose body moved to the body's placement.</summary>
+    /// <summary>
+    /// Moves every object whose body moved to the body's placement, and takes bodies that fell asleep out of the
+    /// simulation (parked) while no kinematic body could push them.
+    /// </summary>
     public void PullPlacements()
     {
         for (var i = 0; i < _count; i++)
         {
-            _bodies[i].PullPlacement();
+            var body = _bodies[i];
+            body.PullPlacement();
+            if (!_hasKinematic && !body.IsParked)
+            {
+                body.ParkIfAsleep(this);
+                _parked += body.IsParked ? 1 : 0;
+            }
         }
     }
 

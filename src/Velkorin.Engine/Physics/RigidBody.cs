@@ -1,5 +1,6 @@
 using System.Numerics;
 using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
 using Velkorin.Engine.Core;
 using JitterBody = Jitter2.Dynamics.RigidBody;
 using MotionType = Jitter2.Dynamics.MotionType;
@@ -26,6 +27,14 @@ public sealed class RigidBody : SceneComponent
     private bool _useGravity = true;
     private bool _isKinematic;
     private JitterBody? _body;
+
+    // A body at rest that nothing can wake is taken out of the simulation (it would still cost its broad-phase
+    // pairs with every body falling near it) and put back, exactly as it lay, when something moves it.
+    private BodySimulation? _parkedIn;
+    private JVector _parkedPosition;
+    private JQuaternion _parkedOrientation;
+    private JVector _parkedVelocity;
+    private JVector _parkedAngularVelocity;
     private Vector3 _scaledCenter;
     private bool _pulledWhileAsleep;
 
@@ -65,6 +74,11 @@ public sealed class RigidBody : SceneComponent
         set
         {
             _isKinematic = value;
+            if (value)
+            {
+                Unpark();
+            }
+
             if (_body is not null)
             {
                 _body.MotionType = value ? MotionType.Kinematic : MotionType.Dynamic;
@@ -99,17 +113,21 @@ public sealed class RigidBody : SceneComponent
     public bool CollidesWithBodies { get; set; }
 
     /// <summary>True while the body is in the simulation (its object active and the component enabled).</summary>
-    public bool IsSimulated => _body is not null;
+    public bool IsSimulated => _body is not null || _parkedIn is not null;
 
     /// <summary>True when the body is simulated and asleep (it has come to rest).</summary>
-    public bool IsSleeping => _body is not null && !_body.IsActive;
+    public bool IsSleeping => _parkedIn is not null || (_body is not null && !_body.IsActive);
+
+    /// <summary>True while the body rests outside the simulation (see <see cref="RigidBody"/>).</summary>
+    internal bool IsParked => _parkedIn is not null;
 
     /// <summary>Linear velocity in world units per second (zero when not simulated).</summary>
     public Vector3 Velocity
     {
-        get => _body is null ? Vector3.Zero : JitterMath.ToVector3(_body.Velocity);
+        get => _parkedIn is not null ? JitterMath.ToVector3(_parkedVelocity) : _body is null ? Vector3.Zero : JitterMath.ToVector3(_body.Velocity);
         set
         {
+            Unpark();
             if (_body is null)
             {
                 return;
@@ -121,7 +139,8 @@ public sealed class RigidBody : SceneComponent
     }
 
     /// <summary>Angular velocity in radians per second about the world axes (zero when not simulated).</summary>
-    public Vector3 AngularVelocity => _body is null ? Vector3.Zero : JitterMath.ToVector3(_body.AngularVelocity);
+    public Vector3 AngularVelocity
+        => _parkedIn is not null ? JitterMath.ToVector3(_parkedAngularVelocity) : _body is null ? Vector3.Zero : JitterMath.ToVector3(_body.AngularVelocity);
 
     internal int SimulationSlot { get; set; } = -1;
 
@@ -131,6 +150,11 @@ public sealed class RigidBody : SceneComponent
     /// </summary>
     public void AddVelocityChange(Vector3 change)
     {
+        if (!_isKinematic)
+        {
+            Unpark();
+        }
+
         if (_body is null || _isKinematic)
         {
             return;
@@ -154,8 +178,17 @@ public sealed class RigidBody : SceneComponent
         _scaledCenter = Center * scale;
 
         var body = simulation.World.CreateRigidBody();
-        body.Position = JitterMath.ToJitter(Object.Position + Vector3.Transform(_scaledCenter, rotation));
-        body.Orientation = JitterMath.ToJitter(rotation);
+        if (_parkedIn is not null)
+        {
+            body.Position = _parkedPosition;
+            body.Orientation = _parkedOrientation;
+        }
+        else
+        {
+            body.Position = JitterMath.ToJitter(Object.Position + Vector3.Transform(_scaledCenter, rotation));
+            body.Orientation = JitterMath.ToJitter(rotation);
+        }
+
         body.AddShape(MakeShape(scale));
         body.SetMassInertia(_mass);
         body.AffectedByGravity = _useGravity;
@@ -163,12 +196,20 @@ public sealed class RigidBody : SceneComponent
         body.DeactivationTime = TimeSpan.FromSeconds(SecondsToSleep);
         body.MotionType = _isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         body.Tag = this;
+        if (_parkedIn is not null)
+        {
+            body.Velocity = _parkedVelocity;
+            body.AngularVelocity = _parkedAngularVelocity;
+            _parkedIn = null;
+        }
+
         _body = body;
         _pulledWhileAsleep = false;
     }
 
     internal void DestroyBody(BodySimulation simulation)
     {
+        _parkedIn = null;
         if (_body is null)
         {
             return;
@@ -209,6 +250,35 @@ public sealed class RigidBody : SceneComponent
         var rotation = JitterMath.ToQuaternion(_body.Orientation);
         var position = JitterMath.ToVector3(_body.Position) - Vector3.Transform(_scaledCenter, rotation);
         Object.SetPlacement(position, rotation);
+    }
+
+    /// <summary>
+    /// Takes a sleeping body out of the simulation, keeping its exact state. Only a body that no other can touch:
+    /// one that does not collide with bodies, while no kinematic body is simulated (the caller knows that).
+    /// </summary>
+    internal void ParkIfAsleep(BodySimulation simulation)
+    {
+        if (_body is null || _isKinematic || CollidesWithBodies || _body.IsActive || !_pulledWhileAsleep)
+        {
+            return;
+        }
+
+        _parkedPosition = _body.Position;
+        _parkedOrientation = _body.Orientation;
+        _parkedVelocity = _body.Velocity;
+        _parkedAngularVelocity = _body.AngularVelocity;
+        simulation.World.Remove(_body);
+        _body = null;
+        _parkedIn = simulation;
+    }
+
+    /// <summary>Puts a parked body back into its simulation as it lay, awake; a body that is not parked is left alone.</summary>
+    internal void Unpark()
+    {
+        if (_parkedIn is { } simulation)
+        {
+            CreateBody(simulation);
+        }
     }
 
     private RigidBodyShape MakeShape(Vector3 scale)

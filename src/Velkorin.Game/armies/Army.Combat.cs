@@ -13,6 +13,13 @@ public sealed partial class Army
     private static readonly int ArmyLayer = Layers.Require("Army");
     private static readonly int HiddenArmyLayer = Layers.Require("HiddenArmy");
 
+    // The soldiers per weapon class, and the answer of the weakest-soldier walk until the list changes: a fight asks
+    // it for every soldier that lost its target, hundreds a frame, and the walk can stop at the lowest class present.
+    private readonly int[] _unitsOfType = new int[NoWeakestType];
+    private int _unitsOfOtherType;
+    private IUnit? _weakestUnit;
+    private bool _weakestUnitKnown;
+
     /// <summary>Sum of the soldiers' current health, recomputed when a soldier's health changes, joins or leaves.</summary>
     public float Health
     {
@@ -47,7 +54,12 @@ public sealed partial class Army
     /// </summary>
     public void RemoveUnit(IUnit unit)
     {
-        _units.Remove(unit);
+        if (_units.Remove(unit))
+        {
+            CountUnit(unit, -1);
+            WatchLeft(unit);
+        }
+
         unit.SetColor(defaultUnitsColor);
         unit.SetOwner(UnitOwnerId.NoOwner);
         UnsubscribeFromEvents(unit);
@@ -156,7 +168,13 @@ public sealed partial class Army
     /// <summary>The first soldier of the lowest weapon class in <paramref name="army"/>, or null when it has none.</summary>
     private static IUnit? GetWeakestUnit(Army army)
     {
+        if (army._weakestUnitKnown)
+        {
+            return army._weakestUnit;
+        }
+
         var units = army._units;
+        var lowestPresent = army.LowestTypePresent();
         var bestType = NoWeakestType;
         IUnit? weakest = null;
         for (var i = 0; i < units.Count; i++)
@@ -166,21 +184,73 @@ public sealed partial class Army
             {
                 bestType = type;
                 weakest = units[i];
+                if (type == lowestPresent)
+                {
+                    // Nothing later can be strictly lower.
+                    break;
+                }
             }
         }
 
+        army._weakestUnit = weakest;
+        army._weakestUnitKnown = true;
         return weakest;
     }
 
+    /// <summary>Keeps the per-class counts with the list; any join or leave forgets the weakest soldier found.</summary>
+    private void CountUnit(IUnit unit, int change)
+    {
+        var type = (int)unit.UnitType;
+        if (type >= 0 && type < NoWeakestType)
+        {
+            _unitsOfType[type] += change;
+        }
+        else
+        {
+            _unitsOfOtherType += change;
+        }
+
+        _weakestUnitKnown = false;
+        _weakestUnit = null;
+    }
+
+    /// <summary>
+    /// The lowest weapon class any soldier has; <see cref="NoWeakestType"/> (never matched, so no early stop) when the
+    /// army is empty or a soldier has a class outside the known range.
+    /// </summary>
+    private int LowestTypePresent()
+    {
+        if (_unitsOfOtherType > 0)
+        {
+            return NoWeakestType;
+        }
+
+        for (var type = 0; type < NoWeakestType; type++)
+        {
+            if (_unitsOfType[type] > 0)
+            {
+                return type;
+            }
+        }
+
+        return NoWeakestType;
+    }
+
+    // The health recomputation reaches a soldier's health change through the soldier's watch, which first brings the
+    // kept total up to date.
     private void SubscribeForEvents(IUnit unit)
     {
-        unit.OnHealthChanged += _healthCalculator;
+        unit.OnHealthChanged += WatchJoined(unit).Changed;
         unit.OnUnitDeath += _unitDeathHandler;
     }
 
     private void UnsubscribeFromEvents(IUnit unit)
     {
-        unit.OnHealthChanged -= _healthCalculator;
+        if (_healthWatches.TryGetValue(unit, out var watch))
+        {
+            unit.OnHealthChanged -= watch.Changed;
+        }
+
         unit.OnUnitDeath -= _unitDeathHandler;
     }
 
@@ -195,7 +265,7 @@ public sealed partial class Army
         return sum;
     }
 
-    private void RecalculateHealth() => Health = CalculateArmyStat(CurrentHealthOf);
+    private void RecalculateHealth() => Health = SumOfHealth();
 
     private void RecalculatePower() => Power = CalculateArmyStat(DamagePerSecondOf);
 }

@@ -154,6 +154,7 @@ public sealed partial class Army : SceneComponent
     public void AddUnit(IUnit unit)
     {
         _units.Add(unit);
+        CountUnit(unit, +1);
         unit.RestoreHealth();
         unit.Speed = speed;
         UpdateUnitPosition(_units.Count - 1);

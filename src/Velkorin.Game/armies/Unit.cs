@@ -29,6 +29,9 @@ public sealed class Unit : SceneComponent, IUnit
     /// <inheritdoc/>
     public event Action<IUnit>? OnUnitDeath;
 
+    /// <summary>The soldier fired a shot (for its sound).</summary>
+    internal event Action<Unit>? OnShoot;
+
     /// <summary>Full health (scene data).</summary>
     public float maxHealth = 100f;
 
@@ -77,6 +80,8 @@ public sealed class Unit : SceneComponent, IUnit
     private SoldierSkin _renderer = null!;
     private ArmyUI _armyUI = null!;
     private RigidBody _ragdollRigidbody = null!;
+
+    private readonly MaterialOverrides _colorBlock = new();
 
     private static readonly int SpeedHash = AnimationController.IdOf("Speed");
 
@@ -186,6 +191,7 @@ public sealed class Unit : SceneComponent, IUnit
             _attackTimer += _attackDelay;
             PlayAttackAnimation();
             shootParticle.Emit(1);
+            OnShoot?.Invoke(this);
             _currentTarget.TakeDamage(damage);
         }
     }
@@ -261,13 +267,15 @@ public sealed class Unit : SceneComponent, IUnit
         }
     }
 
-    /// <summary>Tints both body slots with the colour through a fresh override block; shared materials stay as they are.</summary>
+    /// <summary>
+    /// Tints both body slots with the colour through an override block; shared materials stay as they are. The skin
+    /// copies the block, so one block per soldier serves every call (a release at each death allocates nothing).
+    /// </summary>
     public void SetColor(ColorRgba color)
     {
-        var block = new MaterialOverrides();
-        block.SetColor(Material.BaseColor, color);
-        _renderer.SetOverrides(block, 0);
-        _renderer.SetOverrides(block, 1);
+        _colorBlock.SetColor(Material.BaseColor, color);
+        _renderer.SetOverrides(_colorBlock, 0);
+        _renderer.SetOverrides(_colorBlock, 1);
     }
 
     /// <summary>

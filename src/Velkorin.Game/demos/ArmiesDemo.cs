@@ -73,6 +73,7 @@ public static class ArmiesDemo
         canvas.Layer = Layers.Require("Interface");
         canvas.Add(new ScreenCanvas());
         scene.CreateObject("Fights Manager").Add(new FightsManager());
+        scene.CreateObject("Level Sounds").Add(new Audio.LevelSounds());
 
         foreach (var (type, position) in setup.Strays)
         {

@@ -23,6 +23,9 @@ internal sealed class ArmiesDemoCamera : SceneComponent
 
     protected override void OnStarted()
     {
+        // The demonstration's armies are all built with the scene: found once, not searched for in a world of
+        // thousands of soldier parts every frame.
+        World.FindAll(_armies, includeInactive: true);
         var goal = Goal(out var look);
         Object.SetPlacement(goal, Placement.LookRotation(look - goal, Vector3.UnitY));
     }
@@ -38,19 +41,25 @@ internal sealed class ArmiesDemoCamera : SceneComponent
 
     private Vector3 Goal(out Vector3 look)
     {
-        _armies.Clear();
-        World.FindAll(_armies);
         var min = new Vector3(float.MaxValue);
         var max = new Vector3(float.MinValue);
+        var framed = 0;
         for (var i = 0; i < _armies.Count; i++)
         {
+            // A beaten army's object goes inactive and drops out of the frame.
+            if (_armies[i].IsDestroyed || _armies[i].Object.IsDestroyed || !_armies[i].Object.ActiveInHierarchy)
+            {
+                continue;
+            }
+
+            framed++;
             var p = _armies[i].Object.Position;
             var r = _armies[i].BorderRadius;
             min = Vector3.Min(min, p - new Vector3(r, 0, r));
             max = Vector3.Max(max, p + new Vector3(r, 0, r));
         }
 
-        if (_armies.Count == 0)
+        if (framed == 0)
         {
             min = max = Vector3.Zero;
         }

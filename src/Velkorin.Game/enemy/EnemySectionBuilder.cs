@@ -17,25 +17,47 @@ public sealed class EnemySectionBuilder : ILevelSectionBuilder
     /// <summary>Most soldiers one enemy army starts with.</summary>
     public const int MaximumSoldiers = 200;
 
+    private const string NeedsPlayer = "needs the \"player\" section before it: enemies look up the player's army";
+
     private static readonly EnemyArmyDescription Defaults = new() { Name = string.Empty, Id = UnitOwnerId.Enemy1 };
 
     /// <inheritdoc/>
     public string SectionName => "enemies";
 
     /// <inheritdoc/>
+    public void Check(LevelLayout layout, LevelJson section) => Read(layout, section);
+
+    /// <inheritdoc/>
     public void Build(LevelBuildContext context, LevelJson section)
     {
         ArgumentNullException.ThrowIfNull(context);
+        var enemies = Read(context.Layout, section);
+        if (context.World.FindFirst<PlayerController>(includeInactive: true) is null)
+        {
+            throw section.Error(NeedsPlayer);
+        }
+
+        foreach (var (entry, description) in enemies)
+        {
+            PlayerSectionBuilder.RequireWalkable(context, entry, "start", description.Position);
+            var obj = context.Scene.CreateObject(description.Name, description.Position);
+            EnemyArmyBuilder.Build(obj, description);
+        }
+    }
+
+    private static List<(LevelJson Entry, EnemyArmyDescription Description)> Read(LevelLayout layout, LevelJson section)
+    {
         if (section.Element.ValueKind != JsonValueKind.Array)
         {
             throw section.Error("must be a list");
         }
 
-        if (context.World.FindFirst<PlayerController>(includeInactive: true) is null)
+        if (!ComesAfterPlayer(layout))
         {
-            throw section.Error("needs the \"player\" section before it: enemies look up the player's army");
+            throw section.Error(NeedsPlayer);
         }
 
+        var enemies = new List<(LevelJson, EnemyArmyDescription)>();
         var seen = new HashSet<UnitOwnerId>();
         var i = 0;
         foreach (var element in section.Element.EnumerateArray())
@@ -46,19 +68,38 @@ public sealed class EnemySectionBuilder : ILevelSectionBuilder
                 throw entry.Error("must be an object");
             }
 
-            var description = Read(context, entry);
+            var description = ReadArmy(layout, entry);
             if (!seen.Add(description.Id))
             {
                 throw entry.Error($"is \"{description.Id}\" again; every enemy of a level has its own id", "id");
             }
 
-            var obj = context.Scene.CreateObject(description.Name, description.Position);
-            EnemyArmyBuilder.Build(obj, description);
+            enemies.Add((entry, description));
             i++;
         }
+
+        return enemies;
     }
 
-    private static EnemyArmyDescription Read(LevelBuildContext context, LevelJson entry)
+    private static bool ComesAfterPlayer(LevelLayout layout)
+    {
+        foreach (var (name, _) in layout.Sections)
+        {
+            if (name == "player")
+            {
+                return true;
+            }
+
+            if (name == "enemies")
+            {
+                return false;
+            }
+        }
+
+        return false;
+    }
+
+    private static EnemyArmyDescription ReadArmy(LevelLayout layout, LevelJson entry)
     {
         var id = entry.Enum<UnitOwnerId>("id");
         if (id is UnitOwnerId.NoOwner or UnitOwnerId.Player)
@@ -67,7 +108,7 @@ public sealed class EnemySectionBuilder : ILevelSectionBuilder
         }
 
         var start = entry.Point("start");
-        PlayerSectionBuilder.RequireWalkable(context, entry, "start", start);
+        PlayerSectionBuilder.RequireOpenGround(layout, entry, "start", start);
 
         var packs = LevelPacks.Read(entry, MaximumSoldiers);
 

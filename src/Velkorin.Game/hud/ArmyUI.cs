@@ -146,8 +146,22 @@ public sealed class ArmyUI : SceneComponent
         StartRoutine(HideArmyStatus());
     }
 
-    /// <summary>Makes the display object active.</summary>
-    public void Show() => _currentHudRect.Object.SetActive(true);
+    /// <summary>Makes the display object active, placed at once over its owner (a hidden display is not moved).</summary>
+    public void Show()
+    {
+        var display = _currentHudRect.Object;
+        if (display.ActiveSelf)
+        {
+            return;
+        }
+
+        display.SetActive(true);
+
+        // A hidden display is not moved (a thousand soldiers each hide one): it comes back straight over its owner.
+        _velocity = Vector3.Zero;
+        _targetPosition = ProjectOwner();
+        PlaceDisplay(_targetPosition);
+    }
 
     /// <summary>Makes the display object inactive; its labels keep their texts.</summary>
     public void Hide() => _currentHudRect.Object.SetActive(false);
@@ -173,6 +187,11 @@ public sealed class ArmyUI : SceneComponent
     /// <inheritdoc/>
     protected override void OnLateTick()
     {
+        if (!_currentHudRect.Object.ActiveSelf)
+        {
+            return;
+        }
+
         _targetPosition = ProjectOwner();
         PlaceDisplay(Smoothing.CriticallyDamped(_displayPosition, _targetPosition, ref _velocity, SmoothTime, World.Time.DeltaTime));
     }

@@ -15,14 +15,18 @@ namespace Velkorin.LevelManagement;
 /// </summary>
 public static class LevelFlowBuilder
 {
-    /// <summary>Builds the flow of <paramref name="level"/>; <paramref name="camera"/> is the scene's main camera.</summary>
-    public static LevelController Build(SceneBuildContext scene, GameLevel level, CameraView camera)
+    /// <summary>
+    /// Builds the flow of <paramref name="level"/>; <paramref name="camera"/> is the scene's main camera, and its views
+    /// stay on <paramref name="ground"/> when one is given.
+    /// </summary>
+    public static LevelController Build(SceneBuildContext scene, GameLevel level, CameraView camera, GroundBounds? ground = null)
     {
         ArgumentNullException.ThrowIfNull(scene);
         ArgumentNullException.ThrowIfNull(camera);
         var player = scene.World.FindFirst<PlayerController>(includeInactive: true);
-        BuildCameraRig(scene, camera, player?.Object);
+        BuildCameraRig(scene, camera, player?.Object, ground);
         LevelScreensBuilder.Build(scene, level);
+        Pause.PauseMenuBuilder.Build(scene);
 
         // Presses on a button never steer the army.
         var joystick = scene.World.FindFirst<OnScreenJoystick>(includeInactive: true);
@@ -59,7 +63,7 @@ public static class LevelFlowBuilder
         });
     }
 
-    private static void BuildCameraRig(SceneBuildContext scene, CameraView camera, SceneObject? player)
+    private static void BuildCameraRig(SceneBuildContext scene, CameraView camera, SceneObject? player, GroundBounds? ground)
     {
         var rig = scene.CreateObject("Camera Rig");
         rig.Add(new AnimationController
@@ -81,12 +85,12 @@ public static class LevelFlowBuilder
 
         var regular = scene.CreateObject("Regular Camera", rig);
         regular.SetPlacement(camera.Object.Position, camera.Object.Rotation);
-        regular.Add(new FollowViewpoint { Target = player });
+        regular.Add(new FollowViewpoint { Target = player, Camera = camera, Bounds = ground });
 
         var battle = scene.CreateObject("Battle Camera", rig);
         battle.SetPlacement(camera.Object.Position, camera.Object.Rotation);
         var group = scene.CreateObject("Camera Target Group").Add(new CameraTargetGroup());
-        battle.Add(new FramingViewpoint { Group = group, Camera = camera });
+        battle.Add(new FramingViewpoint { Group = group, Camera = camera, Bounds = ground });
         battle.SetActive(false);
     }
 }

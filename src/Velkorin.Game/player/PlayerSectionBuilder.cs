@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Text.Json;
 using Velkorin.Engine.Input;
 using Velkorin.Engine.Navigation;
@@ -15,36 +16,25 @@ public sealed class PlayerSectionBuilder : ILevelSectionBuilder
     /// <summary>Most soldiers a level may start the player with.</summary>
     public const int MaximumSoldiers = 200;
 
+    private const string NotOnOpenGround = "is not on open ground (outside the ground, or in or too close to an obstacle)";
+
     /// <inheritdoc/>
     public string SectionName => "player";
 
     /// <inheritdoc/>
+    public void Check(LevelLayout layout, LevelJson section) => Read(layout, section);
+
+    /// <inheritdoc/>
     public void Build(LevelBuildContext context, LevelJson section)
     {
-        if (section.Element.ValueKind != JsonValueKind.Object)
-        {
-            throw section.Error("must be an object");
-        }
-
+        var setup = Read(context.Layout, section);
         var world = context.World;
         if (world.FindFirst<PlayerController>(includeInactive: true) is not null)
         {
             throw section.Error("appears twice; a level has one player");
         }
 
-        var start = section.Point("start");
-        RequireWalkable(context, section, "start", start);
-
-        var packs = LevelPacks.Read(section, MaximumSoldiers);
-
-        var setup = new PlayerArmySetup(
-            start,
-            packs,
-            section.Color("color", PlayerArmySetup.DefaultUnitsColor),
-            section.Color("hiddenColor", PlayerArmySetup.DefaultHiddenUnitsColor),
-            section.Color("borderColor", PlayerArmySetup.DefaultBorderColor),
-            section.Number("speed", 0.5f, 20f, 3.5f));
-
+        RequireWalkable(context, section, "start", setup.Start);
         if (world.FindFirst<OnScreenJoystick>(includeInactive: true) is null)
         {
             PlayerArmyFactory.CreateJoystick(world);
@@ -53,13 +43,44 @@ public sealed class PlayerSectionBuilder : ILevelSectionBuilder
         PlayerArmyFactory.Create(world, setup);
     }
 
-    /// <summary>Refuses a point off the ground or inside an obstacle, where no soldier can stand.</summary>
-    internal static void RequireWalkable(LevelBuildContext context, LevelJson entry, string field, System.Numerics.Vector3 point)
+    /// <summary>
+    /// Refuses a point outside the ground or inside an obstacle, from the layout alone, so it is found when the file
+    /// is read; <see cref="RequireWalkable"/> adds the finer test against the baked mesh once the level is built.
+    /// </summary>
+    internal static void RequireOpenGround(LevelLayout layout, LevelJson entry, string field, Vector3 point)
+    {
+        var ground = layout.Ground;
+        if (MathF.Abs(point.X) > ground.Width * 0.5f || MathF.Abs(point.Z) > ground.Depth * 0.5f || layout.ObstacleGrid.Contains(point))
+        {
+            throw entry.Error(NotOnOpenGround, field);
+        }
+    }
+
+    /// <summary>Refuses a point off the navigation mesh, where no soldier can stand (too close to an obstacle's side, too).</summary>
+    internal static void RequireWalkable(LevelBuildContext context, LevelJson entry, string field, Vector3 point)
     {
         var mesh = NavigationSystem.Of(context.World).Mesh;
         if (mesh is not null && !LevelNavigation.IsWalkable(mesh, point))
         {
-            throw entry.Error("is not on open ground (outside the ground, or in or too close to an obstacle)", field);
+            throw entry.Error(NotOnOpenGround, field);
         }
+    }
+
+    private static PlayerArmySetup Read(LevelLayout layout, LevelJson section)
+    {
+        if (section.Element.ValueKind != JsonValueKind.Object)
+        {
+            throw section.Error("must be an object");
+        }
+
+        var start = section.Point("start");
+        RequireOpenGround(layout, section, "start", start);
+        return new PlayerArmySetup(
+            start,
+            LevelPacks.Read(section, MaximumSoldiers),
+            section.Color("color", PlayerArmySetup.DefaultUnitsColor),
+            section.Color("hiddenColor", PlayerArmySetup.DefaultHiddenUnitsColor),
+            section.Color("borderColor", PlayerArmySetup.DefaultBorderColor),
+            section.Number("speed", 0.5f, 20f, 3.5f));
     }
 }

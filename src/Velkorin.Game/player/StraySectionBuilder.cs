@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Text.Json;
 using Velkorin.Engine;
 using Velkorin.Scenes;
@@ -17,7 +18,19 @@ public sealed class StraySectionBuilder : ILevelSectionBuilder
     public string SectionName => "strays";
 
     /// <inheritdoc/>
+    public void Check(LevelLayout layout, LevelJson section) => Read(layout, section);
+
+    /// <inheritdoc/>
     public void Build(LevelBuildContext context, LevelJson section)
+    {
+        foreach (var (entry, position, type) in Read(context.Layout, section))
+        {
+            PlayerSectionBuilder.RequireWalkable(context, entry, "position", position);
+            UnitTemplates.For(type).CreateCopy(context.World, position, Placement.Yaw(context.World.Random.Range(0f, 360f)));
+        }
+    }
+
+    private static List<(LevelJson Entry, Vector3 Position, UnitType Type)> Read(LevelLayout layout, LevelJson section)
     {
         if (section.Element.ValueKind != JsonValueKind.Array)
         {
@@ -30,6 +43,7 @@ public sealed class StraySectionBuilder : ILevelSectionBuilder
             throw section.Error($"holds {count} soldiers, more than {MaximumStrays}");
         }
 
+        var strays = new List<(LevelJson, Vector3, UnitType)>(count);
         var i = 0;
         foreach (var element in section.Element.EnumerateArray())
         {
@@ -40,10 +54,11 @@ public sealed class StraySectionBuilder : ILevelSectionBuilder
             }
 
             var position = stray.Point("position");
-            PlayerSectionBuilder.RequireWalkable(context, stray, "position", position);
-            var type = stray.Enum<UnitType>("type");
-            UnitTemplates.For(type).CreateCopy(context.World, position, Placement.Yaw(context.World.Random.Range(0f, 360f)));
+            PlayerSectionBuilder.RequireOpenGround(layout, stray, "position", position);
+            strays.Add((stray, position, stray.Enum<UnitType>("type")));
             i++;
         }
+
+        return strays;
     }
 }

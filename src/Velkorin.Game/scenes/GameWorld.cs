@@ -1,3 +1,5 @@
+using Velkorin.Audio;
+using Velkorin.Engine.Audio;
 using Velkorin.Engine.Core;
 using Velkorin.Engine.Effects;
 using Velkorin.Engine.Logging;
@@ -47,6 +49,8 @@ public static class GameWorld
         });
         AddSystems(world);
         world.AddSystem(new GrassDetail(options.GrassQuality));
+        var audio = world.AddSystem(new AudioSystem());
+        world.AddSystem(new GameSoundBank(audio));
         world.AddSystem(ReportingServices.CreateLocal(options.ReportsFolder, world.Log));
         return world;
     }

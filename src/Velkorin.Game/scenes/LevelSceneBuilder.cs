@@ -1,7 +1,9 @@
 using System.Globalization;
 using System.Numerics;
 using FPSCounter;
+using Velkorin.Audio;
 using Velkorin.Engine;
+using Velkorin.Engine.Cameras;
 using Velkorin.Engine.Core;
 using Velkorin.Engine.Navigation;
 using Velkorin.Engine.Rendering;
@@ -37,6 +39,7 @@ public static class LevelSceneBuilder
 
         NavigationSystem.Of(scene.World).Mesh = LevelNavigation.Bake(layout);
         scene.CreateObject("Fights Manager").Add(new FightsManager());
+        scene.CreateObject("Level Sounds").Add(new LevelSounds());
 
         var camera = BuildCamera(scene, layout);
         var dynamicCanvas = scene.CreateObject("Dynamic Canvas");
@@ -68,7 +71,7 @@ public static class LevelSceneBuilder
                 throw new InvalidOperationException($"\"{layout.Name}\" is not a level name; only level scenes have a level flow.");
             }
 
-            LevelFlowBuilder.Build(scene, level.Value, camera);
+            LevelFlowBuilder.Build(scene, level.Value, camera, GroundBounds.Centred(layout.Ground.Width, layout.Ground.Depth));
         }
     }
 

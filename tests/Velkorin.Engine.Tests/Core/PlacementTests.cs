@@ -5,9 +5,6 @@ namespace Velkorin.Engine.Tests.Core;
 
 public sealed class PlacementTests
 {
-    private static void Near(Vector3 expected, Vector3 actual, string because = "")
-        => Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"{because}: expected {expected}, got {actual}");
-
     private static void SameTurn(Quaternion expected, Quaternion actual)
         => Assert.True(MathF.Abs(Quaternion.Dot(expected, actual)) > 0.99999f, $"expected {expected}, got {actual}");
 
@@ -28,25 +25,25 @@ public sealed class PlacementTests
     public void Forward_up_and_right_follow_the_conventions_plus_z_forward_y_up_minus_x_right()
     {
         var (o, _, _) = Chain();
-        Near(Vector3.UnitZ, o.Forward);
-        Near(Vector3.UnitY, o.Up);
-        Near(-Vector3.UnitX, o.Right);
+        VectorAssert.Near(Vector3.UnitZ, o.Forward);
+        VectorAssert.Near(Vector3.UnitY, o.Up);
+        VectorAssert.Near(-Vector3.UnitX, o.Right);
 
         o.Rotation = Placement.Yaw(90);
-        Near(Vector3.UnitX, o.Forward);
-        Near(Vector3.UnitZ, o.Right);
-        Near(Vector3.Cross(o.Forward, o.Up), o.Right);
+        VectorAssert.Near(Vector3.UnitX, o.Forward);
+        VectorAssert.Near(Vector3.UnitZ, o.Right);
+        VectorAssert.Near(Vector3.Cross(o.Forward, o.Up), o.Right);
 
         var target = new Vector3(3, 4, -12);
         o.Position = new Vector3(3, 0, 0);
         o.LookAt(target);
-        Near(Vector3.Normalize(target - o.Position), o.Forward);
+        VectorAssert.Near(Vector3.Normalize(target - o.Position), o.Forward);
         Assert.True(o.Up.Y > 0);
         Assert.True(MathF.Abs(o.Right.Y) < 1e-5f, "looking at a point keeps the right-hand side level");
 
         SameTurn(Placement.Yaw(30), Placement.FromEuler(0, 30, 0));
         o.Rotation = Placement.FromEuler(90, 0, 0);
-        Near(-Vector3.UnitY, o.Forward);
+        VectorAssert.Near(-Vector3.UnitY, o.Forward);
     }
 
     [Fact]
@@ -60,22 +57,22 @@ public sealed class PlacementTests
         child.LocalRotation = Placement.Yaw(90);
         grandchild.LocalPosition = new Vector3(0, 0, 1);
 
-        Near(new Vector3(3, 2, 3), child.Position);
+        VectorAssert.Near(new Vector3(3, 2, 3), child.Position);
         SameTurn(Placement.Yaw(180), child.Rotation);
-        Near(-Vector3.UnitZ, child.Forward);
-        Near(new Vector3(3, 2, 1), grandchild.Position);
-        Near(grandchild.Position, child.PointToWorld(new Vector3(0, 0, 1)));
-        Near(new Vector3(0, 0, 1), child.PointToLocal(grandchild.Position));
+        VectorAssert.Near(-Vector3.UnitZ, child.Forward);
+        VectorAssert.Near(new Vector3(3, 2, 1), grandchild.Position);
+        VectorAssert.Near(grandchild.Position, child.PointToWorld(new Vector3(0, 0, 1)));
+        VectorAssert.Near(new Vector3(0, 0, 1), child.PointToLocal(grandchild.Position));
 
         root.Position = new Vector3(11, 2, 3);
-        Near(new Vector3(13, 2, 1), grandchild.Position);
+        VectorAssert.Near(new Vector3(13, 2, 1), grandchild.Position);
 
         grandchild.Position = new Vector3(0, 0, 0);
-        Near(Vector3.Zero, grandchild.Position);
-        Near(child.PointToLocal(Vector3.Zero), grandchild.LocalPosition);
+        VectorAssert.Near(Vector3.Zero, grandchild.Position);
+        VectorAssert.Near(child.PointToLocal(Vector3.Zero), grandchild.LocalPosition);
 
         grandchild.Rotation = Quaternion.Identity;
-        Near(Vector3.UnitZ, grandchild.Forward);
+        VectorAssert.Near(Vector3.UnitZ, grandchild.Forward);
     }
 
     [Theory]
@@ -101,17 +98,17 @@ public sealed class PlacementTests
         Assert.Empty(root.Children);
         if (keepWorld)
         {
-            Near(worldPosition, child.Position);
+            VectorAssert.Near(worldPosition, child.Position);
             SameTurn(worldRotation, child.Rotation);
         }
         else
         {
-            Near(localPosition, child.LocalPosition);
+            VectorAssert.Near(localPosition, child.LocalPosition);
             SameTurn(localRotation, child.LocalRotation);
-            Near(other.PointToWorld(localPosition), child.Position);
+            VectorAssert.Near(other.PointToWorld(localPosition), child.Position);
         }
 
-        Near(child.Position + Vector3.Transform(grandchildOffset, Quaternion.Concatenate(Quaternion.Inverse(worldRotation), child.Rotation)), grandchild.Position);
+        VectorAssert.Near(child.Position + Vector3.Transform(grandchildOffset, Quaternion.Concatenate(Quaternion.Inverse(worldRotation), child.Rotation)), grandchild.Position);
 
         child.SetParent(null);
         Assert.Contains(child, child.Scene.Roots);
@@ -150,11 +147,11 @@ public sealed class PlacementTests
 
         child.SetParent(parent);
 
-        Near(scale, child.Scale, name);
+        VectorAssert.Near(scale, child.Scale, name);
         for (var row = 0; row < 4; row++)
         {
-            Near(Row(childWorld, row), Row(child.LocalToWorld, row), $"{name}, child row {row}");
-            Near(Row(grandchildWorld, row), Row(grandchild.LocalToWorld, row), $"{name}, grandchild row {row}");
+            VectorAssert.Near(Row(childWorld, row), Row(child.LocalToWorld, row), $"{name}, child row {row}");
+            VectorAssert.Near(Row(grandchildWorld, row), Row(grandchild.LocalToWorld, row), $"{name}, grandchild row {row}");
         }
     }
 

@@ -70,6 +70,33 @@ public class FallenBodiesTests
         Assert.Equal(stacks ? 1.5f : 0.5f, upper.Object.Position.Y, 1);
     }
 
+    [Theory]
+    [InlineData(false, false, true)]
+    [InlineData(true, false, false)]
+    [InlineData(false, true, false)]
+    public void A_resting_body_leaves_the_simulation_only_when_nothing_can_touch_it(bool collidesWithBodies, bool kinematicNearby, bool leaves)
+    {
+        var resting = _scene.Create("resting", new Vector3(0f, 0.5f, 0f))
+            .Add(new RigidBody { Shape = BodyShape.Box, Size = Vector3.One, CollidesWithBodies = collidesWithBodies });
+        if (kinematicNearby)
+        {
+            _scene.Create("pusher", new Vector3(-5f, 0.5f, 0f)).Add(new RigidBody { Shape = BodyShape.Box, Size = Vector3.One, IsKinematic = true });
+        }
+
+        Assert.True(_scene.Host.RunUntil(() => resting.IsSleeping, 60 * 3));
+        _scene.Host.Step(5);
+        Assert.Equal(leaves, resting.IsParked);
+        Assert.True(resting.IsSimulated && resting.IsSleeping);
+
+        // Put back as it lay, with the velocity it had: moving it works as on any sleeping body.
+        var lay = resting.Object.Position;
+        resting.AddVelocityChange(new Vector3(0f, 4f, 0f));
+        Assert.False(resting.IsParked);
+        Assert.Equal(4f, resting.Velocity.Y, 1);
+        _scene.Host.Step(6);
+        Assert.True(resting.Object.Position.Y > lay.Y + 0.2f, $"still at {resting.Object.Position}");
+    }
+
     [Fact]
     public void A_kinematic_body_pushes_bodies_that_do_not_collide_with_bodies()
     {

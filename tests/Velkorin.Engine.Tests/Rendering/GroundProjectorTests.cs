@@ -7,9 +7,6 @@ namespace Velkorin.Engine.Tests.Rendering;
 
 public sealed class GroundProjectorTests
 {
-    private static void Near(Vector3 expected, Vector3 actual)
-        => Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");
-
     [Fact]
     public void A_turned_projector_maps_its_rectangle_corners_to_the_picture_corners_and_covers_them()
     {
@@ -23,12 +20,12 @@ public sealed class GroundProjectorTests
 
         // Turned a quarter: the rectangle's width (local x) runs along world -z, its depth (local z) along world +x.
         var toPicture = projector.WorldToProjector;
-        Near(Vector3.Zero, Vector3.Transform(new Vector3(10, 2, -4), toPicture));
-        Near(new Vector3(1, 1, 0), Vector3.Transform(new Vector3(12, 2, -8), toPicture));
-        Near(new Vector3(-1, -1, 0), Vector3.Transform(new Vector3(8, 2, 0), toPicture));
-        Near(new Vector3(0, 0, 5), Vector3.Transform(new Vector3(10, 7, -4), toPicture));
-        Near(new Vector3(10, 2, -4), projector.Area.Center);
-        Near(new Vector3(2, 0, 4), projector.Area.Extents);
+        VectorAssert.Near(Vector3.Zero, Vector3.Transform(new Vector3(10, 2, -4), toPicture));
+        VectorAssert.Near(new Vector3(1, 1, 0), Vector3.Transform(new Vector3(12, 2, -8), toPicture));
+        VectorAssert.Near(new Vector3(-1, -1, 0), Vector3.Transform(new Vector3(8, 2, 0), toPicture));
+        VectorAssert.Near(new Vector3(0, 0, 5), Vector3.Transform(new Vector3(10, 7, -4), toPicture));
+        VectorAssert.Near(new Vector3(10, 2, -4), projector.Area.Center);
+        VectorAssert.Near(new Vector3(2, 0, 4), projector.Area.Extents);
     }
 
     [Fact]

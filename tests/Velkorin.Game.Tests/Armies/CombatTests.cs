@@ -43,6 +43,38 @@ public sealed class CombatTests
     }
 
     [Fact]
+    public void A_soldier_joining_or_leaving_the_fought_army_changes_the_weakest_at_once()
+    {
+        var scene = new ArmyScene();
+        var attackers = scene.CreateArmy(UnitOwnerId.Player);
+        var defenders = scene.CreateArmy(UnitOwnerId.Enemy1);
+        var shooter = ArmyScene.Join(attackers, 1)[0];
+        var shotgun = new FakeUnit(UnitType.Shotgun, maxHealth: 1000f);
+        var rocket = new FakeUnit(UnitType.RocketLauncher, maxHealth: 1000f);
+        var pistol = new FakeUnit(UnitType.Pistol, maxHealth: 1000f);
+        defenders.AddUnit(rocket);
+        defenders.AddUnit(shotgun);
+        attackers.PrepareToAttack(defenders);
+
+        IUnit? AimAfterRetarget()
+        {
+            shooter.CurrentTarget = null;
+            attackers.AttackTarget();
+            return shooter.CurrentTarget as IUnit;
+        }
+
+        Assert.Same(shotgun, AimAfterRetarget());
+        defenders.AddUnit(pistol);
+        Assert.Same(pistol, AimAfterRetarget());
+        defenders.RemoveUnit(pistol);
+        Assert.Same(shotgun, AimAfterRetarget());
+        defenders.RemoveUnit(shotgun);
+        Assert.Same(rocket, AimAfterRetarget());
+        defenders.RemoveUnit(rocket);
+        Assert.Null(AimAfterRetarget());
+    }
+
+    [Fact]
     public void Attacking_an_army_without_soldiers_leaves_soldiers_without_targets()
     {
         var scene = new ArmyScene();

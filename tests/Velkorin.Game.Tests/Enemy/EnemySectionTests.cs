@@ -1,9 +1,9 @@
 using System.Numerics;
+using Velkorin.Enemy;
 using Velkorin.Engine.Core;
 using Velkorin.Engine.Gpu;
 using Velkorin.Engine.Hosting;
-using Velkorin.Engine.Scenes;
-using Velkorin.Enemy;
+using Velkorin.Game.Tests.Levels;
 using Velkorin.Scenes;
 
 namespace Velkorin.Game.Tests.Enemy;
@@ -108,23 +108,5 @@ public sealed class EnemySectionTests
         }
     }
 
-    private static World Build(string content)
-    {
-        var path = Path.Combine(Path.GetTempPath(), $"velkorin-enemies-{Guid.NewGuid():N}.json");
-        File.WriteAllText(path, "{" + content + "}");
-        try
-        {
-            var world = GameWorld.Create(new GameWorldOptions
-            {
-                Catalog = new SceneCatalog().Add("Level1", scene => LevelSceneBuilder.Build(scene, LevelLayout.Load(path, "Level1"))),
-            });
-            world.AddSystem(new GpuSystem(new RecordingGpuDevice()));
-            new HeadlessHost(world).Start();
-            return world;
-        }
-        finally
-        {
-            File.Delete(path);
-        }
-    }
+    private static World Build(string content) => LevelFileWorld.Start("{" + content + "}").World;
 }

@@ -150,8 +150,20 @@ public sealed class LevelFileTests
         }
     }
 
-    [Fact]
-    public void A_broken_grass_section_in_the_last_level_is_found_when_the_game_starts()
+    private const string Player = """ "player": { "start": [0, -60], "packs": [ { "type": "Pistol", "amount": 3 } ] } """;
+
+    private const string Enemy = """ { "id": "Enemy1", "start": [20, 60], "packs": [ { "type": "Pistol", "amount": 3 } ] } """;
+
+    [Theory]
+    [InlineData("", "grass.", "between 0.01 and 400")]
+    [InlineData(""" "player": { "start": [0, -60], "packs": [ { "type": "Pistol", "amount": 3 } ], "speed": 0 } """, "player.speed", "between 0.5 and 20")]
+    [InlineData(""" "player": { "start": [0, -90], "packs": [ { "type": "Pistol", "amount": 3 } ] } """, "player.start", "not on open ground")]
+    [InlineData(Player + """, "strays": [ { "position": [4, 4], "type": "Pistol" }, { "position": [10.4, 5.6], "type": "Pistol" } ] """, "strays[1].position", "not on open ground")]
+    [InlineData(Player + """, "strays": [ { "position": [4, 4], "type": "Sword" } ] """, "strays[0].type", "must be one of")]
+    [InlineData(Player + """, "enemies": [ ENEMY, ENEMY ] """, "enemies[1].id", "again")]
+    [InlineData(Player + """, "enemies": [ { "id": "Enemy2", "start": [20, 60], "packs": [ { "type": "Pistol", "amount": 3 } ], "minEscapeAngle": 90, "maxEscapeAngle": 45 } ] """, "enemies[0].minEscapeAngle", "not be larger")]
+    [InlineData(""" "enemies": [ ENEMY ], """ + Player, "enemies", "\"player\" section before it")]
+    public void A_broken_section_in_the_last_level_is_found_when_the_game_starts(string sections, string field, string problem)
     {
         var folder = Directory.CreateTempSubdirectory("velkorin-levels-");
         try
@@ -163,12 +175,16 @@ public sealed class LevelFileTests
 
             var last = Path.Combine(folder.FullName, "Level20.json");
             var text = File.ReadAllText(last);
-            File.WriteAllText(last, text.Replace("\"density\":", "\"density\": 4000, \"was\":", StringComparison.Ordinal));
+            text = sections.Length == 0
+                ? text.Replace("\"density\":", "\"density\": 4000, \"was\":", StringComparison.Ordinal)
+                : text[..text.LastIndexOf('}')] + ", " + sections.Replace("ENEMY", Enemy, StringComparison.Ordinal) + "}";
+            File.WriteAllText(last, text);
 
             var error = Assert.Throws<LevelFileException>(() => GameScenes.CheckLevelFiles(folder.FullName));
 
             Assert.Equal(last, error.File);
-            Assert.StartsWith("grass.", error.Field, StringComparison.Ordinal);
+            Assert.StartsWith(field, error.Field, StringComparison.Ordinal);
+            Assert.Contains(problem, error.Problem, StringComparison.Ordinal);
         }
         finally
         {

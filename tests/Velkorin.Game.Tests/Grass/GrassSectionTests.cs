@@ -1,7 +1,6 @@
 using System.Numerics;
 using Velkorin.Engine.Core;
-using Velkorin.Engine.Gpu;
-using Velkorin.Engine.Hosting;
+using Velkorin.Game.Tests.Levels;
 using Velkorin.Scenes;
 
 namespace Velkorin.Game.Tests.Grass;
@@ -60,22 +59,7 @@ public sealed class GrassSectionTests
         Assert.Contains(problem, error.Problem);
     }
 
-    private static World Build(string content)
-    {
-        var path = Path.Combine(Path.GetTempPath(), $"velkorin-grass-{Guid.NewGuid():N}.json");
-        File.WriteAllText(path, content);
-        try
-        {
-            return HeadlessHost.OneScene(
-                scene => LevelSceneBuilder.Build(scene, LevelLayout.Load(path, "Level1")),
-                "Level1",
-                beforeLoad: static world => world.AddSystem(new GpuSystem(new RecordingGpuDevice()))).World;
-        }
-        finally
-        {
-            File.Delete(path);
-        }
-    }
+    private static World Build(string content) => LevelFileWorld.Start(content).World;
 
     private static List<T> Find<T>(World world)
         where T : class

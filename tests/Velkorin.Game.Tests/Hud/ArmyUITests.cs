@@ -171,7 +171,7 @@ public sealed class ArmyUITests
     }
 
     [Fact]
-    public void The_display_keeps_following_while_hidden()
+    public void A_display_shown_again_stands_over_its_owner_wherever_the_owner_went_while_it_was_hidden()
     {
         var scene = new HudScene();
         var ui = scene.CreateDisplay();
@@ -179,7 +179,14 @@ public sealed class ArmyUITests
         ui.Hide();
         ui.Object.Position = new Vector3(2, 0, 0);
         scene.Host.RunFor(1f);
-        Assert.True(Vector2.Distance(scene.ProjectedAnchor(ui), ui.Display!.ScreenPosition) < 0.5f);
+        ui.Show();
+        Assert.True(Vector2.Distance(scene.ProjectedAnchor(ui), ui.Display!.ScreenPosition) < 1e-3f);
+
+        // And it follows from there without a jump back toward where it was hidden.
+        ui.Object.Position = new Vector3(2.5f, 0, 0);
+        var before = ui.Display.ScreenPosition;
+        scene.Host.Step();
+        AssertBetween(before.X, ui.Display.ScreenPosition.X, scene.ProjectedAnchor(ui).X);
     }
 
     private static void AssertBetween(float previous, float now, float target)

@@ -4,7 +4,7 @@ using Velkorin.Engine.Gpu;
 using Velkorin.Engine.Hosting;
 using Velkorin.Engine.Input;
 using Velkorin.Engine.Navigation;
-using Velkorin.Engine.Scenes;
+using Velkorin.Game.Tests.Levels;
 using Velkorin.Player;
 using Velkorin.Scenes;
 
@@ -51,6 +51,7 @@ public sealed class PlayerSectionTests
     [InlineData(""" "player": { "packs": [ { "type": "Pistol", "amount": 1 } ] } """, "player.start", "is missing")]
     [InlineData(""" "player": { "start": [5, 5], "packs": [ { "type": "Pistol", "amount": 1 } ] } """, "player.start", "not on open ground")]
     [InlineData(""" "player": { "start": [30, 0], "packs": [ { "type": "Pistol", "amount": 1 } ] } """, "player.start", "not on open ground")]
+    [InlineData(""" "player": { "start": [7.2, 5], "packs": [ { "type": "Pistol", "amount": 1 } ] } """, "player.start", "not on open ground")]
     [InlineData(""" "player": { "start": [0, 0] } """, "player.packs", "is missing")]
     [InlineData(""" "player": { "start": [0, 0], "packs": [] } """, "player.packs", "at least one pack")]
     [InlineData(""" "player": { "start": [0, 0], "packs": [ { "type": "Sword", "amount": 1 } ] } """, "player.packs[0].type", "must be one of Pistol")]
@@ -88,23 +89,5 @@ public sealed class PlayerSectionTests
         }
     }
 
-    private static World Build(string content)
-    {
-        var path = Path.Combine(Path.GetTempPath(), $"velkorin-player-{Guid.NewGuid():N}.json");
-        File.WriteAllText(path, "{" + content + "}");
-        try
-        {
-            var world = GameWorld.Create(new GameWorldOptions
-            {
-                Catalog = new SceneCatalog().Add("Level1", scene => LevelSceneBuilder.Build(scene, LevelLayout.Load(path, "Level1"))),
-            });
-            world.AddSystem(new GpuSystem(new RecordingGpuDevice()));
-            new HeadlessHost(world).Start();
-            return world;
-        }
-        finally
-        {
-            File.Delete(path);
-        }
-    }
+    private static World Build(string content) => LevelFileWorld.Start("{" + content + "}").World;
 }

@@ -1,12 +1,15 @@
 using System.Numerics;
+using Velkorin.Enemy;
 using Velkorin.Engine.Core;
 using Velkorin.Engine.Physics;
+using Velkorin.Player;
 
 namespace Velkorin.Game.Tests.Replay;
 
 /// <summary>
-/// A stable 64-bit hash of a world's simulated state: every soldier's position and health and every rigid body's
-/// position and rotation, in the order they were attached (inactive ones too). It folds the exact float bits
+/// A stable 64-bit hash of a world's simulated state: every soldier's position and health, every army's health and
+/// the id of the state its controller is in, and every rigid body's position and rotation, in the order they were
+/// attached (inactive ones too). It folds the exact float bits
 /// (FNV-1a), so two runs hash equal only when they agree to the last bit, and the value is the same in every
 /// process and on every machine with IEEE floats.
 /// </summary>
@@ -28,6 +31,15 @@ internal static class StateHash
             hash = Add(hash, unit.CurrentHealth);
         }
 
+        var armies = new List<Army>();
+        world.FindAll(armies, includeInactive: true);
+        hash = Add(hash, armies.Count);
+        foreach (var army in armies)
+        {
+            hash = Add(hash, army.Health);
+            hash = Add(hash, StateIdOf(army));
+        }
+
         var bodies = new List<RigidBody>();
         world.FindAll(bodies, includeInactive: true);
         hash = Add(hash, bodies.Count);
@@ -35,6 +47,22 @@ internal static class StateHash
         {
             hash = Add(hash, body.Object.Position);
             hash = Add(hash, body.Object.Rotation);
+        }
+
+        return hash;
+    }
+
+    private static string StateIdOf(Army army)
+        => army.Object.Get<PlayerController>()?.StateMachine.CurrentStateId
+            ?? army.Object.Get<EnemyController>()?.CurrentStateId
+            ?? "(none)";
+
+    private static ulong Add(ulong hash, string text)
+    {
+        hash = Add(hash, text.Length);
+        foreach (var c in text)
+        {
+            hash = Add(hash, (int)c);
         }
 
         return hash;

@@ -81,8 +81,8 @@ public sealed class SoldierPose : SceneComponent
 
         var swing = MathF.Sin(_phase) * Swing;
         var legs = swing * LegSwingDegrees;
-        leftLeg.LocalRotation = Placement.FromEuler(legs, 0f, 0f);
-        rightLeg.LocalRotation = Placement.FromEuler(-legs, 0f, 0f);
+        leftLeg.LocalRotation = AboutX(legs);
+        rightLeg.LocalRotation = AboutX(-legs);
 
         Recoil = RecoilAt(_shootingLayer >= 0 && _animator.CurrentState(_shootingLayer) == ShootingState
             ? _animator.NormalizedTime(_shootingLayer)
@@ -91,15 +91,23 @@ public sealed class SoldierPose : SceneComponent
         // Arms swing against the legs; the weapon arm also rises with the kick.
         var heldSwing = swing * HeldArmSwingDegrees;
         var leftSwing = leftArmFree ? -swing * FreeArmSwingDegrees : -heldSwing;
-        leftArm.LocalRotation = Quaternion.Concatenate(leftArmRest, Placement.FromEuler(leftSwing, 0f, 0f));
-        rightArm.LocalRotation = Quaternion.Concatenate(rightArmRest, Placement.FromEuler(heldSwing - (Recoil * recoilDegrees * 0.5f), 0f, 0f));
+        leftArm.LocalRotation = Quaternion.Concatenate(leftArmRest, AboutX(leftSwing));
+        rightArm.LocalRotation = Quaternion.Concatenate(rightArmRest, AboutX(heldSwing - (Recoil * recoilDegrees * 0.5f)));
 
         weaponMount.LocalPosition = weaponMountRest + new Vector3(0f, 0f, -Recoil * recoilDistance);
-        weaponMount.LocalRotation = Placement.FromEuler(-Recoil * recoilDegrees, 0f, 0f);
+        weaponMount.LocalRotation = AboutX(-Recoil * recoilDegrees);
 
         var bob = MathF.Abs(MathF.Sin(_phase)) * Swing * BobHeight;
         hips.LocalPosition = new Vector3(0f, SoldierBodyParts.HipHeight + bob, 0f);
-        hips.LocalRotation = Placement.FromEuler(-Recoil * 3f, 0f, 0f);
+        hips.LocalRotation = AboutX(-Recoil * 3f);
+    }
+
+    // A turn about the limb's own x axis: one sine and one cosine where a general Euler turn takes three of each
+    // (a thousand soldiers pose seven limbs every frame).
+    private static Quaternion AboutX(float degrees)
+    {
+        var half = degrees * Placement.DegreesToRadians * 0.5f;
+        return new Quaternion(MathF.Sin(half), 0f, 0f, MathF.Cos(half));
     }
 
     // The shot is played from 0.4 of the state: the kick is full there and eases off to the end.

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Velkorin.Audio;
 using Velkorin.Engine.Core;
 using Velkorin.Engine.Navigation;
 using Velkorin.Engine.Scenes;
@@ -56,6 +57,7 @@ public static class UnitTemplates
             ragdollModel = model.Ragdoll,
             shootParticle = model.Muzzle,
         });
+        root.Add(new SoldierSounds());
         root.SetLayer(Layers.Require("Unit"), true);
     }
 }

@@ -21,6 +21,9 @@ public sealed class GrassRenderer : SceneComponent
     /// <summary>Bytes of one source vertex.</summary>
     public const int SourceVertStride = 44;
 
+    /// <summary>How much further out than the lawn tall grass keeps its full detail.</summary>
+    private const float TallGrassDetail = 2.5f;
+
     /// <summary>Bytes of one triangle in the draw buffer.</summary>
     public const int DrawStride = 108;
 
@@ -245,7 +248,8 @@ public sealed class GrassRenderer : SceneComponent
         GrassGpu.BindMaterial(device, _instantiatedMaterial!, _drawBuffer, topTint, bottomTint, ambientStrength);
         _dispatchSize = GrassGpu.DispatchSize(device, program, _idGrassKernel, data.Length, perThread);
         _localBounds = GrassGpu.BladeBounds(mesh.Bounds, grassHeight, grassRandomHeight, grassWidth);
-        device.SetKernelFloat(program, "_DetailScale", GrassDetail.DetailScale(data.Length, mesh.Bounds));
+        // Tall grass marks the shelters: it thins out much later than the lawn, and its patches are small.
+        device.SetKernelFloat(program, "_DetailScale", TallGrassDetail * GrassDetail.DetailScale(data.Length, mesh.Bounds));
     }
 
     private void SetGrassDataBase() => GrassGpu.SetBaseData(

@@ -1,0 +1,135 @@
+using System.Diagnostics;
+using System.Globalization;
+using Velkorin.Demos;
+using Velkorin.Engine.Diagnostics;
+using Velkorin.Engine.Hosting;
+
+namespace Velkorin.Benchmarks.Armies;
+
+/// <summary>
+/// The frame-cost harness at any army size, without BenchmarkDotNet's fixed frame count: each run builds the stress
+/// armies afresh and times every frame of the walk (a fixed number of frames) or of the whole fight (from the meeting
+/// to the last soldier of one side), with the bytes each frame allocated and the world's per-phase profile.
+/// <c>dotnet run -c Release --project bench/Velkorin.Benchmarks -- crowd --soldiers 500 --runs 3</c>
+/// </summary>
+internal static class CrowdFrameCost
+{
+    private const int MaxFightFrames = 60 * 60;
+    private const int OpeningFrames = 120;
+
+    public static int Run(string[] args)
+    {
+        var soldiers = 500;
+        var runs = 3;
+        var walkFrames = 600;
+        var scenario = "both";
+        for (var i = 0; i < args.Length; i++)
+        {
+            var value = i + 1 < args.Length ? args[i + 1] : null;
+            switch (args[i])
+            {
+                case "--soldiers" when value is not null: soldiers = int.Parse(value, CultureInfo.InvariantCulture); i++; break;
+                case "--runs" when value is not null: runs = int.Parse(value, CultureInfo.InvariantCulture); i++; break;
+                case "--frames" when value is not null: walkFrames = int.Parse(value, CultureInfo.InvariantCulture); i++; break;
+                case "--scenario" when value is "walking" or "fighting" or "both": scenario = value; i++; break;
+                default:
+                    Console.Error.WriteLine($"crowd: unknown or incomplete option \"{args[i]}\". Options: --soldiers N, --runs R, --frames F, --scenario walking|fighting|both");
+                    return 2;
+            }
+        }
+
+        Console.WriteLine(FormattableString.Invariant($"Crowd frame cost, {soldiers} + {soldiers} soldiers, {runs} runs each"));
+        if (scenario is "walking" or "both")
+        {
+            Measure("walking", soldiers, runs, () => ArmyStressScene.Walking(soldiers), static _ => false);
+        }
+
+        if (scenario is "fighting" or "both")
+        {
+            Measure("fighting", soldiers, runs, () => ArmyStressScene.Fighting(soldiersPerArmy: soldiers), static host => !BothFight(host));
+        }
+
+        return 0;
+
+        void Measure(string name, int count, int runCount, Func<HeadlessHost> start, Func<HeadlessHost, bool> done)
+        {
+            var medians = new List<double>();
+            for (var run = 0; run < runCount; run++)
+            {
+                var host = start();
+                GC.Collect();
+                GC.WaitForPendingFinalizers();
+                host.World.Profile.Start();
+                var times = new List<double>();
+                long allocated = 0;
+                var allocatingFrames = 0;
+                long worstBytes = 0;
+                var limit = name == "walking" ? walkFrames : MaxFightFrames;
+                for (var frame = 0; frame < limit && !done(host); frame++)
+                {
+                    var bytes = GC.GetAllocatedBytesForCurrentThread();
+                    var t0 = Stopwatch.GetTimestamp();
+                    host.Step();
+                    var t1 = Stopwatch.GetTimestamp();
+                    bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+                    times.Add(Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds);
+                    allocated += bytes;
+                    worstBytes = Math.Max(worstBytes, bytes);
+                    allocatingFrames += bytes > 0 ? 1 : 0;
+                }
+
+                // The opening frames, while both sides are (nearly) at full strength, are the dearest of a fight.
+                var opening = times.GetRange(0, Math.Min(OpeningFrames, times.Count));
+                opening.Sort();
+                times.Sort();
+                var median = Percentile(times, 50);
+                medians.Add(median);
+                Console.WriteLine(FormattableString.Invariant(
+                    $"{name} {count}+{count} run {run + 1}: {times.Count} frames, median {median:0.000} ms, p95 {Percentile(times, 95):0.000} ms, max {times[^1]:0.000} ms, first {opening.Count} frames median {Percentile(opening, 50):0.000} / p95 {Percentile(opening, 95):0.000} ms, {(double)allocated / Math.Max(1, times.Count):0.#} bytes per frame ({allocatingFrames} frames allocated, worst {worstBytes} bytes)"));
+                if (run == runCount - 1)
+                {
+                    Console.Write(host.World.Profile.Report());
+                    if (name == "fighting")
+                    {
+                        PrintOpeningProfile(host.World.Profile);
+                    }
+                }
+            }
+
+            medians.Sort();
+            Console.WriteLine(FormattableString.Invariant($"{name} {count}+{count}: min / median of run medians {medians[0]:0.000} / {Percentile(medians, 50):0.000} ms"));
+        }
+    }
+
+    private static void PrintOpeningProfile(FrameProfile profile)
+    {
+        var frames = new double[profile.FrameCount];
+        Console.WriteLine(FormattableString.Invariant($"Profile of the fight's first {Math.Min(OpeningFrames, frames.Length)} frames (ms per frame):"));
+        Console.WriteLine(FormattableString.Invariant($"  {"section",-14}{"median",10}{"p95",10}{"max",10}"));
+        foreach (var section in Enum.GetValues<FrameSection>())
+        {
+            var count = profile.CopyMilliseconds(section, frames);
+            var opening = new List<double>(frames.AsSpan(0, Math.Min(OpeningFrames, count)).ToArray());
+            opening.Sort();
+            if (opening.Count > 0)
+            {
+                Console.WriteLine(FormattableString.Invariant($"  {FrameProfile.NameOf(section),-14}{Percentile(opening, 50),10:0.000}{Percentile(opening, 95),10:0.000}{opening[^1],10:0.000}"));
+            }
+        }
+    }
+
+    private static bool BothFight(HeadlessHost host)
+    {
+        var drivers = new List<ArmiesDemoDriver>();
+        host.World.FindAll(drivers);
+        return drivers.Count == 2 && drivers.TrueForAll(static d => d.IsFighting);
+    }
+
+    private static double Percentile(List<double> sorted, double percent)
+    {
+        var rank = percent / 100.0 * (sorted.Count - 1);
+        var low = (int)Math.Floor(rank);
+        var high = Math.Min(low + 1, sorted.Count - 1);
+        return sorted[low] + ((sorted[high] - sorted[low]) * (rank - low));
+    }
+}

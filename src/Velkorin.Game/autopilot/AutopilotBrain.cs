@@ -22,6 +22,15 @@ public sealed class AutopilotBrain
     /// <summary>From this border radius on an army's view is closed, so it never chases.</summary>
     public const float BlindBorderRadius = 4.5f;
 
+    /// <summary>Gap at which an army hidden in grass still steps away from a stronger army coming its way.</summary>
+    public const float HiddenDodgeGap = 5f;
+
+    /// <summary>
+    /// How much stronger the own army must be to fight while strays are still to be had: a fight won by a narrow
+    /// margin costs most of the army, while strays cost nothing.
+    /// </summary>
+    public const float ComfortableMargin = 3f;
+
     /// <summary>Room kept between a target and any stronger army.</summary>
     public const float SafetyRoom = 2.5f;
 
@@ -48,7 +57,8 @@ public sealed class AutopilotBrain
         // A stronger army close by: out of its reach first, into grass when some lies away from it.
         if (NearestThreat(view, out var threat, out var gap) && gap < AlertGapOf(threat))
         {
-            if (view.SelfHidden && gap > 1f)
+            // Hidden, it is out of a chaser's sight; only an army wandering straight into it must be dodged.
+            if (view.SelfHidden && gap > HiddenDodgeGap)
             {
                 return new AutopilotIntent(AutopilotGoal.Hold, self.Position);
             }
@@ -128,10 +138,11 @@ public sealed class AutopilotBrain
         var self = view.Self;
         intent = default;
         var bestScore = 0f;
+        var strays = HasSafeStray(view);
         for (var i = 0; i < view.Enemies.Count; i++)
         {
             var enemy = view.Enemies[i];
-            if (!CanBeat(self, enemy))
+            if (!CanBeat(self, enemy) || (strays && self.Strength < ComfortableMargin * enemy.Strength))
             {
                 continue;
             }
@@ -162,6 +173,19 @@ public sealed class AutopilotBrain
         }
 
         return bestScore > 0f;
+    }
+
+    private static bool HasSafeStray(AutopilotView view)
+    {
+        for (var i = 0; i < view.Strays.Count; i++)
+        {
+            if (!IsNearThreat(view, view.Strays[i], SafetyRoom))
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     // A target whose straight route passes a stronger army is worth a quarter: the steering can go round, at a cost.

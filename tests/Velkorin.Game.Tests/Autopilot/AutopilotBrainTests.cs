@@ -56,8 +56,9 @@ public sealed class AutopilotBrainTests
         Assert.Equal(AutopilotGoal.Flee, flight.Goal);
         Assert.True(flight.Target.X < -5f, $"flees towards {flight.Target}");
 
-        // Hidden in the grass it stays put while the chaser is not about to touch it.
-        Assert.Equal(AutopilotGoal.Hold, new AutopilotBrain().Decide(View([chaser], hidden: true)).Goal);
+        // Hidden in the grass it stays put while the chaser is not about to walk into it, and steps away once it is.
+        Assert.Equal(AutopilotGoal.Hold, new AutopilotBrain().Decide(View([Enemy(10, 0, 900f, 200f)], hidden: true)).Goal);
+        Assert.Equal(AutopilotGoal.Flee, new AutopilotBrain().Decide(View([Enemy(8, 0, 900f, 200f)], hidden: true)).Goal);
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using System.Text;
+using System.Text.Json.Nodes;
 using Velkorin.Engine.Hosting;
 using Velkorin.Engine.Rendering;
 using Velkorin.Engine.Tests.Storage;
@@ -174,7 +175,7 @@ public sealed class LevelFileTests
             }
 
             var last = Path.Combine(folder.FullName, "Level20.json");
-            var text = File.ReadAllText(last);
+            var text = WithoutArmies(File.ReadAllText(last));
             text = sections.Length == 0
                 ? text.Replace("\"density\":", "\"density\": 4000, \"was\":", StringComparison.Ordinal)
                 : text[..text.LastIndexOf('}')] + ", " + sections.Replace("ENEMY", Enemy, StringComparison.Ordinal) + "}";
@@ -190,5 +191,15 @@ public sealed class LevelFileTests
         {
             folder.Delete(recursive: true);
         }
+    }
+
+    // The shipped level's own armies go, so each case's sections are the only ones of their kind.
+    private static string WithoutArmies(string level)
+    {
+        var node = JsonNode.Parse(level)!.AsObject();
+        node.Remove("player");
+        node.Remove("strays");
+        node.Remove("enemies");
+        return node.ToJsonString();
     }
 }

@@ -25,6 +25,18 @@ public abstract class CameraViewpoint : SceneComponent
     /// <summary>The ground the view stays on (the aim slides inward near its edge), or null to follow the aim anywhere.</summary>
     public GroundBounds? Bounds { get; set; }
 
+    /// <summary>
+    /// Most of the ground's width and depth the view takes when it comes closer to fit a small ground, so the view
+    /// still slides with the aim instead of standing still.
+    /// </summary>
+    public float GroundShare { get; set; } = 0.85f;
+
+    /// <summary>
+    /// How far from the middle of the view the aim may end up when the view slides to stay on the ground, as a share of
+    /// the way to the view's edge: near a corner a player would rather see past the ground than lose sight of the army.
+    /// </summary>
+    public float AimShare { get; set; } = 0.6f;
+
     /// <summary>The camera whose field of view and the screen's aspect decide how much ground the view shows.</summary>
     public CameraView? Camera { get; set; }
 
@@ -67,10 +79,10 @@ public abstract class CameraViewpoint : SceneComponent
             var aspect = World.Screen.Aspect;
             if (MayComeCloser)
             {
-                distance = GroundView.FitDistance(distance, direction, fov, aspect, bounds);
+                distance = GroundView.FitDistance(distance, direction, fov, aspect, bounds, GroundShare);
             }
 
-            lookAt = GroundView.ClampAim(lookAt, distance, direction, fov, aspect, bounds, AimRadius);
+            lookAt = GroundView.ClampAim(lookAt, distance, direction, fov, aspect, bounds, AimRadius, AimShare);
         }
 
         var goal = lookAt + (direction * distance);

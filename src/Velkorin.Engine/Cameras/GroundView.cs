@@ -14,9 +14,9 @@ public static class GroundView
     /// <summary>
     /// The distance, no larger than <paramref name="distance"/>, at which the view of a camera looking along
     /// <paramref name="viewDirection"/> (from the aim toward the camera) is no wider and no deeper than
-    /// <paramref name="bounds"/>; never closer than <see cref="ClosestShare"/> of it.
+    /// <paramref name="groundShare"/> of <paramref name="bounds"/>; never closer than <see cref="ClosestShare"/> of it.
     /// </summary>
-    public static float FitDistance(float distance, Vector3 viewDirection, float verticalFieldOfView, float aspect, GroundBounds bounds)
+    public static float FitDistance(float distance, Vector3 viewDirection, float verticalFieldOfView, float aspect, GroundBounds bounds, float groundShare = 1f)
     {
         // The view's footprint grows in proportion to the distance: measure it at the distance asked for and scale.
         if (!TryFootprint(Vector3.Zero, distance, viewDirection, verticalFieldOfView, aspect, out var corners))
@@ -26,7 +26,8 @@ public static class GroundView
 
         var (min, max) = Box(corners);
         var size = max - min;
-        var share = MathF.Min(1f, MathF.Min((bounds.Max.X - bounds.Min.X) / size.X, (bounds.Max.Y - bounds.Min.Y) / size.Y));
+        var room = (bounds.Max - bounds.Min) * groundShare;
+        var share = MathF.Min(1f, MathF.Min(room.X / size.X, room.Y / size.Y));
         return distance * MathF.Max(ClosestShare, share);
     }
 
@@ -34,8 +35,8 @@ public static class GroundView
     /// The aim, moved the least on the ground so that a camera <paramref name="distance"/> away along
     /// <paramref name="viewDirection"/> sees only ground within <paramref name="bounds"/>. Along an axis where the view
     /// is wider than the ground, the view is centred on the ground. The move is cut short where it would take the old
-    /// aim, with <paramref name="keepRadius"/> around it, out of the view; a view that reaches the horizon is left as
-    /// it is.
+    /// aim, with <paramref name="keepRadius"/> around it, out of the middle <paramref name="keepShare"/> of the view
+    /// (the view shrunk about its aim by that factor); a view that reaches the horizon is left as it is.
     /// </summary>
     public static Vector3 ClampAim(
         Vector3 aim,
@@ -44,7 +45,8 @@ public static class GroundView
         float verticalFieldOfView,
         float aspect,
         GroundBounds bounds,
-        float keepRadius = 0f)
+        float keepRadius = 0f,
+        float keepShare = 1f)
     {
         if (!TryFootprint(aim, distance, viewDirection, verticalFieldOfView, aspect, out var corners))
         {
@@ -70,7 +72,7 @@ public static class GroundView
                 inward = -inward;
             }
 
-            var room = Vector2.Dot(inward, -a) - keepRadius;
+            var room = (Vector2.Dot(inward, -a) * keepShare) - keepRadius;
             var towardEdge = Vector2.Dot(inward, shift);
             if (towardEdge > 0f)
             {

@@ -20,6 +20,12 @@ public sealed class OffScreenIndicator : SceneComponent
     /// <summary>Distance in pixels from the screen's edge to the arrow's centre.</summary>
     public float EdgeMargin { get; set; } = 56f;
 
+    /// <summary>
+    /// Distance from the top edge instead, in pixels of a 720-pixel-high screen and scaled with the screen's height as
+    /// the screens are: the top is where a level's caption and buttons stand, which an arrow must not cover.
+    /// </summary>
+    public float TopMargin { get; set; } = 92f;
+
     /// <summary>Height over the object's origin of the point that must be on screen.</summary>
     public float TargetHeight { get; set; } = 1f;
 
@@ -28,7 +34,7 @@ public sealed class OffScreenIndicator : SceneComponent
 
     /// <summary>
     /// Where the arrow stands and which way it points, when the object is off screen and shown: a point of the screen
-    /// rectangle shrunk by <see cref="EdgeMargin"/>, on the line from the screen's centre toward the object, and the
+    /// rectangle shrunk by <see cref="EdgeMargin"/> (by <see cref="TopMargin"/> at the top), on the line from the screen's centre toward the object, and the
     /// unit direction of that line in pixels (y down). False while the object is on screen, not shown or inactive.
     /// </summary>
     public bool TryGetEdgePlacement(CameraView camera, out Vector2 position, out Vector2 direction)
@@ -67,7 +73,8 @@ public sealed class OffScreenIndicator : SceneComponent
 
         direction = Vector2.Normalize(offset);
         var halfWidth = MathF.Max(1f, centre.X - EdgeMargin);
-        var halfHeight = MathF.Max(1f, centre.Y - EdgeMargin);
+        var top = MathF.Max(EdgeMargin, TopMargin * height / 720f);
+        var halfHeight = MathF.Max(1f, centre.Y - (direction.Y < 0f ? top : EdgeMargin));
         var scaleX = direction.X == 0f ? float.MaxValue : halfWidth / MathF.Abs(direction.X);
         var scaleY = direction.Y == 0f ? float.MaxValue : halfHeight / MathF.Abs(direction.Y);
         position = centre + (direction * MathF.Min(scaleX, scaleY));

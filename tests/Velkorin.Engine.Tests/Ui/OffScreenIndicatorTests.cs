@@ -7,16 +7,19 @@ namespace Velkorin.Engine.Tests.Ui;
 
 public sealed class OffScreenIndicatorTests
 {
-    // A camera at the origin looking along +z over a 1280 × 720 screen; the arrow keeps 56 pixels from the edges.
+    // A camera at the origin looking along +z; the arrow keeps 56 pixels from the edges and, below the caption and
+    // buttons, 92 from the top of a 720-high screen (138 of a 1080-high one).
     [Theory]
-    [InlineData(0f, 0f, 10f, false, 0f, 0f)] // straight ahead: on screen
-    [InlineData(-100f, 0f, 10f, true, 1224f, 360f)] // far to the camera's right (−x in the right-handed world): right edge
-    [InlineData(100f, 0f, 10f, true, 56f, 360f)]
-    [InlineData(0f, 100f, 10f, true, 640f, 56f)] // high above: top edge
-    [InlineData(0f, 0f, -10f, true, 640f, 664f)] // right behind: flipped back to the bottom edge, not the centre
-    public void An_object_off_screen_gets_an_arrow_on_the_inset_edge_toward_it(float x, float y, float z, bool shown, float px, float py)
+    [InlineData(1280, 720, 0f, 0f, 10f, false, 0f, 0f)] // straight ahead: on screen
+    [InlineData(1280, 720, -100f, 0f, 10f, true, 1224f, 360f)] // far to the camera's right (−x in the right-handed world): right edge
+    [InlineData(1280, 720, 100f, 0f, 10f, true, 56f, 360f)]
+    [InlineData(1280, 720, 0f, 100f, 10f, true, 640f, 92f)] // high above: top edge, below the caption
+    [InlineData(1920, 1080, 0f, 100f, 10f, true, 960f, 138f)]
+    [InlineData(1280, 720, 0f, 0f, -10f, true, 640f, 664f)] // right behind: flipped back to the bottom edge, not the centre
+    public void An_object_off_screen_gets_an_arrow_on_the_inset_edge_toward_it(int width, int height, float x, float y, float z, bool shown, float px, float py)
     {
         var (camera, indicator) = Setup(new Vector3(x, y, z));
+        indicator.World.Screen.Resize(width, height);
 
         var placed = indicator.TryGetEdgePlacement(camera, out var position, out var direction);
 

@@ -32,11 +32,16 @@ public sealed class LevelCameraTests
         var before = camera.Object.Position;
         player.Position += new Vector3(10, 0, 20);
         host.Step(120);
-        Assert.True(camera.Object.Position.Z > before.Z + 10, $"the camera did not follow: {before} → {camera.Object.Position}");
+        // On a ground barely wider than the view, the view still slides sideways with the army rather than stand still.
+        Assert.True(camera.Object.Position.Z > before.Z + 10 && camera.Object.Position.X > before.X + 2, $"the camera did not follow: {before} → {camera.Object.Position}");
         AssertOnlyGround(camera, ground, "after walking north-east");
+
+        // In the north-east corner the army stays well inside the view, even though the view then shows past the ground.
+        player.Position = new Vector3((ground.Width * 0.5f) - 3, 0, (ground.Depth * 0.5f) - 3);
+        host.Step(180);
         var screen = camera.WorldToScreenPoint(player.Position);
-        Assert.InRange(screen.X, 0, width);
-        Assert.InRange(screen.Y, 0, height);
+        Assert.InRange(screen.X, width * 0.15f, width * 0.85f);
+        Assert.InRange(screen.Y, height * 0.15f, height * 0.85f);
     }
 
     /// <summary>Every corner of the screen, traced through the camera's matrices, lands on the level's ground.</summary>

@@ -274,6 +274,10 @@ public sealed class WindowHost
             {
                 _fullscreen.Toggle();
             }
+            else
+            {
+                _input.NoteTap(key);
+            }
         }
     }
 

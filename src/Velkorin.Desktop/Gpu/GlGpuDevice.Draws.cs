@@ -60,7 +60,7 @@ public sealed partial class GlGpuDevice
     }
 
     /// <summary>
-    /// <see cref="ExecuteQueuedDraws(Matrix4x4, Matrix4x4, Vector3, int)"/> with the matrices of raylib's current
+    /// <see cref="ExecuteQueuedDraws(Matrix4x4, Matrix4x4, Vector3, int, bool)"/> with the matrices of raylib's current
     /// 3D pass, so the grass shares raylib's depth range and clip planes. Call inside BeginMode3D.
     /// </summary>
     public void ExecuteQueuedDraws(Vector3 cameraPosition, int layerMask = -1)
@@ -77,7 +77,12 @@ public sealed partial class GlGpuDevice
     /// pass's own geometry does (GL's -1..1, as raylib's matrices do); see <see cref="ToGlDepthRange"/> for a
     /// System.Numerics projection.
     /// </summary>
-    public void ExecuteQueuedDraws(Matrix4x4 view, Matrix4x4 projection, Vector3 cameraPosition, int layerMask = -1)
+    /// <param name="view">The camera's view matrix.</param>
+    /// <param name="projection">The camera's projection matrix.</param>
+    /// <param name="cameraPosition">The camera's position.</param>
+    /// <param name="layerMask">Layers the camera draws.</param>
+    /// <param name="keepQueued">Keep the draws for the next frame too (a paused world queues none, and its frozen picture still needs them).</param>
+    public void ExecuteQueuedDraws(Matrix4x4 view, Matrix4x4 projection, Vector3 cameraPosition, int layerMask = -1, bool keepQueued = false)
     {
         SetFrameCamera(view, projection, cameraPosition);
         _frameCameraIsCurrent = false; // the next frame's kernels see it as the previous camera unless the host sets one
@@ -142,7 +147,11 @@ public sealed partial class GlGpuDevice
 
         _projector = default;
         state.Restore(_gl);
-        DiscardQueuedDraws();
+        if (!keepQueued)
+        {
+            DiscardQueuedDraws();
+        }
+
         CheckGl("drawing the grass and the fog");
     }
 

@@ -50,6 +50,7 @@ internal sealed class InputPump
             ? new System.Numerics.Vector2(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY))
             : default);
 
+        input.SetKey(KeyCode.GamepadStart, Raylib.IsGamepadAvailable(0) && Raylib.IsGamepadButtonDown(0, GamepadButton.MiddleRight));
         for (var i = 0; i < Keys.Length; i++)
         {
             if (_raylibKeys[i] != KeyboardKey.Null)

@@ -195,7 +195,7 @@ public sealed class WindowHost
         bool? captured = null;
         for (var frame = 0; Options.MaxFrames == 0 || frame < Options.MaxFrames; frame++)
         {
-            if (Raylib.WindowShouldClose())
+            if (Raylib.WindowShouldClose() || World.QuitRequested)
             {
                 break;
             }

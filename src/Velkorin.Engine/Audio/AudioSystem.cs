@@ -165,6 +165,9 @@ public sealed class AudioSystem : WorldSystem
     }
 
     /// <inheritdoc/>
+    public override void RunWhilePaused() => _output.Update();
+
+    /// <inheritdoc/>
     public override void OnScenesUnloaded()
     {
         // Requests of the scene that went away are dropped with it.

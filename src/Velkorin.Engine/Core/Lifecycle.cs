@@ -246,6 +246,19 @@ internal sealed class Lifecycle
         }
     }
 
+    public void RunPausedTicks()
+    {
+        var count = _tickers.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var c = _tickers[i];
+            if (c is not null && c.State == ComponentState.Started && c.TicksWhilePaused)
+            {
+                c.OnTick();
+            }
+        }
+    }
+
     public void RunLateTicks()
     {
         var count = _lateTickers.Count;

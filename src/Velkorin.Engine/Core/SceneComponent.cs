@@ -49,6 +49,11 @@ public abstract class SceneComponent
     /// <summary>True while its enable hook has run and its disable hook has not.</summary>
     public bool IsLive { get; internal set; }
 
+    /// <summary>
+    /// The frame tick runs also while the world is paused (the controls of a pause menu); every other hook waits.
+    /// </summary>
+    public bool TicksWhilePaused { get; set; }
+
     /// <summary>The component's own switch; a disabled component gets no ticks.</summary>
     public bool Enabled
     {

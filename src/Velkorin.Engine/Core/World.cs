@@ -92,6 +92,22 @@ public sealed class World
     /// <summary>Number of components attached and not destroyed.</summary>
     public int ComponentCount => Lifecycle.LiveComponentCount;
 
+    /// <summary>
+    /// While true a frame does not step the world at all: no clock, start, tick, routine, system, destruction or load;
+    /// only the ticks of components that tick while paused run (a pause menu), and the systems' paused work (sound
+    /// streams). Changing it during a frame takes effect at the next one.
+    /// </summary>
+    public bool IsPaused { get; set; }
+
+    /// <summary>Frames run while paused.</summary>
+    public long PausedFrames { get; private set; }
+
+    /// <summary>Set when something in the game asked to end the program (a Quit button); hosts stop after the frame.</summary>
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>Asks the host to end the program after this frame.</summary>
+    public void RequestQuit() => QuitRequested = true;
+
     /// <summary>True while a frame is being run.</summary>
     public bool InFrame { get; private set; }
 
@@ -169,6 +185,12 @@ public sealed class World
             throw new InvalidOperationException("A frame is already running.");
         }
 
+        if (IsPaused)
+        {
+            StepPaused();
+            return;
+        }
+
         InFrame = true;
         var profiling = Profile.Enabled;
         if (profiling)
@@ -202,6 +224,24 @@ public sealed class World
             if (profiling)
             {
                 Profile.EndFrame();
+            }
+        }
+        finally
+        {
+            InFrame = false;
+        }
+    }
+
+    private void StepPaused()
+    {
+        InFrame = true;
+        try
+        {
+            PausedFrames++;
+            Lifecycle.RunPausedTicks();
+            for (var i = 0; i < _systems.Count; i++)
+            {
+                _systems[i].RunWhilePaused();
             }
         }
         finally

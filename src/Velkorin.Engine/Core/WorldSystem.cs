@@ -17,6 +17,11 @@ public abstract class WorldSystem
     {
     }
 
+    /// <summary>The work of a paused frame (the world stands still; a system that serves the window may go on).</summary>
+    public virtual void RunWhilePaused()
+    {
+    }
+
     /// <summary>After the loaded scenes were destroyed by a scene load, before the new scene is built.</summary>
     public virtual void OnScenesUnloaded()
     {

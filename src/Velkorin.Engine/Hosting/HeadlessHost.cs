@@ -78,7 +78,7 @@ public sealed class HeadlessHost
         while (World.Time.ElapsedPrecise < end)
         {
             World.Step(FixedStep);
-            if (World.Time.TimeScale == 0f)
+            if (World.Time.TimeScale == 0f || World.IsPaused)
             {
                 break;
             }

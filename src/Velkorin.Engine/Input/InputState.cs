@@ -24,6 +24,9 @@ public enum KeyCode
     F1,
     F2,
     F11,
+
+    /// <summary>The first gamepad's Start button.</summary>
+    GamepadStart,
 }
 
 /// <summary>

@@ -57,6 +57,7 @@ public sealed partial class Army
         if (_units.Remove(unit))
         {
             CountUnit(unit, -1);
+            WatchLeft(unit);
         }
 
         unit.SetColor(defaultUnitsColor);
@@ -235,15 +236,21 @@ public sealed partial class Army
         return NoWeakestType;
     }
 
+    // The health recomputation reaches a soldier's health change through the soldier's watch, which first brings the
+    // kept total up to date.
     private void SubscribeForEvents(IUnit unit)
     {
-        unit.OnHealthChanged += _healthCalculator;
+        unit.OnHealthChanged += WatchJoined(unit).Changed;
         unit.OnUnitDeath += _unitDeathHandler;
     }
 
     private void UnsubscribeFromEvents(IUnit unit)
     {
-        unit.OnHealthChanged -= _healthCalculator;
+        if (_healthWatches.TryGetValue(unit, out var watch))
+        {
+            unit.OnHealthChanged -= watch.Changed;
+        }
+
         unit.OnUnitDeath -= _unitDeathHandler;
     }
 
@@ -258,7 +265,7 @@ public sealed partial class Army
         return sum;
     }
 
-    private void RecalculateHealth() => Health = CalculateArmyStat(CurrentHealthOf);
+    private void RecalculateHealth() => Health = SumOfHealth();
 
     private void RecalculatePower() => Power = CalculateArmyStat(DamagePerSecondOf);
 }

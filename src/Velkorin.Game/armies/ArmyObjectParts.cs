@@ -33,7 +33,7 @@ public static class ArmyObjectParts
             borderHeight = 0.06f,
             borderStartWidth = 0.12f,
             borderEndWidth = 0.12f,
-            borderColor = new ColorGradient((0f, color.WithAlpha(0.9f)), (1f, ColorRgba.Lerp(color, ColorRgba.White, 0.5f))),
+            borderColor = BorderGradient(color, 0.9f),
             unitsColor = color,
             hiddenUnitsColor = HiddenColor,
             defaultUnitsColor = ReleasedColor,
@@ -42,6 +42,10 @@ public static class ArmyObjectParts
         obj.Add(new ArmyUI { hudTemplate = StatusDisplayTemplate.Shared, hudOffset = DisplayOffset });
         return army;
     }
+
+    /// <summary>An army's border: <paramref name="color"/> at <paramref name="alpha"/> fading to half-way to white.</summary>
+    public static ColorGradient BorderGradient(ColorRgba color, float alpha)
+        => new((0f, color.WithAlpha(alpha)), (1f, ColorRgba.Lerp(color, ColorRgba.White, 0.5f)));
 
     /// <summary>Starting packs from weapon classes and numbers; a pack holds at most ten, so big armies take several of a kind.</summary>
     public static List<StartingUnitsPack> Packs(IReadOnlyList<(UnitType Type, int Amount)> packs)

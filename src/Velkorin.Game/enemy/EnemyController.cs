@@ -70,8 +70,11 @@ public sealed partial class EnemyController : SceneComponent
     /// <summary>The enemy's states (scene data): one entry for each of the four states.</summary>
     public List<EnemyStateConstructor> enemyStates = [];
 
-    private readonly List<Army> _visibleArmies = [];
-    private readonly Collider[] _scanColliders = new Collider[100];
+    // A sight step sees at most SightCapacity colliders, so the list of armies in sight never grows during play.
+    private const int SightCapacity = 100;
+
+    private readonly List<Army> _visibleArmies = new(SightCapacity);
+    private readonly Collider[] _scanColliders = new Collider[SightCapacity];
     private Delay _scanDelay = null!;
 
     /// <summary>The sight routine's body; the interactive states start and stop it on themselves.</summary>

@@ -26,6 +26,7 @@ public static class LevelFlowBuilder
         var player = scene.World.FindFirst<PlayerController>(includeInactive: true);
         BuildCameraRig(scene, camera, player?.Object, ground);
         LevelScreensBuilder.Build(scene, level);
+        Pause.PauseMenuBuilder.Build(scene);
 
         // Presses on a button never steer the army.
         var joystick = scene.World.FindFirst<OnScreenJoystick>(includeInactive: true);

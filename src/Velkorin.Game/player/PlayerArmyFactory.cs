@@ -1,7 +1,6 @@
 using Velkorin.Engine.Core;
 using Velkorin.Engine.Input;
 using Velkorin.Engine.Physics;
-using Velkorin.Engine.Rendering;
 using Velkorin.Engine.Ui;
 
 namespace Velkorin.Player;
@@ -26,7 +25,7 @@ public static class PlayerArmyFactory
         obj.Position = setup.Start;
         var army = ArmyObjectParts.AddArmy(obj, UnitOwnerId.Player, setup.UnitsColor, setup.Speed, setup.Packs);
         army.hiddenUnitsColor = setup.HiddenUnitsColor;
-        army.borderColor = new ColorGradient((0f, setup.BorderColor.WithAlpha(0.95f)), (1f, ColorRgba.Lerp(setup.BorderColor, ColorRgba.White, 0.5f)));
+        army.borderColor = ArmyObjectParts.BorderGradient(setup.BorderColor, 0.95f);
         army.borderStartWidth = army.borderEndWidth = 0.14f;
         obj.Add(new SphereCollider { Radius = 1.5f });
         obj.Add(new JoystickPlayerInputProvider());

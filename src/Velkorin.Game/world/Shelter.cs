@@ -22,10 +22,13 @@ public sealed class Shelter : SceneComponent
     private IEnumerator _scanRoutine = null!;
     private Routine? _scanRun;
     private Delay _scanDelay = null!;
-    private readonly List<Army> _armiesBuffer = [];
-    private readonly List<Army> _prevArmiesBuffer = [];
-    private readonly List<IUnit> _unitsBuffer = [];
-    private readonly Collider[] _colliders = new Collider[50];
+    // A scan finds at most ScanCapacity colliders, so buffers of that size never grow during play.
+    private const int ScanCapacity = 50;
+
+    private readonly List<Army> _armiesBuffer = new(ScanCapacity);
+    private readonly List<Army> _prevArmiesBuffer = new(ScanCapacity);
+    private readonly List<IUnit> _unitsBuffer = new(ScanCapacity);
+    private readonly Collider[] _colliders = new Collider[ScanCapacity];
     private SphereCollider _sphereCollider = null!;
     private PhysicsSystem? _physics;
     private bool _stopped;

@@ -105,6 +105,48 @@ public sealed class ArmyDeathTests
         Assert.Equal(ArmyScene.ReleasedColor, units[1].Color);
     }
 
+    [Theory]
+    [InlineData(5f, 100f, 0)] // whole hits on whole figures
+    [InlineData(5f, 100f, 7)] // now and then a fractional hit, whose soldier counts until it leaves
+    [InlineData(0.1f, 100f, 0)] // every figure fractional
+    [InlineData(5f, 12345678f, 0)] // whole figures beyond what float adds exactly
+    public void The_health_is_always_the_sum_in_list_order_through_hits_deaths_releases_and_joins(float hit, float health, int fractionalEvery)
+    {
+        var army = new ArmyScene().CreateArmy();
+        var released = new List<FakeUnit>();
+        ArmyScene.Join(army, 40, health: health);
+        var random = new Random(11);
+        for (var step = 0; step < 600; step++)
+        {
+            var roll = random.Next(100);
+            if (roll < 80 && army.Units.Count > 0)
+            {
+                var damage = fractionalEvery > 0 && step % fractionalEvery == 0 ? 0.5f : hit * random.Next(1, 8);
+                army.Units[random.Next(army.Units.Count)].TakeDamage(damage);
+            }
+            else if (roll < 90 && army.Units.Count > 0)
+            {
+                var unit = (FakeUnit)army.Units[random.Next(army.Units.Count)];
+                army.RemoveUnit(unit);
+                released.Add(unit);
+            }
+            else if (released.Count > 0)
+            {
+                var unit = released[random.Next(released.Count)];
+                released.Remove(unit);
+                army.AddUnit(unit);
+            }
+
+            var sum = 0f;
+            foreach (var unit in army.Units)
+            {
+                sum += unit.CurrentHealth;
+            }
+
+            Assert.True(BitConverter.SingleToInt32Bits(sum) == BitConverter.SingleToInt32Bits(army.Health), $"step {step}: the sum is {sum}, the army says {army.Health}");
+        }
+    }
+
     [Fact]
     public void Restoring_the_army_announces_the_health_once_per_soldier_ending_at_full()
     {

@@ -39,7 +39,7 @@ public sealed class GpuDrawPass : IWorldDrawPass
     public void DrawWorld(World world, in FrameView view)
     {
         // The window already flushed raylib's batch before the passes; the device restores raylib's state after.
-        _device?.ExecuteQueuedDraws(view.View, view.Projection, view.CameraPosition, view.Camera.CullingMask.Bits);
+        _device?.ExecuteQueuedDraws(view.View, view.Projection, view.CameraPosition, view.Camera.CullingMask.Bits, keepQueued: world.IsPaused);
     }
 
     /// <inheritdoc/>

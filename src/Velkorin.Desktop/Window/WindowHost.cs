@@ -278,6 +278,10 @@ public sealed class WindowHost
             {
                 World.Screen.WantsFullscreen = !World.Screen.WantsFullscreen;
             }
+            else
+            {
+                _input.NoteTap(key);
+            }
         }
     }
 

@@ -40,10 +40,13 @@ internal static class CommandLine
             Description = "Save a PNG of the last frame to FILE (ending in .png) before exiting (window only).",
             CustomParser = Screenshot,
         };
-        var grass = new Option<GrassQuality>("--grass")
+        var grass = new Option<GrassQuality?>("--grass")
         {
-            Description = "Grass detail: low, medium, high, or auto (chosen by the graphics renderer and adapted to hold 60 frames a second).",
-            DefaultValueFactory = _ => GrassQuality.Auto,
+            Description = "Grass detail for this run: low, medium, high, or auto (chosen by the graphics renderer and adapted to hold 60 frames a second). Without it the settings' choice holds (auto at first).",
+        };
+        var mute = new Option<bool>("--mute")
+        {
+            Description = "No sound for this run (the settings are left as they are).",
         };
         var profile = new Option<bool>("--profile")
         {
@@ -80,12 +83,14 @@ internal static class CommandLine
         var root = new RootCommand(
             "Velkorin: steer your army of soldiers, gather strays, hide in the tall grass and beat the enemy armies.\n"
             + "  Keys: Enter or Space press a screen's main button (Play, Next level, Try again), R restarts the level,\n"
+            + "  Esc (or a gamepad's Start) pauses a level: Resume, Restart level, Settings, Quit. Settings (volumes, mute,\n"
+            + "  grass, fullscreen, frame-rate meter) are kept in settings.json in the config folder (or in --data-dir).\n"
             + "  F2 shows or hides the frame-rate meter, F11 toggles fullscreen. Level reports are kept as JSON Lines\n"
             + "  in the data folder (reports-social.jsonl, reports-analytics.jsonl).\n"
             + "  Exit codes: 0 done, 1 bad options, 2 no display (or it went away), 3 a level file is broken,\n"
             + "  4 the data folder cannot be used (or the last save failed), 5 the screenshot was not saved.")
         {
-            headless, frames, dataDir, seed, screenshot, scene, grass, profile, autopilot, balance, balanceCsv, jobs, balanceWorker,
+            headless, frames, dataDir, seed, screenshot, scene, grass, mute, profile, autopilot, balance, balanceCsv, jobs, balanceWorker,
         };
         root.Validators.Add(r =>
         {
@@ -106,7 +111,8 @@ internal static class CommandLine
             result.GetValue(autopilot),
             result.GetValue(balance) > 0 || result.GetValue(balanceWorker) is not null
                 ? new BalanceOptions(result.GetValue(balance), result.GetValue(balanceCsv)!, result.GetValue(jobs), result.GetValue(balanceWorker))
-                : null)));
+                : null,
+            result.GetValue(mute))));
         return root;
     }
 

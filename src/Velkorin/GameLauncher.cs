@@ -5,6 +5,7 @@ using Velkorin.Engine.Logging;
 using Velkorin.Engine.Scenes;
 using Velkorin.Engine.Storage;
 using Velkorin.Scenes;
+using Velkorin.Settings;
 
 namespace Velkorin.App;
 
@@ -50,6 +51,8 @@ internal static class GameLauncher
 
             SceneBuilder? autopilot = options.Autopilot ? static scene => AutopilotPlayer.AddTo(scene, continueAfterLevel: true) : null;
             store = new FileKeyValueStore(Path.Combine(dataFolder, StoreFileName), log);
+            var settings = OpenSettings(options, log);
+            options = options with { Grass = options.Grass ?? settings.Current.Grass };
             var world = GameWorld.Create(new GameWorldOptions
             {
                 Catalog = options.Scene is null
@@ -58,7 +61,8 @@ internal static class GameLauncher
                 Seed = options.Seed,
                 Store = store,
                 Log = log,
-                GrassQuality = options.Grass,
+                GrassQuality = options.Grass ?? GrassQuality.Auto,
+                Settings = settings,
                 ReportsFolder = dataFolder,
             });
 
@@ -80,6 +84,24 @@ internal static class GameLauncher
             Console.Error.WriteLine($"Velkorin: {e.Message}");
             Console.Error.WriteLine("The level cannot be played until the file is fixed. Your stored progress is unchanged.");
             return store is null ? ExitCodes.BadContent : SaveAtEnd(store, ExitCodes.BadContent);
+        }
+    }
+
+    // Settings live in the config folder, or beside the progress when a data folder is given (so that a test or a
+    // second profile never touches the player's own). A folder that cannot be used leaves them in memory, said once.
+    private static SettingsSystem OpenSettings(LaunchOptions options, ConsoleLog log)
+    {
+        try
+        {
+            var folder = options.DataDir is null ? DataFolders.ResolveConfigFolder(null) : DataFolders.ResolveDataFolder(options.DataDir);
+            Directory.CreateDirectory(folder);
+            var file = new FileKeyValueStore(Path.Combine(folder, SettingsFile.FileName), log);
+            return new SettingsSystem(file, SettingsFile.Read(file, log), options.Mute);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            log.Warning($"The settings folder cannot be used ({e.Message}); settings changed in this run are not kept.");
+            return new SettingsSystem(new MemoryKeyValueStore(), new GameSettings(), options.Mute);
         }
     }
 

@@ -29,7 +29,7 @@ internal static class HeadlessRunner
         Console.WriteLine("Running headless in real time; press Ctrl+C to stop.");
         var clock = Stopwatch.StartNew();
         var next = 0.0;
-        while (!stop.IsCancellationRequested)
+        while (!stop.IsCancellationRequested && !world.QuitRequested)
         {
             host.Step();
             var rate = world.Time.TargetFrameRate > 0 ? world.Time.TargetFrameRate : 60;

@@ -8,12 +8,28 @@ internal sealed class InputPump
 {
     private static readonly KeyCode[] Keys = Enum.GetValues<KeyCode>();
     private readonly KeyboardKey[] _raylibKeys = new KeyboardKey[Keys.Length];
+    private readonly bool[] _tapped = new bool[Keys.Length];
 
     public InputPump()
     {
         for (var i = 0; i < Keys.Length; i++)
         {
             _raylibKeys[i] = ToRaylib(Keys[i]);
+        }
+    }
+
+    /// <summary>
+    /// Notes a key press taken from raylib's queue: a tap shorter than a frame is up again before the key state is
+    /// read, so the next <see cref="Fill"/> counts it as held for that one frame.
+    /// </summary>
+    public void NoteTap(int raylibKey)
+    {
+        for (var i = 0; i < Keys.Length; i++)
+        {
+            if ((int)_raylibKeys[i] == raylibKey && _raylibKeys[i] != KeyboardKey.Null)
+            {
+                _tapped[i] = true;
+            }
         }
     }
 
@@ -39,7 +55,8 @@ internal sealed class InputPump
         {
             if (_raylibKeys[i] != KeyboardKey.Null)
             {
-                input.SetKey(Keys[i], Raylib.IsKeyDown(_raylibKeys[i]));
+                input.SetKey(Keys[i], _tapped[i] || Raylib.IsKeyDown(_raylibKeys[i]));
+                _tapped[i] = false;
             }
         }
     }

@@ -204,6 +204,10 @@ public sealed class WindowHost
             var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
             ApplyFrameRate();
             TakeKeyPresses();
+            if (World.Screen.WantsFullscreen != _fullscreen.IsFullscreen)
+            {
+                _fullscreen.Toggle();
+            }
 
             if (Raylib.IsKeyPressed(KeyboardKey.F3))
             {
@@ -272,7 +276,11 @@ public sealed class WindowHost
         {
             if (key == (int)KeyboardKey.F11)
             {
-                _fullscreen.Toggle();
+                World.Screen.WantsFullscreen = !World.Screen.WantsFullscreen;
+            }
+            else
+            {
+                _input.NoteTap(key);
             }
         }
     }

@@ -4,8 +4,8 @@ namespace Velkorin.Engine.Audio;
 public readonly record struct PlayedSound(SoundId Id, string Name, float Volume, float Pan, float Pitch, long Frame);
 
 /// <summary>
-/// The headless output: voices nothing and remembers every start and loop volume, so tests can read which sounds
-/// a scene made.
+/// The headless output: voices nothing and remembers the starts (the latest <see cref="Capacity"/>) and loop volumes,
+/// so tests can read which sounds a scene made. Its memory is fixed, so a long headless run does not grow it.
 /// </summary>
 public sealed class RecordingAudioSink : IAudioOutput
 {
@@ -18,8 +18,14 @@ public sealed class RecordingAudioSink : IAudioOutput
     /// <inheritdoc/>
     public bool IsReady => true;
 
-    /// <summary>Every start, in order.</summary>
-    public List<PlayedSound> Played { get; } = [];
+    /// <summary>Starts kept at most; past it the older half is dropped (and counted in <see cref="DroppedCount"/>).</summary>
+    public const int Capacity = 8192;
+
+    /// <summary>The starts kept, in order.</summary>
+    public List<PlayedSound> Played { get; } = new(Capacity);
+
+    /// <summary>Starts dropped to keep the recording within <see cref="Capacity"/>.</summary>
+    public long DroppedCount { get; private set; }
 
     /// <summary>Number of clips loaded.</summary>
     public int LoadedCount => _clips.Count;
@@ -29,7 +35,15 @@ public sealed class RecordingAudioSink : IAudioOutput
 
     /// <inheritdoc/>
     public void Play(SoundId id, float volume, float pan, float pitch)
-        => Played.Add(new PlayedSound(id, _clips[id.Value].Name, volume, pan, pitch, Frame));
+    {
+        if (Played.Count == Capacity)
+        {
+            Played.RemoveRange(0, Capacity / 2);
+            DroppedCount += Capacity / 2;
+        }
+
+        Played.Add(new PlayedSound(id, _clips[id.Value].Name, volume, pan, pitch, Frame));
+    }
 
     /// <inheritdoc/>
     public void SetLoopVolume(SoundId id, float volume) => _loops[id.Value] = volume;

@@ -45,7 +45,11 @@ internal sealed class IntervalSearch
 
     public int PendingCount { get; private set; }
 
-    public bool LoneReachesGoal => (_pending[0].Flags & ReachesGoal) != 0;
+    /// <summary>
+    /// True when there is one held-back successor, not at the goal, that the heap would hand out next anyway.
+    /// </summary>
+    public bool LoneGoesFirst => PendingCount == 1 && (_pending[0].Flags & ReachesGoal) == 0
+        && (_heapCount == 0 || _pending[0].Total <= _heap[0].Total);
 
     public void Begin()
     {

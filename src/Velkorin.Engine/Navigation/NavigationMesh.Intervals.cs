@@ -120,10 +120,9 @@ public sealed partial class NavigationMesh
                 }
 
                 Expand(node, goal, b, areaMask);
-                // A node that leads on one way only goes on at once: its successor's estimate is no lower, and
-                // skipping the heap there saves much of the queue's work in corridors. A goal still waits its
-                // turn, since a shorter way may yet be queued.
-                if (s.PendingCount == 1 && !s.LoneReachesGoal)
+                // A node that leads on one way only, to a node the heap would hand out next anyway, goes on at once
+                // without the round trip through the heap. A goal still waits its turn in the heap.
+                if (s.LoneGoesFirst)
                 {
                     node = s.TakeLone();
                     continue;

@@ -12,6 +12,9 @@ public sealed class ScreenInfo
     /// <summary>Whether the window is focused or minimised (a headless host is always present).</summary>
     public IWindowPresence Presence { get; set; } = AlwaysPresent.Instance;
 
+    /// <summary>Whether the game wants the window to fill the monitor; a window host follows it every frame.</summary>
+    public bool WantsFullscreen { get; set; }
+
     /// <summary>Width over height.</summary>
     public float Aspect => Height > 0 ? (float)Width / Height : 1f;
 

@@ -30,6 +30,32 @@ public static class DataFolders
         return Path.Combine(root, appName);
     }
 
+    /// <summary>
+    /// The settings folder: the given override, else $XDG_CONFIG_HOME/velkorin or ~/.config/velkorin on Linux,
+    /// %APPDATA%\Velkorin on Windows, ~/Library/Preferences/Velkorin on macOS.
+    /// </summary>
+    public static string ResolveConfigFolder(string? overrideFolder, string appName = "velkorin")
+    {
+        if (!string.IsNullOrWhiteSpace(overrideFolder))
+        {
+            return Path.GetFullPath(overrideFolder);
+        }
+
+        if (OperatingSystem.IsWindows())
+        {
+            return ResolveDataFolder(null, appName);
+        }
+
+        if (OperatingSystem.IsMacOS())
+        {
+            return Path.Combine(Home(), "Library", "Preferences", Capitalised(appName));
+        }
+
+        var xdg = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
+        var root = !string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg) ? xdg : Path.Combine(Home(), ".config");
+        return Path.Combine(root, appName);
+    }
+
     private static string Home()
     {
         var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);

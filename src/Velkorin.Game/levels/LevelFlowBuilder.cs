@@ -26,7 +26,7 @@ public static class LevelFlowBuilder
         var player = scene.World.FindFirst<PlayerController>(includeInactive: true);
         BuildCameraRig(scene, camera, player?.Object, ground);
         LevelScreensBuilder.Build(scene, level);
-        Pause.PauseMenuBuilder.Build(scene);
+        Pause.PauseMenuBuilder.Build(scene, Pause.SettingsPageBuilder.Build);
 
         // Presses on a button never steer the army.
         var joystick = scene.World.FindFirst<OnScreenJoystick>(includeInactive: true);

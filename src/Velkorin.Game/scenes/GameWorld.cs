@@ -8,6 +8,7 @@ using Velkorin.Engine.Physics;
 using Velkorin.Engine.Scenes;
 using Velkorin.Engine.Storage;
 using Velkorin.Reporting;
+using Velkorin.Settings;
 
 namespace Velkorin.Scenes;
 
@@ -28,6 +29,9 @@ public sealed class GameWorldOptions
 
     /// <summary>How much grass detail to draw.</summary>
     public GrassQuality GrassQuality { get; init; } = GrassQuality.Auto;
+
+    /// <summary>The player's settings (in memory, at their defaults, when not given).</summary>
+    public SettingsSystem? Settings { get; init; }
 
     /// <summary>The folder the local reporting stand-ins append their records to; null keeps them in memory.</summary>
     public string? ReportsFolder { get; init; }
@@ -51,6 +55,7 @@ public static class GameWorld
         world.AddSystem(new GrassDetail(options.GrassQuality));
         var audio = world.AddSystem(new AudioSystem());
         world.AddSystem(new GameSoundBank(audio));
+        world.AddSystem(options.Settings ?? new SettingsSystem(new MemoryKeyValueStore(), new GameSettings())).Apply();
         world.AddSystem(ReportingServices.CreateLocal(options.ReportsFolder, world.Log));
         return world;
     }

@@ -58,6 +58,10 @@ public sealed class CommandLineTests
         Assert.Equal(7, code);
         Assert.Equal(new LaunchOptions(false, 12, "d", -3, "s.PNG", "grass", GrassQuality.Low), seen);
 
+        // Without --grass the settings choose; --mute holds for the run.
+        CommandLine.Create(o => { seen = o; return 0; }).Parse(["--mute"]).Invoke();
+        Assert.Equal((null, true), (seen?.Grass, seen?.Mute));
+
         CommandLine.Create(o => { seen = o; return 0; }).Parse(["--balance", "10", "--jobs", "3", "--balance-csv", "t.csv"]).Invoke();
         Assert.Equal(new BalanceOptions(10, "t.csv", 3, null), seen?.Balance);
     }

@@ -41,7 +41,19 @@ public sealed class GameWindowTests
     }
 
     [PointerFact]
-    public void Clicking_Play_in_the_window_opens_the_gathering_screen()
+    public void Clicking_Play_in_the_window_opens_the_gathering_screen() => PressPlayAndSeeTheGatheringScreen(() =>
+    {
+        Xdotool("mousemove", "640", "490", "mousedown", "1");
+        Thread.Sleep(300);
+        Xdotool("mouseup", "1");
+    });
+
+    // xdotool's key taps press and release within a millisecond, shorter than a frame.
+    [PointerFact]
+    public void A_tap_of_Enter_shorter_than_a_frame_still_presses_Play() => PressPlayAndSeeTheGatheringScreen(() =>
+        Xdotool("mousemove", "640", "300", "key", "Return"));
+
+    private static void PressPlayAndSeeTheGatheringScreen(Action press)
     {
         var folder = Directory.CreateTempSubdirectory("velkorin-window-");
         try
@@ -50,7 +62,7 @@ public sealed class GameWindowTests
             var screenshot = Path.Combine(folder.FullName, "gathering.png");
             using var game = StartGame("--frames", "150", "--data-dir", data, "--screenshot", screenshot);
 
-            // The launch state reports the level's start: the screen is up, so press and release over Play.
+            // The launch state reports the level's start: the screen is up, so press Play.
             var reports = Path.Combine(data, "reports-analytics.jsonl");
             var deadline = DateTime.UtcNow.AddSeconds(60);
             while (!(File.Exists(reports) && File.ReadAllText(reports).Contains("level_start", StringComparison.Ordinal)))
@@ -59,9 +71,7 @@ public sealed class GameWindowTests
                 Thread.Sleep(50);
             }
 
-            Xdotool("mousemove", "640", "490", "mousedown", "1");
-            Thread.Sleep(300);
-            Xdotool("mouseup", "1");
+            press();
 
             Assert.True(game.WaitForExit(TimeSpan.FromMinutes(2)), "the game did not finish its frames");
             Assert.Equal(0, game.ExitCode);

@@ -1,6 +1,7 @@
 using Velkorin.Engine.Core;
 using Velkorin.Engine.Input;
 using Velkorin.Engine.Ui;
+using Velkorin.Settings;
 
 namespace FPSCounter;
 
@@ -10,7 +11,17 @@ public sealed class FPSMeterSwitch : SceneComponent
     private ScreenCanvas _canvas = null!;
 
     /// <inheritdoc/>
-    protected override void OnCreated() => _canvas = Object.Require<ScreenCanvas>();
+    protected override void OnCreated()
+    {
+        _canvas = Object.Require<ScreenCanvas>();
+        if (SettingsSystem.Of(World) is { } settings)
+        {
+            _canvas.Enabled = settings.Current.ShowFrameRate;
+        }
+    }
+
+    /// <summary>Shows or hides the meter.</summary>
+    public void Show(bool shown) => _canvas.Enabled = shown;
 
     /// <inheritdoc/>
     protected override void OnTick()
@@ -18,6 +29,8 @@ public sealed class FPSMeterSwitch : SceneComponent
         if (World.Input.WasPressed(KeyCode.F2))
         {
             _canvas.Enabled = !_canvas.Enabled;
+            var shown = _canvas.Enabled;
+            SettingsSystem.Of(World)?.Change(s => s.ShowFrameRate = shown);
         }
     }
 }

@@ -65,6 +65,25 @@ public sealed class StatusDisplayLayoutTests
         Assert.True(a.Y >= 74f && b.Y >= 74f, $"{a} and {b} reach into the caption bar");
     }
 
+    [Theory]
+    [InlineData(true, 96f)]
+    [InlineData(false, 80f)]
+    public void A_panel_kept_clear_is_stepped_around_while_it_is_shown(bool shown, float top)
+    {
+        // A frame-rate meter's panel in the top-left corner, 10…160 × 10…92.
+        var scene = LayoutScene();
+        var meter = scene.World.CreateObject("Meter");
+        var canvas = meter.Add(new ScreenCanvas { Enabled = shown });
+        var panel = scene.World.CreateObject("Panel", meter).Add(new PanelBox { Anchor = Vector2.Zero, Pivot = Vector2.Zero, Offset = new Vector2(10, 10), Size = new Vector2(150, 82) });
+        scene.World.GetSystem<StatusDisplayLayout>()!.KeepClear(panel);
+        var display = AddDisplay(scene, new Vector2(120f, 108f));
+
+        scene.Host.Step();
+
+        Assert.Equal(shown, canvas.IsActiveAndEnabled);
+        Assert.Equal(top, Written(display).Y, 0.5f);
+    }
+
     [Fact]
     public void Armies_that_part_again_get_their_displays_back_over_them()
     {

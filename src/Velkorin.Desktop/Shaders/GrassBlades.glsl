@@ -238,14 +238,15 @@ void EmitBlades(uint id, BladePlan plan, uint first, uint granted, vec3 interact
             tip = centre;
         }
 
-        // Lit as the ground it stands on more than as a thin card: the face normal bent towards up.
+        // Lit almost as the ground it stands on, not as a thin card: the face normal bent far towards up, so blades
+        // turned away from the sun do not read as dark specks on the lawn.
         vec3 face = normalize(cross(side, (left[1] + right[1]) * 0.5 - base + up * 1e-4));
         if (dot(face, up) < 0.0)
         {
             face = -face;
         }
 
-        vec3 normal = normalize(mix(face, up, 0.6));
+        vec3 normal = normalize(mix(face, up, 0.85));
         for (int s = 0; s < segmentCount && written < granted; s++)
         {
             float h0 = float(s) / float(segmentCount);

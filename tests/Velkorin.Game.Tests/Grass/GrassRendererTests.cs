@@ -30,7 +30,18 @@ public sealed class GrassRendererTests
 
         var points = SourcePositions(scene.Device, program);
         var listedX = listed.Select(i => points[i].X).ToHashSet();
-        Assert.All(Enumerable.Range(0, 6), x => Assert.Contains(x, listedX));
+        // Every point in front that the kernel keeps is listed (the dense row is thinned by its position's share
+        // beyond the field's detail distance, the medium preset's 40 m times its scale), the far end of the row not at all.
+        var detail = GrassDetail.PresetOf(GrassQuality.Medium).Distance * Kernel(scene.Device, program, "_DetailScale").Float;
+        var camera = new Vector3(0, 10, -10);
+        var kept = Enumerable.Range(0, 40).Where(x =>
+        {
+            var d = Vector3.Distance(camera, new Vector3(x, 0, 0));
+            var keep = d <= detail ? 1f : detail * detail / (d * d);
+            return (GrassCells.PointSeed(new Vector3(x, 0, 0)) & 0xffff) / 65535f < keep;
+        }).ToArray();
+        Assert.NotEmpty(kept);
+        Assert.All(kept, x => Assert.Contains(x, listedX));
         Assert.DoesNotContain(listedX, x => x > 100);
     }
 

@@ -31,6 +31,8 @@ public sealed class GrassCells
     private int[] _levelStart = [];
     private Vector3[] _cellMin = [];
     private Vector3[] _cellMax = [];
+    private Vector3[] _rootMin = [];
+    private Vector3[] _rootMax = [];
     private Vector2[] _cellSize = [];
     private int[] _chunks = [];
     private int _cellCount;
@@ -99,6 +101,8 @@ public sealed class GrassCells
         Grow(ref _cellStart, cells + 1);
         Grow(ref _cellMin, cells);
         Grow(ref _cellMax, cells);
+        Grow(ref _rootMin, cells);
+        Grow(ref _rootMax, cells);
         Grow(ref _cellSize, cells);
         var buckets = cells * ShareLevels;
         Grow(ref _levelStart, buckets + 1);
@@ -160,6 +164,8 @@ public sealed class GrassCells
             // Empty cells are dropped; the kept ones are packed to the front in the same order.
             var world = Bounds.FromMinMax(_cellMin[c], _cellMax[c]).Transformed(localToWorld);
             var grow = new Vector3(reach.Of(_cellSize[c]));
+            _rootMin[kept] = world.Min;
+            _rootMax[kept] = world.Max;
             _cellMin[kept] = world.Min - grow;
             _cellMax[kept] = world.Max + grow;
             _cellStart[kept] = _cellStart[c];
@@ -229,14 +235,15 @@ public sealed class GrassCells
         VisiblePoints = 0;
         for (var c = 0; c < _cellCount; c++)
         {
-            var min = _cellMin[c];
-            var max = _cellMax[c];
-            var distance2 = Vector3.DistanceSquared(Vector3.Clamp(camera, min, max), camera);
+            // The kernel fades and thins by the distance of a blade's root: the roots' box, not the blades' reach.
+            var distance2 = Vector3.DistanceSquared(Vector3.Clamp(camera, _rootMin[c], _rootMax[c]), camera);
             if (distance2 >= fade2)
             {
                 continue;
             }
 
+            var min = _cellMin[c];
+            var max = _cellMax[c];
             if (Outside(p0, min, max) || Outside(p1, min, max) || Outside(p2, min, max) || Outside(p3, min, max) || Outside(p4, min, max))
             {
                 continue;

@@ -20,6 +20,7 @@ internal sealed class BodySimulation : IDisposable
     private RigidBody[] _bodies = new RigidBody[16];
     private int _count;
     private int _parked;
+    private int _inWorld;
     private bool _hasKinematic;
     private bool _disposed;
 
@@ -40,6 +41,9 @@ internal sealed class BodySimulation : IDisposable
     public int BodyCount => _count;
 
     public ReadOnlySpan<RigidBody> Bodies => _bodies.AsSpan(0, _count);
+
+    /// <summary>A body of ours entered (+1) or left (−1) the Jitter world; parked bodies are not in it.</summary>
+    public void CountInWorld(int change) => _inWorld += change;
 
     public void Add(RigidBody body)
     {
@@ -90,7 +94,12 @@ internal sealed class BodySimulation : IDisposable
         }
 
         _hasKinematic = kinematic;
-        _world.Step(dt, multiThread: false);
+
+        // With every body parked only the ground and static solids are left: a step would move nothing.
+        if (_inWorld > 0)
+        {
+            _world.Step(dt, multiThread: false);
+        }
     }
 
     /// <summary>

@@ -220,6 +220,7 @@ public sealed class RigidBody : SceneComponent
 
         _body = body;
         _pulledWhileAsleep = false;
+        simulation.CountInWorld(+1);
     }
 
     internal void DestroyBody(BodySimulation simulation)
@@ -231,6 +232,7 @@ public sealed class RigidBody : SceneComponent
         }
 
         simulation.World.Remove(_body);
+        simulation.CountInWorld(-1);
         _body = null;
     }
 
@@ -283,6 +285,7 @@ public sealed class RigidBody : SceneComponent
         _parkedVelocity = _body.Velocity;
         _parkedAngularVelocity = _body.AngularVelocity;
         simulation.World.Remove(_body);
+        simulation.CountInWorld(-1);
         _body = null;
         _parkedIn = simulation;
     }

@@ -26,6 +26,7 @@ internal sealed class BodySimulation : IDisposable
     public BodySimulation(float groundHeight, Vector3 gravity)
     {
         _world = new JitterWorld { Gravity = JitterMath.ToJitter(gravity), BroadPhaseFilter = new BodyPairFilter() };
+        _world.DynamicTree.Filter = BodyPairFilter.TreeFilter;
         var ground = _world.CreateRigidBody();
         ground.Position = JitterMath.ToJitter(new Vector3(0f, groundHeight - (GroundThickness * 0.5f), 0f));
         ground.AddShape(new BoxShape(GroundHalfWidth * 2f, GroundThickness, GroundHalfWidth * 2f));
@@ -109,6 +110,12 @@ internal sealed class BodySimulation : IDisposable
             }
         }
     }
+
+    /// <summary>
+    /// A body's pair switches changed: the tree weighs every overlapping pair again, so pairs it left out while the
+    /// switches said so are found now.
+    /// </summary>
+    public void RefreshPairs() => _world.DynamicTree.Filter = BodyPairFilter.TreeFilter;
 
     public void Dispose()
     {

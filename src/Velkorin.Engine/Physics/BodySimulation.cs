@@ -20,12 +20,14 @@ internal sealed class BodySimulation : IDisposable
     private RigidBody[] _bodies = new RigidBody[16];
     private int _count;
     private int _parked;
+    private int _inWorld;
     private bool _hasKinematic;
     private bool _disposed;
 
     public BodySimulation(float groundHeight, Vector3 gravity)
     {
         _world = new JitterWorld { Gravity = JitterMath.ToJitter(gravity), BroadPhaseFilter = new BodyPairFilter() };
+        _world.DynamicTree.Filter = BodyPairFilter.TreeFilter;
         var ground = _world.CreateRigidBody();
         ground.Position = JitterMath.ToJitter(new Vector3(0f, groundHeight - (GroundThickness * 0.5f), 0f));
         ground.AddShape(new BoxShape(GroundHalfWidth * 2f, GroundThickness, GroundHalfWidth * 2f));
@@ -39,6 +41,9 @@ internal sealed class BodySimulation : IDisposable
     public int BodyCount => _count;
 
     public ReadOnlySpan<RigidBody> Bodies => _bodies.AsSpan(0, _count);
+
+    /// <summary>A body of ours entered (+1) or left (−1) the Jitter world; parked bodies are not in it.</summary>
+    public void CountInWorld(int change) => _inWorld += change;
 
     public void Add(RigidBody body)
     {
@@ -89,7 +94,12 @@ internal sealed class BodySimulation : IDisposable
         }
 
         _hasKinematic = kinematic;
-        _world.Step(dt, multiThread: false);
+
+        // With every body parked only the ground and static solids are left: a step would move nothing.
+        if (_inWorld > 0)
+        {
+            _world.Step(dt, multiThread: false);
+        }
     }
 
     /// <summary>
@@ -109,6 +119,12 @@ internal sealed class BodySimulation : IDisposable
             }
         }
     }
+
+    /// <summary>
+    /// A body's pair switches changed: the tree weighs every overlapping pair again, so pairs it left out while the
+    /// switches said so are found now.
+    /// </summary>
+    public void RefreshPairs() => _world.DynamicTree.Filter = BodyPairFilter.TreeFilter;
 
     public void Dispose()
     {

@@ -172,6 +172,15 @@ public sealed class PhysicsSystem : WorldSystem
         body.DestroyBody(_simulation);
     }
 
+    /// <summary>
+    /// Makes the rigid-body simulation now if the world has none yet. A scene whose bodies start switched off (soldiers
+    /// that fall when they die) calls it while it is built, so the first fall does not pay for the simulation's set-up
+    /// in the middle of play.
+    /// </summary>
+    public void PrepareBodies() => Simulation();
+
+    internal void RefreshBodyPairs() => _simulation?.RefreshPairs();
+
     internal void AddStatic(StaticBody body) => body.CreateBody(Simulation());
 
     internal void RemoveStatic(StaticBody body)

@@ -26,6 +26,7 @@ public sealed class RigidBody : SceneComponent
     private float _mass = 1f;
     private bool _useGravity = true;
     private bool _isKinematic;
+    private bool _collidesWithBodies;
     private JitterBody? _body;
 
     // A body at rest that nothing can wake is taken out of the simulation (it would still cost its broad-phase
@@ -83,6 +84,8 @@ public sealed class RigidBody : SceneComponent
             {
                 _body.MotionType = value ? MotionType.Kinematic : MotionType.Dynamic;
             }
+
+            RefreshPairs();
         }
     }
 
@@ -110,7 +113,18 @@ public sealed class RigidBody : SceneComponent
     /// fallen bodies that touch would each keep the whole heap awake while any of them moves, and bodies made inside
     /// others would be thrown out of them.
     /// </summary>
-    public bool CollidesWithBodies { get; set; }
+    public bool CollidesWithBodies
+    {
+        get => _collidesWithBodies;
+        set
+        {
+            if (_collidesWithBodies != value)
+            {
+                _collidesWithBodies = value;
+                RefreshPairs();
+            }
+        }
+    }
 
     /// <summary>True while the body is in the simulation (its object active and the component enabled).</summary>
     public bool IsSimulated => _body is not null || _parkedIn is not null;
@@ -189,13 +203,14 @@ public sealed class RigidBody : SceneComponent
             body.Orientation = JitterMath.ToJitter(rotation);
         }
 
+        // Tagged before the shape joins the tree, so the tree's pair filter knows whose shape it is.
+        body.Tag = this;
         body.AddShape(MakeShape(scale));
         body.SetMassInertia(_mass);
         body.AffectedByGravity = _useGravity;
         body.Friction = Friction;
         body.DeactivationTime = TimeSpan.FromSeconds(SecondsToSleep);
         body.MotionType = _isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
-        body.Tag = this;
         if (_parkedIn is not null)
         {
             body.Velocity = _parkedVelocity;
@@ -205,6 +220,7 @@ public sealed class RigidBody : SceneComponent
 
         _body = body;
         _pulledWhileAsleep = false;
+        simulation.CountInWorld(+1);
     }
 
     internal void DestroyBody(BodySimulation simulation)
@@ -216,6 +232,7 @@ public sealed class RigidBody : SceneComponent
         }
 
         simulation.World.Remove(_body);
+        simulation.CountInWorld(-1);
         _body = null;
     }
 
@@ -268,6 +285,7 @@ public sealed class RigidBody : SceneComponent
         _parkedVelocity = _body.Velocity;
         _parkedAngularVelocity = _body.AngularVelocity;
         simulation.World.Remove(_body);
+        simulation.CountInWorld(-1);
         _body = null;
         _parkedIn = simulation;
     }
@@ -278,6 +296,14 @@ public sealed class RigidBody : SceneComponent
         if (_parkedIn is { } simulation)
         {
             CreateBody(simulation);
+        }
+    }
+
+    private void RefreshPairs()
+    {
+        if (_body is not null)
+        {
+            World.GetSystem<PhysicsSystem>()?.RefreshBodyPairs();
         }
     }
 

@@ -157,6 +157,7 @@ public sealed class Unit : SceneComponent, IUnit
             ?? throw new MissingComponentException(_transform, typeof(SoldierSkin));
         _armyUI = _transform.Require<ArmyUI>();
         _ragdollRigidbody = ragdollModel.Require<RigidBody>();
+        World.GetSystem<PhysicsSystem>()?.PrepareBodies();
 
         _armyUI.Init((int)unitType + 1);
         _attackDelay = 1f / attackSpeed;

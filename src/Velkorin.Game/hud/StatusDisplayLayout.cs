@@ -171,14 +171,16 @@ public sealed class StatusDisplayLayout : WorldSystem
                 continue;
             }
 
-            var anchor = element.ScreenPosition;
-            if (anchor.X < 0f || anchor.X > width || anchor.Y < 0f || anchor.Y > height)
+            if (!TryWrittenRect(child, element.Rect, out var rect))
             {
-                // Its owner is off screen: the arrows point there, and a display pulled in from the edge would lie.
                 continue;
             }
 
-            if (!TryWrittenRect(child, element.Rect, out var rect))
+            // The pivot hangs over its owner: a little past the sides or the top, the owner is still in sight. Further
+            // out the owner is off screen: the arrows point there, and a display pulled in from the edge would lie.
+            var anchor = element.ScreenPosition;
+            var half = rect.Width * 0.5f;
+            if (anchor.X < -half || anchor.X > width + half || anchor.Y < -rect.Height || anchor.Y > height)
             {
                 continue;
             }

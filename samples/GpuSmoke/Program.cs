@@ -39,6 +39,10 @@ var kernel = device.KernelIndex(program, "Main");
 device.BindKernelBuffer(program, kernel, "_SourceVertices", source);
 device.BindKernelBuffer(program, kernel, "_DrawTriangles", triangles);
 device.BindKernelBuffer(program, kernel, "_IndirectArgsBuffer", arguments);
+
+// No cell list ("_ChunkCount" stays 0): the kernel walks every point; the block still needs a buffer.
+var chunks = device.CreateBuffer(GpuBufferKind.Structured, 1, 8);
+device.BindKernelBuffer(program, kernel, "_GrassChunks", chunks);
 device.SetKernelInt(program, "_NumSourceVertices", points.Length);
 device.SetKernelInt(program, "_MaxBladesPerVertex", TrianglesPerPoint);
 device.SetKernelInt(program, "_MaxSegmentsPerBlade", 5);
@@ -133,6 +137,7 @@ device.ReleaseComputeProgram(program);
 device.ReleaseBuffer(source);
 device.ReleaseBuffer(triangles);
 device.ReleaseBuffer(arguments);
+device.ReleaseBuffer(chunks);
 Raylib.CloseWindow();
 return errors is null ? 0 : 1;
 

@@ -38,7 +38,8 @@ internal static class WindowRunner
                 $"Median step {t.StepPercentile(50):0.0} ms, submit {t.SubmitPercentile(50):0.0} ms, swap {t.SwapPercentile(50):0.0} ms; " +
                 $"grass triangles per frame median {t.TrianglesPercentile(50):0}, most {t.TrianglesPercentile(100):0}; " +
                 $"multisampling {(host.Multisampled ? "on" : "off")}; grass {detail?.Preset.ToString().ToLowerInvariant()} " +
-                $"(detail distance {detail?.DetailDistance:0.#} m).");
+                $"(detail distance {detail?.DetailDistance:0.#} m); grass points walked per frame median " +
+                $"{detail?.WalkedPointsPercentile(50):0} of {detail?.PointCount}.");
         }
 
         return code;

@@ -8,6 +8,10 @@ layout(std430) readonly buffer _SourceVertices { SourceVertex sourceVertices[]; 
 layout(std430) writeonly buffer _DrawTriangles { DrawTriangle drawTriangles[]; };
 layout(std430) buffer _DrawTriangles_Counter { uint drawTriangleCount; };
 layout(std430) buffer _IndirectArgsBuffer { uint indirectArgs[]; };
+// The visible cells of this frame as chunks (first point, point count), one work group each; with "_ChunkCount" 0
+// the kernel walks every point by its invocation index instead.
+layout(std430) readonly buffer _GrassChunks { uint grassChunks[]; };
+uniform int _ChunkCount = 0;
 
 uniform int _NumSourceVertices;
 uniform int _PointsPerThread = 1;
@@ -46,6 +50,9 @@ uniform int _FrameCullEnabled = 0;
 
 const uint MaxSegments = 8u;
 
+// Most points one invocation walks ("_PointsPerThread" is clamped to it).
+const uint MaxPointsPerThread = 16u;
+
 // When the camera is the previous frame's ("_FrameCullEnabled" 2), a metre of slack keeps a turning camera
 // from showing a bare strip at the screen edge.
 const float StaleCameraMargin = 1.0;
@@ -70,6 +77,23 @@ uint PointSeed(vec3 rootOS)
     return Hash(floatBitsToUint(rootOS.x) ^ Hash(floatBitsToUint(rootOS.z) ^ Hash(floatBitsToUint(rootOS.y) + 0x632be5abu)));
 }
 
+// The culling camera's planes, normalised, set once per invocation by LoadCullPlanes.
+vec4 cullPlanes[6];
+
+void LoadCullPlanes()
+{
+    mat4 m = _FrameViewProjection;
+    vec4 row0 = vec4(m[0][0], m[1][0], m[2][0], m[3][0]);
+    vec4 row1 = vec4(m[0][1], m[1][1], m[2][1], m[3][1]);
+    vec4 row2 = vec4(m[0][2], m[1][2], m[2][2], m[3][2]);
+    vec4 row3 = vec4(m[0][3], m[1][3], m[2][3], m[3][3]);
+    cullPlanes = vec4[6](row3 + row0, row3 - row0, row3 + row1, row3 - row1, row3 + row2, row3 - row2);
+    for (int i = 0; i < 6; i++)
+    {
+        cullPlanes[i] /= max(length(cullPlanes[i].xyz), 1e-20);
+    }
+}
+
 bool SphereInView(vec3 center, float radius)
 {
     if (_FrameCullEnabled == 0)
@@ -77,16 +101,9 @@ bool SphereInView(vec3 center, float radius)
         return true;
     }
 
-    mat4 m = _FrameViewProjection;
-    vec4 row0 = vec4(m[0][0], m[1][0], m[2][0], m[3][0]);
-    vec4 row1 = vec4(m[0][1], m[1][1], m[2][1], m[3][1]);
-    vec4 row2 = vec4(m[0][2], m[1][2], m[2][2], m[3][2]);
-    vec4 row3 = vec4(m[0][3], m[1][3], m[2][3], m[3][3]);
-    vec4 planes[6] = vec4[6](row3 + row0, row3 - row0, row3 + row1, row3 - row1, row3 + row2, row3 - row2);
     for (int i = 0; i < 6; i++)
     {
-        vec4 p = planes[i];
-        if (dot(p.xyz, center) + p.w < -radius * length(p.xyz))
+        if (dot(cullPlanes[i].xyz, center) + cullPlanes[i].w < -radius)
         {
             return false;
         }
@@ -221,14 +238,15 @@ void EmitBlades(uint id, BladePlan plan, uint first, uint granted, vec3 interact
             tip = centre;
         }
 
-        // Lit as the ground it stands on more than as a thin card: the face normal bent towards up.
+        // Lit almost as the ground it stands on, not as a thin card: the face normal bent far towards up, so blades
+        // turned away from the sun do not read as dark specks on the lawn.
         vec3 face = normalize(cross(side, (left[1] + right[1]) * 0.5 - base + up * 1e-4));
         if (dot(face, up) < 0.0)
         {
             face = -face;
         }
 
-        vec3 normal = normalize(mix(face, up, 0.6));
+        vec3 normal = normalize(mix(face, up, 0.85));
         for (int s = 0; s < segmentCount && written < granted; s++)
         {
             float h0 = float(s) / float(segmentCount);
@@ -269,25 +287,66 @@ void EmitBlades(uint id, BladePlan plan, uint first, uint granted, vec3 interact
 // tipTaper: how much of the width is left at the last ring below the tip (family look).
 void GrowBlades(uint thread, int blades, int segments, vec3 interactor, float tipTaper)
 {
-    uint perThread = uint(max(_PointsPerThread, 1));
+    uint perThread = uint(clamp(_PointsPerThread, 1, int(MaxPointsPerThread)));
     uint begin = thread * perThread;
-    uint end = min(begin + perThread, uint(max(_NumSourceVertices, 0)));
+    uint end = begin + perThread;
+    if (_ChunkCount > 0)
+    {
+        uint chunk = gl_WorkGroupID.x;
+        if (chunk >= uint(_ChunkCount))
+        {
+            return;
+        }
+
+        uint first = grassChunks[2u * chunk];
+        begin = first + gl_LocalInvocationID.x * perThread;
+        end = min(begin + perThread, first + grassChunks[2u * chunk + 1u]);
+    }
+
+    end = min(end, uint(max(_NumSourceVertices, 0)));
+    if (begin >= end)
+    {
+        return;
+    }
+
+    LoadCullPlanes();
+
+    // Plan every point first and reserve the room of all of them with one add on each counter: a software
+    // rasterizer serialises adds on one word, so two per point cost more than the planning they save.
+    BladePlan plans[MaxPointsPerThread];
+    uint wanted = 0u;
     for (uint id = begin; id < end; id++)
     {
         BladePlan plan = PlanPoint(id, blades, segments, interactor);
+        plans[id - begin] = plan;
+        wanted += uint(plan.blades) * uint(2 * plan.segments - 1);
+    }
+
+    if (wanted == 0u)
+    {
+        return;
+    }
+
+    uint first = atomicAdd(drawTriangleCount, wanted);
+    uint capacity = uint(drawTriangles.length());
+    uint granted = first >= capacity ? 0u : min(wanted, capacity - first);
+    if (granted == 0u)
+    {
+        return;
+    }
+
+    atomicAdd(indirectArgs[0], granted * 3u); // three vertices per appended triangle
+    uint offset = 0u;
+    for (uint id = begin; id < end && offset < granted; id++)
+    {
+        BladePlan plan = plans[id - begin];
         if (plan.blades == 0)
         {
             continue;
         }
 
-        uint wanted = uint(plan.blades) * uint(2 * plan.segments - 1);
-        uint first = atomicAdd(drawTriangleCount, wanted);
-        uint capacity = uint(drawTriangles.length());
-        uint granted = first >= capacity ? 0u : min(wanted, capacity - first);
-        if (granted > 0u)
-        {
-            atomicAdd(indirectArgs[0], granted * 3u); // three vertices per appended triangle
-            EmitBlades(id, plan, first, granted, interactor, tipTaper);
-        }
+        uint own = uint(plan.blades) * uint(2 * plan.segments - 1);
+        EmitBlades(id, plan, first + offset, min(own, granted - offset), interactor, tipTaper);
+        offset += own;
     }
 }

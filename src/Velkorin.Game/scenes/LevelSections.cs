@@ -9,6 +9,7 @@ public static class LevelSections
         new Player.PlayerSectionBuilder(),
         new Player.StraySectionBuilder(),
         new GrassSectionBuilder(),
+        new FogSectionBuilder(),
         new Enemy.EnemySectionBuilder(),
     ];
 

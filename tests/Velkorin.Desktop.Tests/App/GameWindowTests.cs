@@ -48,6 +48,11 @@ public sealed class GameWindowTests
         Xdotool("mouseup", "1");
     });
 
+    // xdotool's click presses and releases within a millisecond: both are over before the next frame polls the mouse.
+    [PointerFact]
+    public void A_click_shorter_than_a_frame_still_presses_Play() => PressPlayAndSeeTheGatheringScreen(() =>
+        Xdotool("mousemove", "640", "490", "click", "1"));
+
     // xdotool's key taps press and release within a millisecond, shorter than a frame.
     [PointerFact]
     public void A_tap_of_Enter_shorter_than_a_frame_still_presses_Play() => PressPlayAndSeeTheGatheringScreen(() =>
@@ -60,7 +65,7 @@ public sealed class GameWindowTests
         {
             var data = Path.Combine(folder.FullName, "data");
             var screenshot = Path.Combine(folder.FullName, "gathering.png");
-            using var game = StartGame("--frames", "150", "--data-dir", data, "--screenshot", screenshot);
+            using var game = StartGame("--frames", "300", "--data-dir", data, "--screenshot", screenshot);
 
             // The launch state reports the level's start: the screen is up, so press Play.
             var reports = Path.Combine(data, "reports-analytics.jsonl");
@@ -71,7 +76,12 @@ public sealed class GameWindowTests
                 Thread.Sleep(50);
             }
 
+            // The press goes to whatever window is under the pointer: this game's window is put on top and given the
+            // keyboard, in case another window opened on the display since (it would take the click, and the focus).
+            var window = GameWindow(game);
+            Xdotool("windowraise", window, "windowfocus", "--sync", window);
             press();
+            Assert.False(game.HasExited, "the game's frames ran out before the press was made: the test needs more of them");
 
             Assert.True(game.WaitForExit(TimeSpan.FromMinutes(2)), "the game did not finish its frames");
             Assert.Equal(0, game.ExitCode);
@@ -89,17 +99,25 @@ public sealed class GameWindowTests
         }
     }
 
-    private static void Xdotool(params string[] args)
+    private static string GameWindow(Process game)
     {
-        var start = new ProcessStartInfo("xdotool") { RedirectStandardError = true };
+        var found = Xdotool("search", "--sync", "--onlyvisible", "--pid", game.Id.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        return found.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)[0];
+    }
+
+    private static string Xdotool(params string[] args)
+    {
+        var start = new ProcessStartInfo("xdotool") { RedirectStandardError = true, RedirectStandardOutput = true };
         foreach (var a in args)
         {
             start.ArgumentList.Add(a);
         }
 
         using var process = Process.Start(start)!;
+        var output = process.StandardOutput.ReadToEndAsync();
         Assert.True(process.WaitForExit(TimeSpan.FromSeconds(10)), "xdotool hung");
         Assert.True(process.ExitCode == 0, $"xdotool failed: {process.StandardError.ReadToEnd()}");
+        return output.Result;
     }
 
     private static Process StartGame(params string[] args)

@@ -58,6 +58,9 @@ public sealed class GlGpuDeviceTests
             device.BindKernelBuffer(Program, Kernel, "_SourceVertices", Source);
             device.BindKernelBuffer(Program, Kernel, "_DrawTriangles", Triangles);
             device.BindKernelBuffer(Program, Kernel, "_IndirectArgsBuffer", Args);
+
+            // No cell list: the kernel walks every point, but its chunk block needs a buffer.
+            device.BindKernelBuffer(Program, Kernel, "_GrassChunks", device.CreateBuffer(GpuBufferKind.Structured, 1, 8));
             device.SetKernelInt(Program, "_NumSourceVertices", Points);
             device.SetKernelInt(Program, "_MaxBladesPerVertex", blades);
             device.SetKernelInt(Program, "_MaxSegmentsPerBlade", segments);

@@ -38,6 +38,7 @@ internal sealed class BladeKernelRun
         device.BindKernelBuffer(Program, _kernel, "_SourceVertices", _source);
         device.BindKernelBuffer(Program, _kernel, "_DrawTriangles", _triangles);
         device.BindKernelBuffer(Program, _kernel, "_IndirectArgsBuffer", _args);
+        device.BindKernelBuffer(Program, _kernel, "_GrassChunks", device.CreateBuffer(GpuBufferKind.Structured, 1, 8));
         device.SetKernelInt(Program, "_MaxBladesPerVertex", blades);
         device.SetKernelInt(Program, "_MaxSegmentsPerBlade", segments);
         device.SetKernelMatrix(Program, "_LocalToWorld", Matrix4x4.Identity);
@@ -66,7 +67,9 @@ internal sealed class BladeKernelRun
     public void Set(string name, float value) => _device.SetKernelFloat(Program, name, value);
 
     /// <summary>Runs the kernel seen from <paramref name="camera"/> looking at <paramref name="target"/> and reads back what it grew.</summary>
-    public List<BladeTriangle> Grow(Vector3 camera, Vector3 target)
+    public List<BladeTriangle> Grow(Vector3 camera, Vector3 target) => Grow(camera, target, 0);
+
+    private List<BladeTriangle> Grow(Vector3 camera, Vector3 target, int chunks)
     {
         var view = Matrix4x4.CreateLookAt(camera, target, Vector3.UnitY);
         var projection = Matrix4x4.CreatePerspectiveFieldOfView(50f * MathF.PI / 180f, 4f / 3f, 0.05f, 500f);
@@ -75,7 +78,7 @@ internal sealed class BladeKernelRun
         _device.WriteBuffer<uint>(_args, ArgsReset);
         _device.SetKernelVector(Program, "_CameraPositionWS", new Vector4(camera, 0));
         var groupSize = _device.GetKernelGroupSize(Program, _kernel).X;
-        _device.Dispatch(Program, _kernel, Math.Max(1, (_points + groupSize - 1) / groupSize), 1, 1);
+        _device.Dispatch(Program, _kernel, chunks > 0 ? chunks : Math.Max(1, (_points + groupSize - 1) / groupSize), 1, 1);
 
         var args = new uint[4];
         _device.ReadBack(_args, MemoryMarshal.AsBytes(args.AsSpan()));
@@ -94,6 +97,48 @@ internal sealed class BladeKernelRun
         }
 
         return result;
+    }
+
+    /// <summary>
+    /// Sorts the points into <paramref name="cells"/>, uploads them in that order and runs the kernel over the chunks of
+    /// the cells seen from <paramref name="camera"/>, as the game does; returns what it grew.
+    /// </summary>
+    public List<BladeTriangle> GrowInCells(IReadOnlyList<Vector3> points, GrassCells cells, Vector3 camera, Vector3 target, float fadeDistance, float detailDistance, BladeReach reach)
+    {
+        var source = new SourceVertex[points.Count];
+        for (var i = 0; i < points.Count; i++)
+        {
+            source[i] = new SourceVertex { position = points[i], normal = Vector3.UnitY, uv = Vector2.One, color = Vector3.One };
+        }
+
+        var groupSize = _device.GetKernelGroupSize(Program, _kernel).X;
+        var sorted = cells.Sort(source, Matrix4x4.Identity, groupSize, reach).ToArray();
+        _device.WriteBuffer<SourceVertex>(_source, sorted);
+        _device.SetKernelInt(Program, "_NumSourceVertices", sorted.Length);
+
+        var view = Matrix4x4.CreateLookAt(camera, target, Vector3.UnitY);
+        var projection = Matrix4x4.CreatePerspectiveFieldOfView(50f * MathF.PI / 180f, 4f / 3f, 0.05f, 500f);
+        var chunks = cells.SelectVisible(view * projection, camera, fadeDistance, detailDistance);
+        using var chunkBuffer = new ChunkBuffer(_device, Math.Max(1, cells.ChunkCapacity));
+        _device.WriteBuffer(chunkBuffer.Buffer, cells.Chunks);
+        _device.BindKernelBuffer(Program, _kernel, "_GrassChunks", chunkBuffer.Buffer);
+        _device.SetKernelInt(Program, "_ChunkCount", chunks);
+        try
+        {
+            return Grow(camera, target, chunks);
+        }
+        finally
+        {
+            _device.SetKernelInt(Program, "_ChunkCount", 0);
+            _device.BindKernelBuffer(Program, _kernel, "_GrassChunks", _device.CreateBuffer(GpuBufferKind.Structured, 1, 8));
+        }
+    }
+
+    private sealed class ChunkBuffer(GlGpuDevice device, int chunks) : IDisposable
+    {
+        public GpuBuffer Buffer { get; } = device.CreateBuffer(GpuBufferKind.Structured, chunks, 8);
+
+        public void Dispose() => device.ReleaseBuffer(Buffer);
     }
 
     /// <summary>Runs <paramref name="test"/> with a GL device on a hidden window of its own.</summary>

@@ -169,5 +169,39 @@ public sealed class BladeKernelTests
         });
     }
 
+    [DisplayFact]
+    public void The_kernel_run_over_the_visible_cells_grows_the_same_blades_as_over_every_point()
+    {
+        BladeKernelRun.With(device =>
+        {
+            // A 90 m field, a detail distance that thins most of it and a camera in one corner looking across.
+            const float detail = 8, fade = 45, width = 0.06f, radius = 0.3f;
+            var points = Grid(100, 0.9f);
+            var run = StraightBlades(device, points);
+            run.Set("_WindStrength", 0.05f);
+            run.Set("_BladeForward", 0.38f);
+            run.Set("_GrassWidth", width);
+            run.Set("_MaxFadeDist", fade);
+            run.Set("_MinFadeDist", 30f);
+            device.SetKernelVector(run.Program, "_GrassDetail", new Vector4(detail, 0, 0, 0));
+            var source = points.Select(p => new SourceVertex { position = p, uv = Vector2.One }).ToArray();
+            var reach = GrassCells.Reach(1f, 0.25f, width, radius, 0.38f, 0.05f, fade);
+
+            (Vector3 Eye, Vector3 Target)[] views = [(new(-40, 3, -40), new(0, 0, 0)), (new(0, 12, 0), new(10, 0, 25)), (new(30, 2, 0), new(-10, 0, 3))];
+            foreach (var (eye, target) in views)
+            {
+                run.Upload(points);
+                var everyPoint = run.Grow(eye, target);
+                var cells = new GrassCells();
+                var inCells = run.GrowInCells(points, cells, eye, target, fade, detail, reach);
+
+                Assert.True(everyPoint.Count > 100, $"from {eye} only {everyPoint.Count} grow, too few to compare");
+                Assert.Equal(everyPoint.Count, inCells.Count);
+                Assert.Equal(everyPoint.ToHashSet(), inCells.ToHashSet());
+                Assert.True(cells.VisiblePoints < points.Count / 2, $"from {eye} the cells list {cells.VisiblePoints} of {points.Count} points");
+            }
+        });
+    }
+
     private static Vector2 Horizontal(Vector3 v) => new(v.X, v.Z);
 }

@@ -9,21 +9,40 @@ namespace Velkorin.Game.Tests.Grass;
 public sealed class GrassRendererTests
 {
     [Theory]
-    [InlineData(false, 1000, 8)]
-    [InlineData(false, 1024, 8)]
-    [InlineData(false, 1025, 9)]
-    [InlineData(true, 1000, 8)]
-    [InlineData(true, 1025, 9)]
-    public void One_thread_per_point_in_groups_of_the_kernels_size(bool tall, int points, int groups)
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_kernel_runs_one_group_per_chunk_of_the_cells_in_sight_and_those_hold_each_point_in_sight_once(bool tall)
     {
-        var scene = new GrassScene();
-        AddField(scene, tall, GrassScene.Row(points));
+        // A kilometre of points in a row: the camera at (0, 10, -10) sees the first few tens of metres of it (fade
+        // 60 m; a cell and the blades' reach add some 25 m).
+        var scene = new GrassScene { EvenSizes = true };
+        var program = AddField(scene, tall, GrassScene.Row(1000));
 
         scene.Host.Step();
 
         var dispatch = Assert.Single(scene.Device.Commands, c => c.Kind == GpuCommandKind.Dispatch);
-        Assert.Equal(new KernelGroupSize(groups, 1, 1), dispatch.Groups);
         Assert.Equal("Main", dispatch.Name);
+        var chunks = Chunks(scene.Device, program);
+        Assert.Equal(new KernelGroupSize(chunks.Length, 1, 1), dispatch.Groups);
+        Assert.All(chunks, c => Assert.InRange(c.Count, 1, 128));
+        var listed = chunks.SelectMany(c => Enumerable.Range(c.First, c.Count)).ToArray();
+        Assert.Equal(listed.Length, listed.Distinct().Count());
+
+        var points = SourcePositions(scene.Device, program);
+        var listedX = listed.Select(i => points[i].X).ToHashSet();
+        // Every point in front that the kernel keeps is listed (the dense row is thinned by its position's share
+        // beyond the field's detail distance, the medium preset's 40 m times its scale), the far end of the row not at all.
+        var detail = GrassDetail.PresetOf(GrassQuality.Medium).Distance * Kernel(scene.Device, program, "_DetailScale").Float;
+        var camera = new Vector3(0, 10, -10);
+        var kept = Enumerable.Range(0, 40).Where(x =>
+        {
+            var d = Vector3.Distance(camera, new Vector3(x, 0, 0));
+            var keep = d <= detail ? 1f : detail * detail / (d * d);
+            return (GrassCells.PointSeed(new Vector3(x, 0, 0)) & 0xffff) / 65535f < keep;
+        }).ToArray();
+        Assert.NotEmpty(kept);
+        Assert.All(kept, x => Assert.Contains(x, listedX));
+        Assert.DoesNotContain(listedX, x => x > 100);
     }
 
     [Theory]
@@ -35,22 +54,25 @@ public sealed class GrassRendererTests
         var program = AddField(scene, tall, new Vector3(1, 2, 3), new Vector3(4, 5, 6));
         var device = scene.Device;
 
-        var created = scene.Device.Commands.Where(c => c.Kind == GpuCommandKind.CreateBuffer).Select(c => (GpuBuffer)c.Target!).ToArray();
-        Assert.Equal(3, created.Length);
-        Assert.Equal((GpuBufferKind.Structured, 2, 44), (created[0].Kind, created[0].Count, created[0].Stride));
-        Assert.Equal((GpuBufferKind.Append, trianglesPerPoint * 2, 108), (created[1].Kind, created[1].Count, created[1].Stride));
-        Assert.Equal((GpuBufferKind.IndirectArguments, 1, 16), (created[2].Kind, created[2].Count, created[2].Stride));
-        Assert.Same(created[0], device.GetKernelBuffer(program, 0, "_SourceVertices"));
-        Assert.Same(created[1], device.GetKernelBuffer(program, 0, "_DrawTriangles"));
-        Assert.Same(created[2], device.GetKernelBuffer(program, 0, "_IndirectArgsBuffer"));
+        Assert.Equal(4, scene.Count(GpuCommandKind.CreateBuffer));
+        var source = device.GetKernelBuffer(program, 0, "_SourceVertices")!;
+        var triangles = device.GetKernelBuffer(program, 0, "_DrawTriangles")!;
+        var args = device.GetKernelBuffer(program, 0, "_IndirectArgsBuffer")!;
+        var chunks = device.GetKernelBuffer(program, 0, "_GrassChunks")!;
+        Assert.Equal((GpuBufferKind.Structured, 2, 44), (source.Kind, source.Count, source.Stride));
+        Assert.Equal((GpuBufferKind.Append, trianglesPerPoint * 2, 108), (triangles.Kind, triangles.Count, triangles.Stride));
+        Assert.Equal((GpuBufferKind.IndirectArguments, 1, 16), (args.Kind, args.Count, args.Stride));
+        Assert.Equal((GpuBufferKind.Structured, 1, 8), (chunks.Kind, chunks.Count, chunks.Stride));
         Assert.Equal(2, KernelInt(device, program, "_NumSourceVertices"));
         Assert.Equal(maxBladesValue, KernelInt(device, program, "_MaxBladesPerVertex"));
         Assert.Equal(maxSegments, KernelInt(device, program, "_MaxSegmentsPerBlade"));
 
-        // Point 1: position, normal, size multipliers (1, 2), colour red 0.001 green 1 blue 0, alpha dropped.
-        var source = MemoryMarshal.Cast<byte, float>(device.GetWrittenBytes(created[0])).ToArray();
-        Assert.Equal(22, source.Length);
-        Assert.Equal([4f, 5, 6, 0, 1, 0, 1, 2, 0.001f, 1, 0], source[11..]);
+        // Point 1 (the points are in cell order): position, normal, size multipliers (1, 2), colour red 0.001 green 1
+        // blue 0, alpha dropped.
+        var written = MemoryMarshal.Cast<byte, float>(device.GetWrittenBytes(source)).ToArray();
+        Assert.Equal(22, written.Length);
+        var second = written[0] == 4f ? written[..11] : written[11..];
+        Assert.Equal([4f, 5, 6, 0, 1, 0, 1, 2, 0.001f, 1, 0], second);
     }
 
     [Theory]
@@ -69,10 +91,11 @@ public sealed class GrassRendererTests
             .Where(c => c.Kind is GpuCommandKind.SetCounter or GpuCommandKind.WriteBuffer or GpuCommandKind.Dispatch or GpuCommandKind.IndirectDraw)
             .Select(c => c.Kind)
             .ToArray();
-        GpuCommandKind[] once = [GpuCommandKind.SetCounter, GpuCommandKind.WriteBuffer, GpuCommandKind.Dispatch, GpuCommandKind.IndirectDraw];
+        // The counter, the draw arguments, the chunks of the cells in sight.
+        GpuCommandKind[] once = [GpuCommandKind.SetCounter, GpuCommandKind.WriteBuffer, GpuCommandKind.WriteBuffer, GpuCommandKind.Dispatch, GpuCommandKind.IndirectDraw];
         Assert.Equal([.. once, .. once], frame);
 
-        var reset = scene.Device.Commands.Last(c => c.Kind == GpuCommandKind.WriteBuffer);
+        var reset = scene.Device.Commands.Last(c => c.Kind == GpuCommandKind.WriteBuffer && c.Target is GpuBuffer { Kind: GpuBufferKind.IndirectArguments });
         var args = (GpuBuffer)reset.Target!;
         Assert.Equal(GpuBufferKind.IndirectArguments, args.Kind);
         Assert.Equal([0, 1, 0, 0], MemoryMarshal.Cast<byte, int>(scene.Device.GetWrittenBytes(args)).ToArray());
@@ -191,13 +214,13 @@ public sealed class GrassRendererTests
         var scene = new GrassScene();
         var field = AddFieldObject(scene, tall, GrassScene.Row(3));
         scene.Host.Step();
-        Assert.Equal(3, scene.Device.LiveBuffers);
+        Assert.Equal(4, scene.Device.LiveBuffers);
 
         Clear(field, tall, new Vector3(1, 0, 0), 5);
         scene.Device.ClearCommands();
         scene.Host.Step(3);
 
-        Assert.Equal(3, scene.Count(GpuCommandKind.ReleaseBuffer));
+        Assert.Equal(4, scene.Count(GpuCommandKind.ReleaseBuffer));
         Assert.Equal(0, scene.Device.LiveBuffers);
         Assert.Equal(0, scene.Count(GpuCommandKind.Dispatch));
         Assert.Equal(0, scene.Count(GpuCommandKind.IndirectDraw));
@@ -223,7 +246,9 @@ public sealed class GrassRendererTests
         Assert.Equal(290 * 44, upload.ByteLength);
         Assert.Equal(290, KernelInt(scene.Device, program, "_NumSourceVertices"));
         Assert.Equal(2, scene.Count(GpuCommandKind.Dispatch));
-        Assert.Equal(3, scene.Device.Commands.Last(c => c.Kind == GpuCommandKind.Dispatch).Groups.X);
+        var listed = Chunks(scene.Device, program).Sum(c => c.Count);
+        Assert.InRange(listed, 1, 290);
+        Assert.Equal(Chunks(scene.Device, program).Length, scene.Device.Commands.Last(c => c.Kind == GpuCommandKind.Dispatch).Groups.X);
     }
 
     [Theory]
@@ -245,7 +270,7 @@ public sealed class GrassRendererTests
 
         field.SetActive(true);
         scene.Host.Step();
-        Assert.Equal((3, templates), (scene.Device.LiveBuffers, scene.Device.LivePrograms));
+        Assert.Equal((4, templates), (scene.Device.LiveBuffers, scene.Device.LivePrograms));
         Assert.Equal(1, scene.Count(GpuCommandKind.Dispatch));
     }
 
@@ -285,7 +310,7 @@ public sealed class GrassRendererTests
 
         // Initialisation made the buffers for the 8 points left, and the rebuild uploaded them once more.
         Assert.False(renderer.isMeshModified);
-        Assert.Equal(3, scene.Count(GpuCommandKind.CreateBuffer));
+        Assert.Equal(4, scene.Count(GpuCommandKind.CreateBuffer));
         var source = scene.Device.GetKernelBuffer(Program(scene), 0, "_SourceVertices")!;
         Assert.Equal(8, source.Count);
         Assert.Equal(2, scene.Device.Commands.Count(c => c.Kind == GpuCommandKind.WriteBuffer && ReferenceEquals(c.Target, source)));
@@ -318,6 +343,21 @@ public sealed class GrassRendererTests
 
     private static GpuValue Kernel(RecordingGpuDevice device, ComputeProgram program, string name)
         => device.TryGetKernelValue(program, name, out var v) ? v : throw new Xunit.Sdk.XunitException($"{name} was never set.");
+
+    /// <summary>The chunks (first point, point count) the renderer last listed for its kernel.</summary>
+    private static (int First, int Count)[] Chunks(RecordingGpuDevice device, ComputeProgram program)
+    {
+        var words = MemoryMarshal.Cast<byte, int>(device.GetWrittenBytes(device.GetKernelBuffer(program, 0, "_GrassChunks")!)).ToArray();
+        var count = KernelInt(device, program, "_ChunkCount");
+        return [.. Enumerable.Range(0, count).Select(i => (words[2 * i], words[(2 * i) + 1]))];
+    }
+
+    /// <summary>The positions of the points as last uploaded, in the kernel's order.</summary>
+    private static Vector3[] SourcePositions(RecordingGpuDevice device, ComputeProgram program)
+    {
+        var floats = MemoryMarshal.Cast<byte, float>(device.GetWrittenBytes(device.GetKernelBuffer(program, 0, "_SourceVertices")!)).ToArray();
+        return [.. Enumerable.Range(0, floats.Length / 11).Select(i => new Vector3(floats[i * 11], floats[(i * 11) + 1], floats[(i * 11) + 2]))];
+    }
 
     private static int KernelInt(RecordingGpuDevice device, ComputeProgram program, string name) => Kernel(device, program, name).Int;
 }

@@ -41,11 +41,29 @@ internal sealed class GrassScene
 
     public GrassAssets? Assets { get; }
 
+    /// <summary>
+    /// Every blade of the next fields the same size (1, 1) instead of 1 + k tall: a long row of rising blades can be
+    /// seen from anywhere, which tests of culling by distance must not have.
+    /// </summary>
+    public bool EvenSizes { get; set; }
+
+    private void EvenOut(List<Vector2> sizes)
+    {
+        if (EvenSizes)
+        {
+            for (var i = 0; i < sizes.Count; i++)
+            {
+                sizes[i] = Vector2.One;
+            }
+        }
+    }
+
     /// <summary>An open ground field at a place with the given points (see <see cref="Fill"/>).</summary>
     public ComputeGrass.GrassPainter GroundField(Vector3 position, params Vector3[] points)
     {
         var painter = new ComputeGrass.GrassPainter();
         Fill(painter.positions, painter.colors, painter.normals, painter.length, painter.indicies, points);
+        EvenOut(painter.length);
 
         var obj = World.CreateObject("Field", position);
         GrassFieldFactory.AddGroundGrass(obj, painter);
@@ -58,6 +76,7 @@ internal sealed class GrassScene
     {
         var painter = new ComputeGrassV2.GrassPainter();
         Fill(painter.positions, painter.colors, painter.normals, painter.grassSizeMultipliers, painter.indices, points);
+        EvenOut(painter.grassSizeMultipliers);
 
         var obj = World.CreateObject("Tall Field", position);
         GrassFieldFactory.AddTallGrass(obj, painter);

@@ -118,6 +118,7 @@ public sealed class GrassComputeScript : SceneComponent
     private Bounds m_LocalBounds;
     private readonly int[] argsBufferReset = [0, 1, 0, 0];
     private SourceVertex[] m_SourceData = [];
+    private readonly GrassCellDispatch m_Cells = new();
 
     /// <summary>True while the buffers and private copies exist.</summary>
     public bool IsInitialized => m_Initialized;
@@ -170,6 +171,7 @@ public sealed class GrassComputeScript : SceneComponent
             m_Device.ReleaseComputeProgram(m_InstantiatedComputeShader!);
             m_Device.ReleaseMaterial(m_InstantiatedMaterial!);
             GrassGpu.Release(m_Device, m_SourceVertBuffer, m_DrawBuffer, m_ArgsBuffer);
+            m_Cells.Release(m_Device);
         }
 
         m_Initialized = false;
@@ -196,6 +198,7 @@ public sealed class GrassComputeScript : SceneComponent
             else
             {
                 GrassGpu.Release(device, m_SourceVertBuffer, m_DrawBuffer, m_ArgsBuffer);
+                m_Cells.Release(device);
             }
         }
 
@@ -208,7 +211,8 @@ public sealed class GrassComputeScript : SceneComponent
         var bounds = TransformBounds(m_LocalBounds);
         SetGrassDataUpdate();
         GrassGpu.SetCullingCamera(device, m_MainCamera);
-        device.Dispatch(m_InstantiatedComputeShader!, m_IdGrassKernel, m_DispatchSize, 1, 1);
+        m_Cells.Dispatch(device, m_InstantiatedComputeShader!, m_IdGrassKernel, m_MainCamera, maxFadeDistance, GrassDetail.Of(World).DetailDistance);
+        World.GetSystem<GrassDetail>()?.CountKernelRun(m_Cells.LastPoints, m_Cells.PointCount);
         device.QueueIndirectDraw(new IndirectDraw(
             m_InstantiatedMaterial!, bounds, GpuTopology.Triangles, m_ArgsBuffer!, 0, castShadow, Object.Layer));
     }
@@ -217,22 +221,24 @@ public sealed class GrassComputeScript : SceneComponent
     {
         var device = m_Device!;
         var program = m_InstantiatedComputeShader!;
-        var data = GrassGpu.SourceData(mesh, ref m_SourceData);
+        m_IdGrassKernel = device.KernelIndex(program, "Main");
+        var perThread = GrassDetail.Of(World).PointsPerThread;
+        var points = GrassGpu.SourceData(mesh, ref m_SourceData);
+        var reach = GrassCells.Reach(grassHeight, grassRandomHeight, grassWidth, bladeRadius, bladeForwardAmount, windStrength, maxFadeDistance);
+        var data = m_Cells.Build(
+            device, program, m_IdGrassKernel, points, Object.LocalToWorld, perThread, reach, GrassDetail.DetailScale(points.Length, mesh.Bounds));
         var maxBlades = Math.Max(1, m_AllowedBladesPerVertex);
         var maxSegments = Math.Max(1, m_AllowedSegmentsPerBlade);
         var trianglesPerPoint = maxBlades * ((2 * maxSegments) - 1);
         GrassGpu.FillBuffers(
             device, data, GrassDetail.Of(World).TriangleCapacity(data.Length, trianglesPerPoint), SOURCE_VERT_STRIDE, DRAW_STRIDE, INDIRECT_ARGS_STRIDE,
             ref m_SourceVertBuffer, ref m_DrawBuffer, ref m_ArgsBuffer);
-        m_IdGrassKernel = device.KernelIndex(program, "Main");
 
         // This family's kernel takes the blade count here, not the triangle capacity.
-        var perThread = GrassDetail.Of(World).PointsPerThread;
         GrassGpu.BindKernel(device, program, m_IdGrassKernel, m_SourceVertBuffer, m_DrawBuffer, m_ArgsBuffer, data.Length, maxBlades, maxSegments, perThread);
         GrassGpu.BindMaterial(device, m_InstantiatedMaterial!, m_DrawBuffer, topTint, bottomTint, ambientStrength);
-        m_DispatchSize = GrassGpu.DispatchSize(device, program, m_IdGrassKernel, data.Length, perThread);
+        m_DispatchSize = m_Cells.FullDispatch;
         m_LocalBounds = GrassGpu.BladeBounds(mesh.Bounds, grassHeight, grassRandomHeight, grassWidth);
-        device.SetKernelFloat(program, "_DetailScale", GrassDetail.DetailScale(data.Length, mesh.Bounds));
     }
 
     private void SetGrassDataUpdate()

@@ -120,6 +120,7 @@ public sealed class GrassRenderer : SceneComponent
     private Bounds _localBounds;
     private readonly int[] _argsBufferReset = [0, 1, 0, 0];
     private SourceVertex[] _sourceData = [];
+    private readonly GrassCellDispatch _cells = new();
 
     /// <summary>True while the buffers and private copies exist.</summary>
     public bool IsInitialized => _initialized;
@@ -166,6 +167,7 @@ public sealed class GrassRenderer : SceneComponent
             _device.ReleaseComputeProgram(_instantiatedComputeShader!);
             _device.ReleaseMaterial(_instantiatedMaterial!);
             GrassGpu.Release(_device, _sourceVertBuffer, _drawBuffer, _argsBuffer);
+            _cells.Release(_device);
         }
 
         _initialized = false;
@@ -186,6 +188,7 @@ public sealed class GrassRenderer : SceneComponent
         if (sourceMesh is not { VertexCount: > 0 })
         {
             GrassGpu.Release(_device, _sourceVertBuffer, _drawBuffer, _argsBuffer);
+            _cells.Release(_device);
             return;
         }
 
@@ -226,7 +229,8 @@ public sealed class GrassRenderer : SceneComponent
         var bounds = TransformBounds(_localBounds);
         SetGrassDataUpdate();
         GrassGpu.SetCullingCamera(device, _mainCamera);
-        device.Dispatch(_instantiatedComputeShader!, _idGrassKernel, _dispatchSize, 1, 1);
+        _cells.Dispatch(device, _instantiatedComputeShader!, _idGrassKernel, _mainCamera, maxFadeDistance, GrassDetail.Of(World).DetailDistance);
+        World.GetSystem<GrassDetail>()?.CountKernelRun(_cells.LastPoints, _cells.PointCount);
         device.QueueIndirectDraw(new IndirectDraw(
             _instantiatedMaterial!, bounds, GpuTopology.Triangles, _argsBuffer!, 0, castShadow, Object.Layer));
     }
@@ -235,21 +239,23 @@ public sealed class GrassRenderer : SceneComponent
     {
         var device = _device!;
         var program = _instantiatedComputeShader!;
-        var data = GrassGpu.SourceData(mesh, ref _sourceData);
+        _idGrassKernel = device.KernelIndex(program, "Main");
+        var perThread = GrassDetail.Of(World).PointsPerThread;
+        var points = GrassGpu.SourceData(mesh, ref _sourceData);
+        var reach = GrassCells.Reach(grassHeight, grassRandomHeight, grassWidth, bladeRadius, bladeForwardAmount, windStrength, maxFadeDistance);
+        // Tall grass marks the shelters: it thins out much later than the lawn, and its patches are small.
+        var detailScale = TallGrassDetail * GrassDetail.DetailScale(points.Length, mesh.Bounds);
+        var data = _cells.Build(device, program, _idGrassKernel, points, Object.LocalToWorld, perThread, reach, detailScale);
         var maxBlades = Math.Max(1, AllowedBladesPerVertex);
         var maxSegments = Math.Max(1, AllowedSegmentsPerBlade);
         var trianglesPerPoint = maxBlades * ((2 * maxSegments) - 1);
         GrassGpu.FillBuffers(
             device, data, GrassDetail.Of(World).TriangleCapacity(data.Length, trianglesPerPoint), SourceVertStride, DrawStride, IndirectArgsStride,
             ref _sourceVertBuffer, ref _drawBuffer, ref _argsBuffer);
-        _idGrassKernel = device.KernelIndex(program, "Main");
-        var perThread = GrassDetail.Of(World).PointsPerThread;
         GrassGpu.BindKernel(device, program, _idGrassKernel, _sourceVertBuffer, _drawBuffer, _argsBuffer, data.Length, trianglesPerPoint, maxSegments, perThread);
         GrassGpu.BindMaterial(device, _instantiatedMaterial!, _drawBuffer, topTint, bottomTint, ambientStrength);
-        _dispatchSize = GrassGpu.DispatchSize(device, program, _idGrassKernel, data.Length, perThread);
+        _dispatchSize = _cells.FullDispatch;
         _localBounds = GrassGpu.BladeBounds(mesh.Bounds, grassHeight, grassRandomHeight, grassWidth);
-        // Tall grass marks the shelters: it thins out much later than the lawn, and its patches are small.
-        device.SetKernelFloat(program, "_DetailScale", TallGrassDetail * GrassDetail.DetailScale(data.Length, mesh.Bounds));
     }
 
     private void SetGrassDataBase() => GrassGpu.SetBaseData(

@@ -36,6 +36,10 @@ public sealed class GrassDetail(GrassQuality quality) : WorldSystem
     private int _pointsPerThread = 1;
     private float _smoothedFrame = TargetFrameSeconds;
     private int _framesToAdjust = AdjustEvery;
+    private readonly int[] _walkedSamples = new int[4096];
+    private long _walkedFrames;
+    private int _walkedThisFrame;
+    private int _pointsThisFrame;
 
     /// <summary>The quality asked for.</summary>
     public GrassQuality Quality { get; } = quality;
@@ -108,8 +112,39 @@ public sealed class GrassDetail(GrassQuality quality) : WorldSystem
 
         Resolve();
         Adapt(World.Time.RealDeltaTime);
+        _walkedSamples[(int)(_walkedFrames++ % _walkedSamples.Length)] = _walkedThisFrame;
+        PointCount = _pointsThisFrame;
+        _walkedThisFrame = 0;
+        _pointsThisFrame = 0;
 
         device.SetGlobal(DetailProperty, new Vector4(DetailDistance, 0, 0, 0));
+    }
+
+    /// <summary>Grass points of every field, as of the last frame.</summary>
+    public int PointCount { get; private set; }
+
+    /// <summary>
+    /// Counts a field's kernel run of this frame: <paramref name="walked"/> of its <paramref name="points"/> points were
+    /// in the cells it walked (the rest were skipped as out of sight or thinned away).
+    /// </summary>
+    internal void CountKernelRun(int walked, int points)
+    {
+        _walkedThisFrame += walked;
+        _pointsThisFrame += points;
+    }
+
+    /// <summary>The given percentile of the points the kernels walked per frame, over the last 4096 frames.</summary>
+    public double WalkedPointsPercentile(double percent)
+    {
+        var count = (int)Math.Min(_walkedFrames, _walkedSamples.Length);
+        if (count == 0)
+        {
+            return 0;
+        }
+
+        var sorted = _walkedSamples[..count];
+        Array.Sort(sorted);
+        return sorted[Math.Clamp((int)Math.Ceiling(percent / 100 * count) - 1, 0, count - 1)];
     }
 
     /// <summary>Moves the automatic detail distance after a frame of <paramref name="frameSeconds"/>; a chosen quality stays.</summary>

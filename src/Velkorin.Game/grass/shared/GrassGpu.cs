@@ -132,16 +132,6 @@ internal static class GrassGpu
         device.SetMaterialFloat(material, "_AmbientStrength", ambientStrength);
     }
 
-    /// <summary>
-    /// Thread groups for every point: the point count over the group's x size times the points per invocation
-    /// (1 on a GPU: one thread per point), rounded up.
-    /// </summary>
-    public static int DispatchSize(IGpuDevice device, ComputeProgram program, int kernel, int pointCount, int pointsPerThread)
-    {
-        var group = device.GetKernelGroupSize(program, kernel);
-        return (int)MathF.Ceiling(pointCount / (float)(group.X * Math.Max(1, pointsPerThread)));
-    }
-
     /// <summary>The mesh's bounds grown by the tallest or widest blade in total size along every axis.</summary>
     public static Bounds BladeBounds(Bounds meshBounds, float grassHeight, float grassRandomHeight, float grassWidth)
     {

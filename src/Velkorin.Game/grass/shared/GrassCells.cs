@@ -1,0 +1,318 @@
+using System.Numerics;
+using Velkorin.Engine.Rendering;
+
+namespace Velkorin;
+
+/// <summary>
+/// Grass points sorted into square cells of the field, so a frame's kernel walks only the cells the camera can see:
+/// each frame lists the visible cells as chunks (first point, point count) of at most one work group's points, and
+/// the kernel runs one work group per chunk. Points behind the camera or beyond the fade then cost nothing on the
+/// GPU and a few plane tests per cell on the CPU. Sorting is a counting sort (linear, stable), cheap enough to redo
+/// at every cut; blades are seeded by position, so the new order changes no blade. Within a cell the points are
+/// ordered by their thinning share (the hash the kernel thins by, in <see cref="ShareLevels"/> steps), so a cell
+/// beyond the detail distance lists only the front of its points, the ones its nearest corner can keep.
+/// </summary>
+public sealed class GrassCells
+{
+    /// <summary>Most cells along one side of a field.</summary>
+    private const int MaxCellsPerSide = 64;
+
+    /// <summary>Smallest and largest cell side in metres of the field's own space.</summary>
+    private const float MinCellSize = 3f;
+
+    private const float MaxCellSize = 12f;
+
+    /// <summary>Steps of the thinning share a cell's points are ordered by.</summary>
+    public const int ShareLevels = 32;
+
+    private SourceVertex[] _sorted = [];
+    private int[] _cellOfPoint = [];
+    private int[] _cellStart = [];
+    private int[] _levelStart = [];
+    private Vector3[] _cellMin = [];
+    private Vector3[] _cellMax = [];
+    private Vector3[] _rootMin = [];
+    private Vector3[] _rootMax = [];
+    private Vector2[] _cellSize = [];
+    private int[] _chunks = [];
+    private int _cellCount;
+    private int _chunkPoints = 1;
+    private int _chunkCapacity;
+    private int _visibleChunks;
+
+    /// <summary>Cells of the last sort.</summary>
+    public int CellCount => _cellCount;
+
+    /// <summary>Most chunks a frame can list: every cell split into chunks of one work group.</summary>
+    public int ChunkCapacity => _chunkCapacity;
+
+    /// <summary>Points of the last sort.</summary>
+    public int PointCount { get; private set; }
+
+    /// <summary>Points in the chunks of the last selection.</summary>
+    public int VisiblePoints { get; private set; }
+
+    /// <summary>Chunks listed by the last <see cref="SelectVisible"/>.</summary>
+    public int VisibleChunks => _visibleChunks;
+
+    /// <summary>The chunk list of the last <see cref="SelectVisible"/>: pairs of first point and point count.</summary>
+    public ReadOnlySpan<int> Chunks => _chunks.AsSpan(0, 2 * _visibleChunks);
+
+    /// <summary>
+    /// Sorts <paramref name="points"/> into cells (kept in buffers this object reuses) and returns the sorted points.
+    /// <paramref name="chunkPoints"/> is the number of points one work group walks; <paramref name="reach"/> how far
+    /// (world metres) a blade can reach from its root, which grows each cell's box by its largest point.
+    /// </summary>
+    public ReadOnlySpan<SourceVertex> Sort(ReadOnlySpan<SourceVertex> points, Matrix4x4 localToWorld, int chunkPoints, BladeReach reach)
+    {
+        var n = points.Length;
+        _chunkPoints = Math.Max(1, chunkPoints);
+        PointCount = n;
+        if (n == 0)
+        {
+            _cellCount = 0;
+            _chunkCapacity = 0;
+            _visibleChunks = 0;
+            VisiblePoints = 0;
+            return [];
+        }
+
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        for (var i = 0; i < n; i++)
+        {
+            var p = new Vector2(points[i].position.X, points[i].position.Z);
+            min = Vector2.Min(min, p);
+            max = Vector2.Max(max, p);
+        }
+
+        // About one work group's points a cell, within sizes that still cull well.
+        var size = max - min;
+        var area = MathF.Max(size.X, 0.01f) * MathF.Max(size.Y, 0.01f);
+        var side = Math.Clamp(MathF.Sqrt(area * _chunkPoints / n), MinCellSize, MaxCellSize);
+        var columns = Math.Clamp((int)MathF.Ceiling(size.X / side), 1, MaxCellsPerSide);
+        var rows = Math.Clamp((int)MathF.Ceiling(size.Y / side), 1, MaxCellsPerSide);
+        var cellWidth = MathF.Max(size.X / columns, 1e-3f);
+        var cellDepth = MathF.Max(size.Y / rows, 1e-3f);
+        var cells = columns * rows;
+
+        Grow(ref _sorted, n);
+        Grow(ref _cellOfPoint, n);
+        Grow(ref _cellStart, cells + 1);
+        Grow(ref _cellMin, cells);
+        Grow(ref _cellMax, cells);
+        Grow(ref _rootMin, cells);
+        Grow(ref _rootMax, cells);
+        Grow(ref _cellSize, cells);
+        var buckets = cells * ShareLevels;
+        Grow(ref _levelStart, buckets + 1);
+        Array.Clear(_levelStart, 0, buckets + 1);
+        for (var i = 0; i < n; i++)
+        {
+            var position = points[i].position;
+            var column = Math.Clamp((int)((position.X - min.X) / cellWidth), 0, columns - 1);
+            var row = Math.Clamp((int)((position.Z - min.Y) / cellDepth), 0, rows - 1);
+            var level = (int)(((PointSeed(position) & 0xffffu) * ShareLevels) >> 16);
+            var bucket = (((row * columns) + column) * ShareLevels) + level;
+            _cellOfPoint[i] = bucket;
+            _levelStart[bucket + 1]++;
+        }
+
+        for (var b = 0; b < buckets; b++)
+        {
+            _levelStart[b + 1] += _levelStart[b];
+        }
+
+        for (var c = 0; c < cells; c++)
+        {
+            _cellMin[c] = new Vector3(float.MaxValue);
+            _cellMax[c] = new Vector3(float.MinValue);
+            _cellSize[c] = Vector2.Zero;
+        }
+
+        // Scatter in order (stable), using the end of each bucket's range as its write cursor and moving it back.
+        for (var i = n - 1; i >= 0; i--)
+        {
+            var bucket = _cellOfPoint[i];
+            var cell = bucket / ShareLevels;
+            var at = _levelStart[bucket + 1] - 1;
+            _levelStart[bucket + 1] = at;
+            _sorted[at] = points[i];
+            _cellMin[cell] = Vector3.Min(_cellMin[cell], points[i].position);
+            _cellMax[cell] = Vector3.Max(_cellMax[cell], points[i].position);
+            _cellSize[cell] = Vector2.Max(_cellSize[cell], points[i].uv);
+        }
+
+        // The cursors now hold each bucket's start; shift them so _levelStart[b] .. _levelStart[b + 1] is bucket b.
+        Array.Copy(_levelStart, 1, _levelStart, 0, buckets);
+        _levelStart[buckets] = n;
+        for (var c = 0; c <= cells; c++)
+        {
+            _cellStart[c] = _levelStart[c * ShareLevels];
+        }
+
+        var capacity = 0;
+        var kept = 0;
+        for (var c = 0; c < cells; c++)
+        {
+            var count = _cellStart[c + 1] - _cellStart[c];
+            if (count == 0)
+            {
+                continue;
+            }
+
+            // Empty cells are dropped; the kept ones are packed to the front in the same order.
+            var world = Bounds.FromMinMax(_cellMin[c], _cellMax[c]).Transformed(localToWorld);
+            var grow = new Vector3(reach.Of(_cellSize[c]));
+            _rootMin[kept] = world.Min;
+            _rootMax[kept] = world.Max;
+            _cellMin[kept] = world.Min - grow;
+            _cellMax[kept] = world.Max + grow;
+            _cellStart[kept] = _cellStart[c];
+            _cellOfPoint[kept] = c; // where its share levels start in _levelStart
+            capacity += (count + _chunkPoints - 1) / _chunkPoints;
+            kept++;
+        }
+
+        _cellCount = kept;
+        _chunkCapacity = capacity;
+        Grow(ref _chunks, 2 * capacity);
+        SelectAll();
+        return _sorted.AsSpan(0, n);
+    }
+
+    /// <summary>
+    /// How far a blade can reach from its root in any direction, as a function of the point's size multipliers: its
+    /// spread, lean, sway and push by an interactor, and the widening of thinned blades (at most the fade distance
+    /// times the widest blade), plus a metre of slack.
+    /// </summary>
+    public static BladeReach Reach(float grassHeight, float grassRandomHeight, float grassWidth, float bladeRadius, float bladeForward, float windStrength, float fadeDistance)
+    {
+        var tallest = grassHeight + grassRandomHeight;
+        return new BladeReach(
+            MathF.Abs(bladeRadius) + 1f,
+            MathF.Abs(tallest) * (2f + (1.5f * MathF.Abs(bladeForward)) + (5.7f * MathF.Abs(windStrength))),
+            MathF.Abs(grassWidth) * MathF.Max(fadeDistance, 1f));
+    }
+
+    /// <summary>Lists every cell: what a frame without a camera grows.</summary>
+    public void SelectAll()
+    {
+        _visibleChunks = 0;
+        VisiblePoints = 0;
+        for (var c = 0; c < _cellCount; c++)
+        {
+            AddCell(c, ShareLevels);
+        }
+    }
+
+    /// <summary>
+    /// Lists the cells whose box is in front of the far fade distance and not wholly outside the side or far planes
+    /// of <paramref name="viewProjection"/> (System.Numerics row-vector form); returns the chunk count.
+    /// </summary>
+    /// <remarks>
+    /// Beyond <paramref name="detailDistance"/> (the kernel's detail distance of this field) a cell lists only the
+    /// points of the share levels its nearest corner keeps: (detail / distance)², as the kernel thins.
+    /// </remarks>
+    public int SelectVisible(Matrix4x4 viewProjection, Vector3 camera, float fadeDistance, float detailDistance)
+    {
+        var m = viewProjection;
+        var col0 = new Vector4(m.M11, m.M21, m.M31, m.M41);
+        var col1 = new Vector4(m.M12, m.M22, m.M32, m.M42);
+        var col2 = new Vector4(m.M13, m.M23, m.M33, m.M43);
+        var col3 = new Vector4(m.M14, m.M24, m.M34, m.M44);
+
+        // Left, right, bottom, top and far; the near plane differs between depth conventions and culls little.
+        var p0 = col3 + col0;
+        var p1 = col3 - col0;
+        var p2 = col3 + col1;
+        var p3 = col3 - col1;
+        var p4 = col3 - col2;
+        var fade2 = fadeDistance * fadeDistance;
+        var detail = MathF.Max(detailDistance, 1f);
+        var detail2 = detail * detail;
+        _visibleChunks = 0;
+        VisiblePoints = 0;
+        for (var c = 0; c < _cellCount; c++)
+        {
+            // The kernel fades and thins by the distance of a blade's root: the roots' box, not the blades' reach.
+            var distance2 = Vector3.DistanceSquared(Vector3.Clamp(camera, _rootMin[c], _rootMax[c]), camera);
+            if (distance2 >= fade2)
+            {
+                continue;
+            }
+
+            var min = _cellMin[c];
+            var max = _cellMax[c];
+            if (Outside(p0, min, max) || Outside(p1, min, max) || Outside(p2, min, max) || Outside(p3, min, max) || Outside(p4, min, max))
+            {
+                continue;
+            }
+
+            var keep = distance2 <= detail2 ? 1f : detail2 / distance2;
+            AddCell(c, Math.Min(ShareLevels, (int)(keep * ShareLevels) + 1));
+        }
+
+        return _visibleChunks;
+    }
+
+    private static bool Outside(Vector4 plane, Vector3 min, Vector3 max)
+    {
+        // The box corner furthest along the plane's normal: if even it is behind, the whole box is.
+        var corner = new Vector3(plane.X >= 0 ? max.X : min.X, plane.Y >= 0 ? max.Y : min.Y, plane.Z >= 0 ? max.Z : min.Z);
+        return (plane.X * corner.X) + (plane.Y * corner.Y) + (plane.Z * corner.Z) + plane.W < 0;
+    }
+
+    /// <summary>The seed the kernels give a point: from where it stands (the bits of its field-space position).</summary>
+    public static uint PointSeed(Vector3 position) => unchecked(Hash(
+        BitConverter.SingleToUInt32Bits(position.X)
+        ^ Hash(BitConverter.SingleToUInt32Bits(position.Z) ^ Hash(BitConverter.SingleToUInt32Bits(position.Y) + 0x632be5abu))));
+
+    private static uint Hash(uint x)
+    {
+        unchecked
+        {
+            x ^= x >> 16;
+            x *= 0x7feb352du;
+            x ^= x >> 15;
+            x *= 0x846ca68bu;
+            x ^= x >> 16;
+            return x;
+        }
+    }
+
+    /// <summary>Lists the points of the first <paramref name="levels"/> share levels of a cell as chunks.</summary>
+    private void AddCell(int cell, int levels)
+    {
+        var first = _cellStart[cell];
+        var left = _levelStart[(_cellOfPoint[cell] * ShareLevels) + levels] - first;
+        VisiblePoints += left;
+        while (left > 0)
+        {
+            var take = Math.Min(left, _chunkPoints);
+            _chunks[2 * _visibleChunks] = first;
+            _chunks[(2 * _visibleChunks) + 1] = take;
+            _visibleChunks++;
+            first += take;
+            left -= take;
+        }
+    }
+
+    private static void Grow<T>(ref T[] array, int length)
+    {
+        if (array.Length < length)
+        {
+            array = new T[length];
+        }
+    }
+}
+
+/// <summary>
+/// How far a blade reaches from its root (metres of the field's space): <see cref="Fixed"/> plus the point's height
+/// multiplier times <see cref="PerHeight"/> and its width multiplier times <see cref="PerWidth"/>.
+/// </summary>
+public readonly record struct BladeReach(float Fixed, float PerHeight, float PerWidth)
+{
+    /// <summary>The reach of a point with size multipliers <paramref name="size"/> (width, height).</summary>
+    public float Of(Vector2 size) => Fixed + (PerHeight * MathF.Abs(size.Y)) + (PerWidth * MathF.Abs(size.X));
+}

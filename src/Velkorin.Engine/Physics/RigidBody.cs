@@ -42,6 +42,9 @@ public sealed class RigidBody : SceneComponent
     private JitterBody? _own;
     private BodySimulation? _ownIn;
     private JVector _storeSpot;
+
+    // A kept body taken out of the store is woken by the next step; until then it counts as awake, as a new one is.
+    private bool _waking;
     private bool _pulledWhileAsleep;
 
     /// <summary>Mass in kilograms (scene data; must be positive).</summary>
@@ -135,7 +138,7 @@ public sealed class RigidBody : SceneComponent
     public bool IsSimulated => _body is not null || _parkedIn is not null;
 
     /// <summary>True when the body is simulated and asleep (it has come to rest).</summary>
-    public bool IsSleeping => _parkedIn is not null || (_body is not null && !_body.IsActive);
+    public bool IsSleeping => _parkedIn is not null || (_body is not null && !_body.IsActive && !_waking);
 
     /// <summary>True while the body rests outside the simulation (see <see cref="RigidBody"/>).</summary>
     internal bool IsParked => _parkedIn is not null;
@@ -216,6 +219,7 @@ public sealed class RigidBody : SceneComponent
             body.AffectedByGravity = _useGravity;
             body.Friction = Friction;
             body.SetActivationState(true);
+            _waking = true;
         }
         else
         {
@@ -263,6 +267,7 @@ public sealed class RigidBody : SceneComponent
     /// <summary>The object takes the body's placement; a sleeping body is copied once, then left alone.</summary>
     internal void PullPlacement()
     {
+        _waking = false;
         if (_body is null || _isKinematic)
         {
             return;
@@ -367,10 +372,13 @@ public sealed class RigidBody : SceneComponent
         }
 
         _body = null;
+        _waking = false;
         simulation.RemoveContacts(body);
-        simulation.World.ForceSleepIsland(body.Island);
         IsStowed = true;
+
+        // Moved first: a move wakes a body.
         body.Position = _storeSpot;
+        simulation.World.ForceSleepIsland(body.Island);
     }
 
     // Called with the body out of play (stored, or just counted out of the simulation).

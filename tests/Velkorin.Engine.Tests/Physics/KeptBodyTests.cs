@@ -11,7 +11,7 @@ public class KeptBodyTests
 
     /// <summary>
     /// A soldier's body kept from fall to fall (made up front, stored between falls) must fall exactly as a body made
-    /// new for each fall: the same placements to the last bit, frame by frame.
+    /// new for each fall: the same placements to the last bit and the same sleep, frame by frame.
     /// </summary>
     [Theory]
     [InlineData(true, 0f)]
@@ -39,8 +39,8 @@ public class KeptBodyTests
             scene.Host.Step(60);
         }
 
-        var keptPath = new List<(Vector3, Quaternion)>();
-        var freshPath = new List<(Vector3, Quaternion)>();
+        var keptPath = new List<(Vector3, Quaternion, bool Sleeping)>();
+        var freshPath = new List<(Vector3, Quaternion, bool Sleeping)>();
         SceneObject? last = null;
         var spots = new[] { new Vector3(3f, 0f, 2f), new Vector3(-4f, 0f, 7f), new Vector3(1f, 0f, -5f) };
         for (var fall = 0; fall < spots.Length; fall++)
@@ -63,17 +63,20 @@ public class KeptBodyTests
             other.SetActive(true);
             otherBody.AddVelocityChange(-otherSoldier.Forward * push);
             last = otherSoldier;
+            keptPath.Add((fallen.Position, fallen.Rotation, body.IsSleeping));
+            freshPath.Add((other.Position, other.Rotation, otherBody.IsSleeping));
 
             for (var frame = 0; frame < 75; frame++)
             {
                 kept.Host.Step();
                 fresh.Host.Step();
-                keptPath.Add((fallen.Position, fallen.Rotation));
-                freshPath.Add((other.Position, other.Rotation));
+                keptPath.Add((fallen.Position, fallen.Rotation, body.IsSleeping));
+                freshPath.Add((other.Position, other.Rotation, otherBody.IsSleeping));
             }
         }
 
         Assert.True(keptPath[^1].Item1 != spots[^1], "the kept body never fell");
+        Assert.Contains(keptPath, static p => p.Sleeping);
         Assert.Equal(freshPath, keptPath);
     }
 

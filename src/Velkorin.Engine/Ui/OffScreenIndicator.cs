@@ -45,6 +45,16 @@ public sealed class OffScreenIndicator : SceneComponent
         return MathF.Max(0.01f, MathF.Min(screen.Height / 720f, screen.Width / 1280f));
     }
 
+    /// <summary>The rectangle whose border the arrows stand on: the screen shrunk by the margins, in pixels.</summary>
+    public ScreenRect EdgeBorder(ScreenInfo screen)
+    {
+        ArgumentNullException.ThrowIfNull(screen);
+        var scale = ScaleOf(screen);
+        var edge = EdgeMargin * scale;
+        var top = MathF.Max(edge, TopMargin * scale);
+        return new ScreenRect(edge, top, MathF.Max(1f, screen.Width - (2f * edge)), MathF.Max(1f, screen.Height - top - edge));
+    }
+
     /// <summary>
     /// Where the arrow stands and which way it points, when the object is off screen and shown: a point of the screen
     /// rectangle shrunk by <see cref="EdgeMargin"/> (by <see cref="TopMargin"/> at the top), on the line from the screen's centre toward the object, and the

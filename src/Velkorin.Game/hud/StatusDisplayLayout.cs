@@ -7,8 +7,9 @@ namespace Velkorin;
 /// <summary>
 /// Keeps the floating displays readable after they have followed their owners for the frame: a display whose owner is
 /// on screen stays below the level's caption bar and inside the screen's edges, and displays that would cover each
-/// other are stacked, the one lower on the screen keeping its place. Only what is drawn moves: each display still
-/// eases toward its owner from where its own smoothing left it.
+/// other are stacked, the one lower on the screen keeping its place; panels that asked to be kept clear (the
+/// frame-rate meter) are stepped around the same way. Only what is drawn moves: each display still eases toward its
+/// owner from where its own smoothing left it.
 /// </summary>
 public sealed class StatusDisplayLayout : WorldSystem
 {
@@ -23,12 +24,23 @@ public sealed class StatusDisplayLayout : WorldSystem
 
     private const int SearchInterval = 30;
 
+    private readonly List<UiElement> _keepClear = [];
     private Entry[] _entries = new Entry[16];
     private SceneObject? _canvas;
     private int _framesToSearch;
 
     /// <inheritdoc/>
     public override SystemPhase Phase => SystemPhase.Presentation;
+
+    /// <summary>The layout of a world, or null.</summary>
+    public static StatusDisplayLayout? Of(World world) => world?.GetSystem<StatusDisplayLayout>();
+
+    /// <summary>Keeps the displays off a panel while it is shown (until the scene it belongs to is unloaded).</summary>
+    public void KeepClear(UiElement panel)
+    {
+        ArgumentNullException.ThrowIfNull(panel);
+        _keepClear.Add(panel);
+    }
 
     /// <inheritdoc/>
     public override void Run()
@@ -39,8 +51,9 @@ public sealed class StatusDisplayLayout : WorldSystem
             return;
         }
 
-        var count = Collect(canvas);
-        if (count == 0)
+        var fixedCount = CollectKeptClear();
+        var count = Collect(canvas, fixedCount);
+        if (count == fixedCount)
         {
             return;
         }
@@ -50,20 +63,20 @@ public sealed class StatusDisplayLayout : WorldSystem
         var gap = Gap * scale;
         var right = World.Screen.Width - gap;
         var bottom = World.Screen.Height - gap;
-        for (var i = 0; i < count; i++)
+        for (var i = fixedCount; i < count; i++)
         {
             ref var e = ref _entries[i];
             e.Y = Math.Clamp(e.Y, top, MathF.Max(top, bottom - e.Height));
             e.X = Math.Clamp(e.X, gap, MathF.Max(gap, right - e.Width));
         }
 
-        SortLowestFirst(count);
-        for (var i = 1; i < count; i++)
+        SortLowestFirst(fixedCount, count);
+        for (var i = fixedCount; i < count; i++)
         {
             Stack(i, top, bottom, gap);
         }
 
-        for (var i = 0; i < count; i++)
+        for (var i = fixedCount; i < count; i++)
         {
             ref var e = ref _entries[i];
             var moved = new Vector2(e.X - e.NaturalX, e.Y - e.NaturalY);
@@ -81,6 +94,48 @@ public sealed class StatusDisplayLayout : WorldSystem
     {
         _canvas = null;
         _framesToSearch = 0;
+        _keepClear.Clear();
+    }
+
+    /// <summary>Puts the shown kept-clear panels first, as placed entries that never move.</summary>
+    private int CollectKeptClear()
+    {
+        var count = 0;
+        for (var i = _keepClear.Count - 1; i >= 0; i--)
+        {
+            var panel = _keepClear[i];
+            if (panel.IsDestroyed || panel.Object.IsDestroyed)
+            {
+                _keepClear.RemoveAt(i);
+                continue;
+            }
+
+            if (panel.IsShown)
+            {
+                Add(ref count, panel.Rect, null);
+            }
+        }
+
+        return count;
+    }
+
+    private void Add(ref int count, ScreenRect rect, UiElement? element)
+    {
+        if (count == _entries.Length)
+        {
+            Array.Resize(ref _entries, count * 2);
+        }
+
+        _entries[count++] = new Entry
+        {
+            Element = element!,
+            NaturalX = rect.X,
+            NaturalY = rect.Y,
+            X = rect.X,
+            Y = rect.Y,
+            Width = rect.Width,
+            Height = rect.Height,
+        };
     }
 
     private SceneObject? FindCanvas()
@@ -103,12 +158,11 @@ public sealed class StatusDisplayLayout : WorldSystem
     }
 
     /// <summary>Takes every shown display whose owner's point is on screen, as the rectangle of what it writes.</summary>
-    private int Collect(SceneObject canvas)
+    private int Collect(SceneObject canvas, int count)
     {
         var width = World.Screen.Width;
         var height = World.Screen.Height;
         var children = canvas.Children;
-        var count = 0;
         for (var i = 0; i < children.Count; i++)
         {
             var child = children[i];
@@ -117,33 +171,21 @@ public sealed class StatusDisplayLayout : WorldSystem
                 continue;
             }
 
-            var anchor = element.ScreenPosition;
-            if (anchor.X < 0f || anchor.X > width || anchor.Y < 0f || anchor.Y > height)
-            {
-                // Its owner is off screen: the arrows point there, and a display pulled in from the edge would lie.
-                continue;
-            }
-
             if (!TryWrittenRect(child, element.Rect, out var rect))
             {
                 continue;
             }
 
-            if (count == _entries.Length)
+            // The pivot hangs over its owner: a little past the sides or the top, the owner is still in sight. Further
+            // out the owner is off screen: the arrows point there, and a display pulled in from the edge would lie.
+            var anchor = element.ScreenPosition;
+            var half = rect.Width * 0.5f;
+            if (anchor.X < -half || anchor.X > width + half || anchor.Y < -rect.Height || anchor.Y > height)
             {
-                Array.Resize(ref _entries, count * 2);
+                continue;
             }
 
-            _entries[count++] = new Entry
-            {
-                Element = element,
-                NaturalX = rect.X,
-                NaturalY = rect.Y,
-                X = rect.X,
-                Y = rect.Y,
-                Width = rect.Width,
-                Height = rect.Height,
-            };
+            Add(ref count, rect, element);
         }
 
         return count;
@@ -179,14 +221,14 @@ public sealed class StatusDisplayLayout : WorldSystem
         return true;
     }
 
-    private void SortLowestFirst(int count)
+    private void SortLowestFirst(int start, int count)
     {
         // A handful of displays: insertion sort, stable, so equal ones keep the canvas's order from frame to frame.
-        for (var i = 1; i < count; i++)
+        for (var i = start + 1; i < count; i++)
         {
             var e = _entries[i];
             var j = i - 1;
-            while (j >= 0 && _entries[j].Y + _entries[j].Height < e.Y + e.Height)
+            while (j >= start && _entries[j].Y + _entries[j].Height < e.Y + e.Height)
             {
                 _entries[j + 1] = _entries[j];
                 j--;

@@ -40,6 +40,33 @@ public sealed class GameWindowTests
         }
     }
 
+    [DisplayFact]
+    public void Ctrl_C_ends_the_windowed_game_as_closing_its_window_does()
+    {
+        var folder = Directory.CreateTempSubdirectory("velkorin-window-");
+        try
+        {
+            var data = Path.Combine(folder.FullName, "data");
+            var screenshot = Path.Combine(folder.FullName, "interrupted.png");
+            using var game = StartGame("--data-dir", data, "--screenshot", screenshot);
+            WaitForTheLaunchScreen(game, data);
+
+            using (var kill = Process.Start("kill", ["-INT", game.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]))
+            {
+                kill.WaitForExit();
+            }
+
+            Assert.True(game.WaitForExit(TimeSpan.FromMinutes(1)), "the game went on after Ctrl+C");
+            Assert.Equal(0, game.ExitCode);
+            using var pixels = new ScreenshotPixels(screenshot);
+            Assert.True(pixels.Count(340, 170, 600, 380, IsCard) > 60_000, "the last picture is not the launch screen it was showing");
+        }
+        finally
+        {
+            folder.Delete(recursive: true);
+        }
+    }
+
     [PointerFact]
     public void Clicking_Play_in_the_window_opens_the_gathering_screen() => PressPlayAndSeeTheGatheringScreen(() =>
     {
@@ -67,14 +94,7 @@ public sealed class GameWindowTests
             var screenshot = Path.Combine(folder.FullName, "gathering.png");
             using var game = StartGame("--frames", "300", "--data-dir", data, "--screenshot", screenshot);
 
-            // The launch state reports the level's start: the screen is up, so press Play.
-            var reports = Path.Combine(data, "reports-analytics.jsonl");
-            var deadline = DateTime.UtcNow.AddSeconds(60);
-            while (!(File.Exists(reports) && File.ReadAllText(reports).Contains("level_start", StringComparison.Ordinal)))
-            {
-                Assert.True(DateTime.UtcNow < deadline && !game.HasExited, "the launch screen never came up");
-                Thread.Sleep(50);
-            }
+            WaitForTheLaunchScreen(game, data);
 
             // The press goes to whatever window is under the pointer: this game's window is put on top and given the
             // keyboard, in case another window opened on the display since (it would take the click, and the focus).
@@ -96,6 +116,18 @@ public sealed class GameWindowTests
         finally
         {
             folder.Delete(recursive: true);
+        }
+    }
+
+    // The launch state reports the level's start: the screen is up.
+    private static void WaitForTheLaunchScreen(Process game, string data)
+    {
+        var reports = Path.Combine(data, "reports-analytics.jsonl");
+        var deadline = DateTime.UtcNow.AddSeconds(60);
+        while (!(File.Exists(reports) && File.ReadAllText(reports).Contains("level_start", StringComparison.Ordinal)))
+        {
+            Assert.True(DateTime.UtcNow < deadline && !game.HasExited, "the launch screen never came up");
+            Thread.Sleep(50);
         }
     }
 

@@ -7,13 +7,17 @@ public sealed class StatusDisplayLayoutTests
 {
     // Where a lone display's written part (its health and damage line, 150 × 28 at the bottom of the display) ends up
     // when its pivot is put at a pixel of the 1280×720 screen: below the 74-pixel caption bar, 4 pixels inside the
-    // sides and the bottom, and untouched when the pivot itself is off screen.
+    // sides and the bottom, and untouched when its owner is out of sight (the pivot further off screen than the
+    // written part is high above or half as wide to the side).
     [Theory]
     [InlineData(640f, 400f, 565f, 372f)] // in the open: stays
     [InlineData(640f, 20f, 565f, 74f)] // under the caption bar: pushed below it
     [InlineData(30f, 400f, 4f, 372f)] // half past the left edge: pulled in
     [InlineData(1270f, 719f, 1126f, 688f)] // bottom right corner
-    [InlineData(640f, -5f, 565f, -33f)] // owner above the screen: left alone, the arrows point there
+    [InlineData(640f, -5f, 565f, 74f)] // pivot just above the screen, its owner in sight below it: pulled in
+    [InlineData(-40f, 400f, 4f, 372f)] // the same past the left side
+    [InlineData(640f, -40f, 565f, -68f)] // owner out of sight above: left alone, the arrows point there
+    [InlineData(1400f, 400f, 1325f, 372f)] // and to the right
     public void A_display_stays_inside_the_screen_below_the_caption_bar_while_its_owner_is_on_screen(float x, float y, float left, float top)
     {
         var scene = LayoutScene();
@@ -63,6 +67,25 @@ public sealed class StatusDisplayLayoutTests
         var (a, b) = (Written(lower), Written(upper));
         Assert.False(Overlap(a, b), $"{a} and {b}");
         Assert.True(a.Y >= 74f && b.Y >= 74f, $"{a} and {b} reach into the caption bar");
+    }
+
+    [Theory]
+    [InlineData(true, 96f)]
+    [InlineData(false, 80f)]
+    public void A_panel_kept_clear_is_stepped_around_while_it_is_shown(bool shown, float top)
+    {
+        // A frame-rate meter's panel in the top-left corner, 10…160 × 10…92.
+        var scene = LayoutScene();
+        var meter = scene.World.CreateObject("Meter");
+        var canvas = meter.Add(new ScreenCanvas { Enabled = shown });
+        var panel = scene.World.CreateObject("Panel", meter).Add(new PanelBox { Anchor = Vector2.Zero, Pivot = Vector2.Zero, Offset = new Vector2(10, 10), Size = new Vector2(150, 82) });
+        scene.World.GetSystem<StatusDisplayLayout>()!.KeepClear(panel);
+        var display = AddDisplay(scene, new Vector2(120f, 108f));
+
+        scene.Host.Step();
+
+        Assert.Equal(shown, canvas.IsActiveAndEnabled);
+        Assert.Equal(top, Written(display).Y, 0.5f);
     }
 
     [Fact]

@@ -28,6 +28,6 @@ internal sealed class BodyPairFilter : IBroadPhaseFilter
             return true;
         }
 
-        return a.IsKinematic || b.IsKinematic || (a.CollidesWithBodies && b.CollidesWithBodies);
+        return !a.IsStowed && !b.IsStowed && (a.IsKinematic || b.IsKinematic || (a.CollidesWithBodies && b.CollidesWithBodies));
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
 using MotionType = Jitter2.Dynamics.MotionType;
 using JitterWorld = Jitter2.World;
 
@@ -15,12 +16,15 @@ internal sealed class BodySimulation : IDisposable
     // The ground is a slab wide enough for any level; its top face is the ground plane.
     private const float GroundHalfWidth = 5000f;
     private const float GroundThickness = 10f;
+    private const float StoreDepth = -1000f;
 
     private readonly JitterWorld _world;
     private RigidBody[] _bodies = new RigidBody[16];
     private int _count;
     private int _parked;
     private int _inWorld;
+    private int _storeSpots;
+    private readonly List<Jitter2.Dynamics.Arbiter> _contacts = [];
     private bool _hasKinematic;
     private bool _disposed;
 
@@ -42,8 +46,34 @@ internal sealed class BodySimulation : IDisposable
 
     public ReadOnlySpan<RigidBody> Bodies => _bodies.AsSpan(0, _count);
 
-    /// <summary>A body of ours entered (+1) or left (−1) the Jitter world; parked bodies are not in it.</summary>
+    /// <summary>A body of ours started (+1) or stopped (−1) taking part in the simulation; parked and stored ones do not.</summary>
     public void CountInWorld(int change) => _inWorld += change;
+
+    /// <summary>
+    /// A spot of its own for a stored body, far below the ground, four units from the next: stored bodies never
+    /// overlap, so storing one does not weigh a pair with every other.
+    /// </summary>
+    public JVector NextStoreSpot()
+    {
+        var k = _storeSpots++;
+        return new JVector(4f * (k % 512), StoreDepth, 4f * (k / 512));
+    }
+
+    /// <summary>Drops every contact of a body (into a reused list first, as the body's own set changes meanwhile).</summary>
+    public void RemoveContacts(Jitter2.Dynamics.RigidBody body)
+    {
+        foreach (var contact in body.Contacts)
+        {
+            _contacts.Add(contact);
+        }
+
+        for (var i = 0; i < _contacts.Count; i++)
+        {
+            _world.Remove(_contacts[i]);
+        }
+
+        _contacts.Clear();
+    }
 
     public void Add(RigidBody body)
     {

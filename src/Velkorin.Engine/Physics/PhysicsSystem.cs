@@ -172,12 +172,7 @@ public sealed class PhysicsSystem : WorldSystem
         body.DestroyBody(_simulation);
     }
 
-    /// <summary>
-    /// Makes the rigid-body simulation now if the world has none yet. A scene whose bodies start switched off (soldiers
-    /// that fall when they die) calls it while it is built, so the first fall does not pay for the simulation's set-up
-    /// in the middle of play.
-    /// </summary>
-    public void PrepareBodies() => Simulation();
+    internal BodySimulation PreparedSimulation() => Simulation();
 
     internal void RefreshBodyPairs() => _simulation?.RefreshPairs();
 

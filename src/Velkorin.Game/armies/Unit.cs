@@ -157,7 +157,12 @@ public sealed class Unit : SceneComponent, IUnit
             ?? throw new MissingComponentException(_transform, typeof(SoldierSkin));
         _armyUI = _transform.Require<ArmyUI>();
         _ragdollRigidbody = ragdollModel.Require<RigidBody>();
-        World.GetSystem<PhysicsSystem>()?.PrepareBodies();
+
+        // The fall's body is made now, with the soldier, so that dying allocates nothing.
+        if (World.GetSystem<PhysicsSystem>() is not null)
+        {
+            _ragdollRigidbody.Prepare();
+        }
 
         _armyUI.Init((int)unitType + 1);
         _attackDelay = 1f / attackSpeed;

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Velkorin.Desktop.Audio;
 using Velkorin.Desktop.Drawing;
 using Velkorin.Desktop.Drawing.Passes;
@@ -25,6 +26,10 @@ internal static class WindowRunner
             },
         });
         using var sound = DesktopAudio.Open(world);
+
+        // Ctrl+C in the terminal (or a polite kill) ends the game as closing its window does: progress kept, screenshot taken.
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Quit);
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Quit);
         var code = host.Run();
         if (code == 0 && options.Frames > 0 && host.Timings.Count > 0)
         {
@@ -43,5 +48,11 @@ internal static class WindowRunner
         }
 
         return code;
+
+        void Quit(PosixSignalContext context)
+        {
+            context.Cancel = true;
+            world.RequestQuit();
+        }
     }
 }

@@ -7,44 +7,102 @@ using Velkorin.Engine.Ui;
 
 namespace Velkorin.Desktop.Drawing;
 
-/// <summary>Draws every off-screen indicator that points somewhere: an arrow at the edge and its icon just inside it.</summary>
+/// <summary>
+/// Draws every off-screen indicator that points somewhere: a dart-shaped arrow at the edge and its icon just inside it,
+/// both sized for a 1280×720 screen and scaled with the window.
+/// </summary>
 internal sealed class OffScreenIndicatorDrawer(IconAtlas icons)
 {
-    private const float ArrowLength = 24f;
-    private const float ArrowHalfWidth = 15f;
+    // From the arrow's centre: the tip ahead, the back corners behind and to the sides, the notch between them.
+    private const float TipAhead = 20f;
+    private const float BackBehind = 12f;
+    private const float BackHalfWidth = 13f;
+    private const float NotchBehind = 4f;
+    private const float Rim = 3f;
     private const float IconSize = 40f;
-    private static readonly Color Rim = new(20, 22, 26, 220);
+    private static readonly Color RimColor = new(20, 22, 26, 220);
+
+    // Arrow centres along the edge at least this far apart (an icon's width and a little), at 1280×720.
+    private const float Spacing = 46f;
 
     private readonly List<OffScreenIndicator> _indicators = [];
+    private OffScreenIndicator[] _placed = [];
+    private Vector2[] _positions = [];
+    private Vector2[] _directions = [];
+    private int[] _order = [];
+    private float[] _along = [];
 
     public void Draw(World world, CameraView camera)
     {
         _indicators.Clear();
         world.FindAll(_indicators);
+        var scale = OffScreenIndicator.ScaleOf(world.Screen);
+        var placed = 0;
+        var border = default(ScreenRect);
         for (var i = 0; i < _indicators.Count; i++)
         {
             var indicator = _indicators[i];
-            if (indicator.TryGetEdgePlacement(camera, out var position, out var direction))
+            if (!indicator.TryGetEdgePlacement(camera, out var position, out var direction))
             {
-                DrawArrow(position, direction, RaylibConvert.ToColor(indicator.ArrowColor.WithAlpha(1f)));
-                DrawIcon(indicator.OffScreenIcon, position - (direction * (IconSize * 0.5f + 4f)));
+                continue;
             }
+
+            if (placed == _positions.Length)
+            {
+                Grow();
+            }
+
+            if (placed == 0)
+            {
+                border = indicator.EdgeBorder(world.Screen);
+            }
+
+            _placed[placed] = indicator;
+            _positions[placed] = position;
+            _directions[placed] = direction;
+            placed++;
+        }
+
+        // Enemies in the same direction would pile their arrows and icons into one blot: set them side by side.
+        EdgeSpread.Apply(border, Spacing * scale, _positions.AsSpan(0, placed), _order, _along);
+        for (var i = 0; i < placed; i++)
+        {
+            var (position, direction) = (_positions[i], _directions[i]);
+            DrawArrow(position, direction, scale, RaylibConvert.ToColor(_placed[i].ArrowColor.WithAlpha(1f)));
+            DrawIcon(_placed[i].OffScreenIcon, position - (direction * ((IconSize * 0.5f) + BackBehind) * scale), IconSize * scale);
+            _placed[i] = null!;
         }
 
         _indicators.Clear();
     }
 
-    private static void DrawArrow(Vector2 centre, Vector2 direction, Color color)
+    private void Grow()
+    {
+        var size = Math.Max(8, _positions.Length * 2);
+        Array.Resize(ref _placed, size);
+        Array.Resize(ref _positions, size);
+        Array.Resize(ref _directions, size);
+        Array.Resize(ref _order, size);
+        Array.Resize(ref _along, size);
+    }
+
+    private static void DrawArrow(Vector2 centre, Vector2 direction, float scale, Color color)
+    {
+        // The dark rim first, the same dart grown by the rim's width, then the coloured dart over it.
+        DrawDart(centre, direction, scale, Rim * scale, RimColor);
+        DrawDart(centre, direction, scale, 0f, color);
+    }
+
+    private static void DrawDart(Vector2 centre, Vector2 direction, float scale, float grow, Color color)
     {
         var side = new Vector2(-direction.Y, direction.X);
-        var tip = centre + (direction * ArrowLength);
-        var left = centre + (side * ArrowHalfWidth);
-        var right = centre - (side * ArrowHalfWidth);
-
-        // raylib fills counter-clockwise triangles only: order the corners by the sign of their turn.
-        var rimGrow = 3f;
-        FillTriangle(tip + (direction * rimGrow), left + (side * rimGrow) - (direction * rimGrow), right - (side * rimGrow) - (direction * rimGrow), Rim);
-        FillTriangle(tip, left, right, color);
+        var tip = centre + (direction * ((TipAhead * scale) + (grow * 1.6f)));
+        var back = centre - (direction * ((BackBehind * scale) + grow));
+        var left = back + (side * ((BackHalfWidth * scale) + (grow * 1.6f)));
+        var right = back - (side * ((BackHalfWidth * scale) + (grow * 1.6f)));
+        var notch = centre - (direction * ((NotchBehind * scale) + grow));
+        FillTriangle(tip, left, notch, color);
+        FillTriangle(tip, notch, right, color);
     }
 
     private static void FillTriangle(Vector2 a, Vector2 b, Vector2 c, Color color)
@@ -60,14 +118,14 @@ internal sealed class OffScreenIndicatorDrawer(IconAtlas icons)
         }
     }
 
-    private void DrawIcon(IconRef icon, Vector2 centre)
+    private void DrawIcon(IconRef icon, Vector2 centre, float size)
     {
         if (!icon.IsSet || !icons.TryGetIcon(icon.Sheet, icon.Index, out var source))
         {
             return;
         }
 
-        var dest = new Rectangle(centre.X - (IconSize * 0.5f), centre.Y - (IconSize * 0.5f), IconSize, IconSize);
+        var dest = new Rectangle(centre.X - (size * 0.5f), centre.Y - (size * 0.5f), size, size);
         Raylib.DrawTexturePro(icons.Texture, source, dest, Vector2.Zero, 0f, Color.White);
     }
 }

@@ -9,6 +9,7 @@ internal sealed class InputPump
     private static readonly KeyCode[] Keys = Enum.GetValues<KeyCode>();
     private readonly KeyboardKey[] _raylibKeys = new KeyboardKey[Keys.Length];
     private readonly bool[] _tapped = new bool[Keys.Length];
+    private PointerPresses? _presses;
 
     public InputPump()
     {
@@ -16,6 +17,20 @@ internal sealed class InputPump
         {
             _raylibKeys[i] = ToRaylib(Keys[i]);
         }
+    }
+
+    /// <summary>Starts noticing mouse presses between two frames, once the window is open.</summary>
+    public void ListenForPresses()
+    {
+        _presses?.Dispose();
+        _presses = PointerPresses.Open();
+    }
+
+    /// <summary>Stops it again, before the window closes.</summary>
+    public void StopListening()
+    {
+        _presses?.Dispose();
+        _presses = null;
     }
 
     /// <summary>
@@ -42,7 +57,10 @@ internal sealed class InputPump
         }
         else
         {
-            input.SetPointer(Raylib.GetMousePosition(), Raylib.IsMouseButtonDown(MouseButton.Left));
+            // A click begun and ended between two frames leaves the polled button up: held for this one frame instead,
+            // as a tapped key is, so a button sees its press and its release.
+            var clicked = _presses is not null && _presses.TakeLeftPress() && Raylib.IsCursorOnScreen();
+            input.SetPointer(Raylib.GetMousePosition(), clicked || Raylib.IsMouseButtonDown(MouseButton.Left));
         }
 
         // raylib's stick axes point down for y; the world's stick points up.

@@ -69,6 +69,7 @@ public sealed class WindowHost
         }
 
         X11.OnDisplayLost(DisplayLost);
+        _input.ListenForPresses();
 
         WorldRenderer? renderer = null;
         try
@@ -314,6 +315,7 @@ public sealed class WindowHost
 
         _startedPasses = 0;
         renderer?.Dispose();
+        _input.StopListening();
 
         // raylib keeps the borderless state past CloseWindow: leave it as the next window expects to find it.
         if (_fullscreen.IsFullscreen)

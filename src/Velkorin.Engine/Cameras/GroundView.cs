@@ -35,8 +35,10 @@ public static class GroundView
     /// The aim, moved the least on the ground so that a camera <paramref name="distance"/> away along
     /// <paramref name="viewDirection"/> sees only ground within <paramref name="bounds"/>. Along an axis where the view
     /// is wider than the ground, the view is centred on the ground. The move is cut short where it would take the old
-    /// aim, with <paramref name="keepRadius"/> around it, out of the middle <paramref name="keepShare"/> of the view
-    /// (the view shrunk about its aim by that factor); a view that reaches the horizon is left as it is.
+    /// aim, with <paramref name="keepRadius"/> around it, out of the middle <paramref name="keepShare"/> of the screen
+    /// (a narrower view through the screen's centre: in perspective the far half of the view covers more ground than
+    /// the near half, so the share is taken on the screen, not on the ground); a view that reaches the horizon is left
+    /// as it is.
     /// </summary>
     public static Vector3 ClampAim(
         Vector3 aim,
@@ -58,7 +60,18 @@ public static class GroundView
             Axis(aim.X, min.X, max.X, bounds.Min.X, bounds.Max.X),
             Axis(aim.Z, min.Y, max.Y, bounds.Min.Y, bounds.Max.Y));
 
-        // Moving the aim by shift shows the old aim at -shift from the new one; the view is the convex quad of the
+        // The part of the screen the old aim must stay in, as ground: the footprint of the narrower view.
+        var share = 1f;
+        if (keepShare < 1f)
+        {
+            var narrower = 2f * MathF.Atan(MathF.Max(0f, keepShare) * MathF.Tan(verticalFieldOfView * 0.5f * Placement.DegreesToRadians)) / Placement.DegreesToRadians;
+            if (!TryFootprint(aim, distance, viewDirection, narrower, aspect, out corners))
+            {
+                share = keepShare;
+            }
+        }
+
+        // Moving the aim by shift shows the old aim at -shift from the new one; the kept part is the convex quad of the
         // corners, so the part of the move that keeps it inside (by keepRadius) is one fraction, found edge by edge.
         var fraction = 1f;
         for (var i = 0; i < 4; i++)
@@ -72,7 +85,7 @@ public static class GroundView
                 inward = -inward;
             }
 
-            var room = (Vector2.Dot(inward, -a) * keepShare) - keepRadius;
+            var room = (Vector2.Dot(inward, -a) * share) - keepRadius;
             var towardEdge = Vector2.Dot(inward, shift);
             if (towardEdge > 0f)
             {

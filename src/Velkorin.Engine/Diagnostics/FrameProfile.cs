@@ -5,7 +5,8 @@ namespace Velkorin.Engine.Diagnostics;
 
 /// <summary>
 /// The real time each section of the world's frames took, kept for the last <see cref="Capacity"/> frames while
-/// on. Off by default; off, a frame pays one flag test per section. On, it allocates nothing per frame.
+/// on, and the bytes each section allocated on the world's thread since <see cref="Start"/>. Off by default; off, a
+/// frame pays one flag test per section. On, it allocates nothing per frame.
 /// </summary>
 public sealed class FrameProfile
 {
@@ -21,10 +22,13 @@ public sealed class FrameProfile
     ];
 
     private readonly long[] _current = new long[SectionCount];
+    private readonly long[] _bytes = new long[SectionCount];
     private long[] _samples = [];
     private int _next;
     private long _frameStart;
     private long _lapStart;
+    private long _lapBytes;
+    private long _frameBytes;
 
     /// <summary>True while frames are being timed.</summary>
     public bool Enabled { get; private set; }
@@ -49,6 +53,7 @@ public sealed class FrameProfile
         }
 
         _next = 0;
+        Array.Clear(_bytes);
         FrameCount = 0;
         FramesTimed = 0;
         Enabled = true;
@@ -77,6 +82,9 @@ public sealed class FrameProfile
         return new SectionTimes(Percentile(values, 50), Percentile(values, 95), sum / values.Length, values[^1]);
     }
 
+    /// <summary>Bytes a section allocated over every frame timed since <see cref="Start"/> (kept or not).</summary>
+    public long AllocatedBytes(FrameSection section) => _bytes[(int)section];
+
     /// <summary>Writes a section's milliseconds of the kept frames, oldest first, into the span; returns how many it wrote.</summary>
     public int CopyMilliseconds(FrameSection section, Span<double> destination)
     {
@@ -96,12 +104,13 @@ public sealed class FrameProfile
     {
         var text = new System.Text.StringBuilder();
         var culture = CultureInfo.InvariantCulture;
-        text.Append(culture, $"Frame profile of the last {FrameCount} frames (ms per frame):").AppendLine();
-        text.Append(culture, $"  {"section",-14}{"median",10}{"p95",10}{"max",10}").AppendLine();
+        text.Append(culture, $"Frame profile of the last {FrameCount} frames (ms per frame; bytes per frame over all {FramesTimed} timed):").AppendLine();
+        text.Append(culture, $"  {"section",-14}{"median",10}{"p95",10}{"max",10}{"bytes",10}").AppendLine();
         for (var s = 0; s < SectionCount; s++)
         {
             var times = Times((FrameSection)s);
-            text.Append(culture, $"  {SectionNames[s],-14}{times.Median,10:0.000}{times.P95,10:0.000}{times.Max,10:0.000}").AppendLine();
+            var bytes = FramesTimed == 0 ? 0.0 : (double)_bytes[s] / FramesTimed;
+            text.Append(culture, $"  {SectionNames[s],-14}{times.Median,10:0.000}{times.P95,10:0.000}{times.Max,10:0.000}{bytes,10:0.#}").AppendLine();
         }
 
         return text.ToString();
@@ -115,6 +124,8 @@ public sealed class FrameProfile
         Array.Clear(_current);
         _frameStart = Now();
         _lapStart = _frameStart;
+        _frameBytes = GC.GetAllocatedBytesForCurrentThread();
+        _lapBytes = _frameBytes;
     }
 
     /// <summary>Charges the time since the last lap to the section.</summary>
@@ -123,6 +134,9 @@ public sealed class FrameProfile
         var now = Now();
         _current[(int)section] += now - _lapStart;
         _lapStart = now;
+        var bytes = GC.GetAllocatedBytesForCurrentThread();
+        _bytes[(int)section] += bytes - _lapBytes;
+        _lapBytes = bytes;
     }
 
     internal void EndFrame()
@@ -134,6 +148,7 @@ public sealed class FrameProfile
         }
 
         _current[(int)FrameSection.Frame] = Now() - _frameStart;
+        _bytes[(int)FrameSection.Frame] += GC.GetAllocatedBytesForCurrentThread() - _frameBytes;
         Array.Copy(_current, 0, _samples, _next * SectionCount, SectionCount);
         _next = (_next + 1) % Capacity;
         FrameCount = Math.Min(FrameCount + 1, Capacity);

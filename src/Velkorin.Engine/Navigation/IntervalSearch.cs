@@ -20,13 +20,16 @@ internal sealed class IntervalSearch
     private readonly int[] _vertexStamp;
     private int _stamp;
 
-    public IntervalSearch(int vertexCount)
+    public IntervalSearch(int vertexCount, int triangleCount)
     {
         _vertexLength = new float[vertexCount];
         _vertexStamp = new int[vertexCount];
+        // A long search queues about as many nodes as the mesh has triangles: sized so, the buffers seldom grow in play.
+        Nodes = new Node[Math.Max(256, triangleCount)];
+        _heap = new Entry[Nodes.Length];
     }
 
-    public Node[] Nodes { get; private set; } = new Node[256];
+    public Node[] Nodes { get; private set; }
 
     public Turn[] Turns { get; private set; } = new Turn[64];
 
@@ -40,7 +43,7 @@ internal sealed class IntervalSearch
     private readonly Node[] _pending = new Node[8];
 
     // Heap entries carry their keys, so sifting reads one array.
-    private Entry[] _heap = new Entry[256];
+    private Entry[] _heap;
     private int _heapCount;
 
     public int PendingCount { get; private set; }

@@ -21,8 +21,12 @@ public sealed class NavigationAgentMotor
     // After being blocked on the way, wait this long before planning again.
     private const float ReplanInterval = 0.25f;
 
-    private readonly NavigationPath _path = new();
-    private float[] _rest = new float[16];
+    // Room for the corners of a way that hugs a finely rounded rim (one corner per side it touches), so that a chasing
+    // crowd does not keep growing its buffers; a longer path still grows them, once.
+    private const int PathCapacity = 64;
+
+    private readonly NavigationPath _path = new(PathCapacity);
+    private float[] _rest = new float[PathCapacity];
     private NavigationMesh? _mesh;
     private Vector3 _position;
     private Vector3 _destination;

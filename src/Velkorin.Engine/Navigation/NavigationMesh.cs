@@ -56,7 +56,7 @@ public sealed partial class NavigationMesh
         _grid = new PolygonGrid(this);
         _stamps = new int[TriangleCount];
         _search = new PathSearch(TriangleCount);
-        _intervals = new IntervalSearch(_vertices.Length);
+        _intervals = new IntervalSearch(_vertices.Length, TriangleCount);
         (_turnable, _deadEnd, _costlyAreas) = ClassifyForIntervals();
         _moveQueue = new int[MoveQueueCapacity];
     }

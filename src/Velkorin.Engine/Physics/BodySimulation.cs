@@ -1,5 +1,6 @@
 using System.Numerics;
 using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
 using MotionType = Jitter2.Dynamics.MotionType;
 using JitterWorld = Jitter2.World;
 
@@ -15,17 +16,22 @@ internal sealed class BodySimulation : IDisposable
     // The ground is a slab wide enough for any level; its top face is the ground plane.
     private const float GroundHalfWidth = 5000f;
     private const float GroundThickness = 10f;
+    private const float StoreDepth = -1000f;
 
     private readonly JitterWorld _world;
     private RigidBody[] _bodies = new RigidBody[16];
     private int _count;
     private int _parked;
+    private int _inWorld;
+    private int _storeSpots;
+    private readonly List<Jitter2.Dynamics.Arbiter> _contacts = [];
     private bool _hasKinematic;
     private bool _disposed;
 
     public BodySimulation(float groundHeight, Vector3 gravity)
     {
         _world = new JitterWorld { Gravity = JitterMath.ToJitter(gravity), BroadPhaseFilter = new BodyPairFilter() };
+        _world.DynamicTree.Filter = BodyPairFilter.TreeFilter;
         var ground = _world.CreateRigidBody();
         ground.Position = JitterMath.ToJitter(new Vector3(0f, groundHeight - (GroundThickness * 0.5f), 0f));
         ground.AddShape(new BoxShape(GroundHalfWidth * 2f, GroundThickness, GroundHalfWidth * 2f));
@@ -39,6 +45,35 @@ internal sealed class BodySimulation : IDisposable
     public int BodyCount => _count;
 
     public ReadOnlySpan<RigidBody> Bodies => _bodies.AsSpan(0, _count);
+
+    /// <summary>A body of ours started (+1) or stopped (−1) taking part in the simulation; parked and stored ones do not.</summary>
+    public void CountInWorld(int change) => _inWorld += change;
+
+    /// <summary>
+    /// A spot of its own for a stored body, far below the ground, four units from the next: stored bodies never
+    /// overlap, so storing one does not weigh a pair with every other.
+    /// </summary>
+    public JVector NextStoreSpot()
+    {
+        var k = _storeSpots++;
+        return new JVector(4f * (k % 512), StoreDepth, 4f * (k / 512));
+    }
+
+    /// <summary>Drops every contact of a body (into a reused list first, as the body's own set changes meanwhile).</summary>
+    public void RemoveContacts(Jitter2.Dynamics.RigidBody body)
+    {
+        foreach (var contact in body.Contacts)
+        {
+            _contacts.Add(contact);
+        }
+
+        for (var i = 0; i < _contacts.Count; i++)
+        {
+            _world.Remove(_contacts[i]);
+        }
+
+        _contacts.Clear();
+    }
 
     public void Add(RigidBody body)
     {
@@ -89,7 +124,12 @@ internal sealed class BodySimulation : IDisposable
         }
 
         _hasKinematic = kinematic;
-        _world.Step(dt, multiThread: false);
+
+        // With every body parked only the ground and static solids are left: a step would move nothing.
+        if (_inWorld > 0)
+        {
+            _world.Step(dt, multiThread: false);
+        }
     }
 
     /// <summary>
@@ -109,6 +149,12 @@ internal sealed class BodySimulation : IDisposable
             }
         }
     }
+
+    /// <summary>
+    /// A body's pair switches changed: the tree weighs every overlapping pair again, so pairs it left out while the
+    /// switches said so are found now.
+    /// </summary>
+    public void RefreshPairs() => _world.DynamicTree.Filter = BodyPairFilter.TreeFilter;
 
     public void Dispose()
     {

@@ -172,6 +172,10 @@ public sealed class PhysicsSystem : WorldSystem
         body.DestroyBody(_simulation);
     }
 
+    internal BodySimulation PreparedSimulation() => Simulation();
+
+    internal void RefreshBodyPairs() => _simulation?.RefreshPairs();
+
     internal void AddStatic(StaticBody body) => body.CreateBody(Simulation());
 
     internal void RemoveStatic(StaticBody body)

@@ -26,6 +26,7 @@ public sealed class RigidBody : SceneComponent
     private float _mass = 1f;
     private bool _useGravity = true;
     private bool _isKinematic;
+    private bool _collidesWithBodies;
     private JitterBody? _body;
 
     // A body at rest that nothing can wake is taken out of the simulation (it would still cost its broad-phase
@@ -36,6 +37,14 @@ public sealed class RigidBody : SceneComponent
     private JVector _parkedVelocity;
     private JVector _parkedAngularVelocity;
     private Vector3 _scaledCenter;
+
+    // The body made for this component, kept for its whole life (see Prepare).
+    private JitterBody? _own;
+    private BodySimulation? _ownIn;
+    private JVector _storeSpot;
+
+    // A kept body taken out of the store is woken by the next step; until then it counts as awake, as a new one is.
+    private bool _waking;
     private bool _pulledWhileAsleep;
 
     /// <summary>Mass in kilograms (scene data; must be positive).</summary>
@@ -83,6 +92,8 @@ public sealed class RigidBody : SceneComponent
             {
                 _body.MotionType = value ? MotionType.Kinematic : MotionType.Dynamic;
             }
+
+            RefreshPairs();
         }
     }
 
@@ -110,13 +121,24 @@ public sealed class RigidBody : SceneComponent
     /// fallen bodies that touch would each keep the whole heap awake while any of them moves, and bodies made inside
     /// others would be thrown out of them.
     /// </summary>
-    public bool CollidesWithBodies { get; set; }
+    public bool CollidesWithBodies
+    {
+        get => _collidesWithBodies;
+        set
+        {
+            if (_collidesWithBodies != value)
+            {
+                _collidesWithBodies = value;
+                RefreshPairs();
+            }
+        }
+    }
 
     /// <summary>True while the body is in the simulation (its object active and the component enabled).</summary>
     public bool IsSimulated => _body is not null || _parkedIn is not null;
 
     /// <summary>True when the body is simulated and asleep (it has come to rest).</summary>
-    public bool IsSleeping => _parkedIn is not null || (_body is not null && !_body.IsActive);
+    public bool IsSleeping => _parkedIn is not null || (_body is not null && !_body.IsActive && !_waking);
 
     /// <summary>True while the body rests outside the simulation (see <see cref="RigidBody"/>).</summary>
     internal bool IsParked => _parkedIn is not null;
@@ -144,6 +166,9 @@ public sealed class RigidBody : SceneComponent
 
     internal int SimulationSlot { get; set; } = -1;
 
+    /// <summary>True while the body's simulation object waits in the store (see <see cref="Prepare"/>).</summary>
+    internal bool IsStowed { get; private set; }
+
     /// <summary>
     /// Changes the velocity at once by <paramref name="change"/>, whatever the mass, and wakes the body. A body that
     /// is not simulated, or is kinematic, ignores it.
@@ -170,32 +195,38 @@ public sealed class RigidBody : SceneComponent
     /// <inheritdoc/>
     protected internal override void OnDisabled() => World.GetSystem<PhysicsSystem>()?.RemoveBody(this);
 
-    /// <summary>Creates the Jitter body at the object's placement (position set before the shape is added).</summary>
+    /// <summary>
+    /// Puts the body into the simulation at the object's placement (a parked body as it lay): the body made for this
+    /// component before when its shape is still the same, else a new one (position set before the shape is added).
+    /// </summary>
     internal void CreateBody(BodySimulation simulation)
     {
         var scale = PlacementScale.Of(Object.LocalToWorld);
         var rotation = Object.Rotation;
         _scaledCenter = Center * scale;
+        var position = _parkedIn is not null ? _parkedPosition : JitterMath.ToJitter(Object.Position + Vector3.Transform(_scaledCenter, rotation));
+        var orientation = _parkedIn is not null ? _parkedOrientation : JitterMath.ToJitter(rotation);
 
-        var body = simulation.World.CreateRigidBody();
-        if (_parkedIn is not null)
+        JitterBody body;
+        if (_own is not null && ReferenceEquals(_ownIn, simulation) && CanKeepBody && FitShape(_own, scale))
         {
-            body.Position = _parkedPosition;
-            body.Orientation = _parkedOrientation;
+            // Out of the store: what a new body would be, set in the same order, then woken as a new body is.
+            body = _own;
+            IsStowed = false;
+            body.Position = position;
+            body.Orientation = orientation;
+            body.SetMassInertia(_mass);
+            body.AffectedByGravity = _useGravity;
+            body.Friction = Friction;
+            body.SetActivationState(true);
+            _waking = true;
         }
         else
         {
-            body.Position = JitterMath.ToJitter(Object.Position + Vector3.Transform(_scaledCenter, rotation));
-            body.Orientation = JitterMath.ToJitter(rotation);
+            ReleaseOwnBody();
+            body = MakeBody(simulation, scale, position, orientation);
         }
 
-        body.AddShape(MakeShape(scale));
-        body.SetMassInertia(_mass);
-        body.AffectedByGravity = _useGravity;
-        body.Friction = Friction;
-        body.DeactivationTime = TimeSpan.FromSeconds(SecondsToSleep);
-        body.MotionType = _isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
-        body.Tag = this;
         if (_parkedIn is not null)
         {
             body.Velocity = _parkedVelocity;
@@ -205,8 +236,10 @@ public sealed class RigidBody : SceneComponent
 
         _body = body;
         _pulledWhileAsleep = false;
+        simulation.CountInWorld(+1);
     }
 
+    /// <summary>Takes the body out of the simulation (into the store) when the component is switched off.</summary>
     internal void DestroyBody(BodySimulation simulation)
     {
         _parkedIn = null;
@@ -215,8 +248,7 @@ public sealed class RigidBody : SceneComponent
             return;
         }
 
-        simulation.World.Remove(_body);
-        _body = null;
+        Stow(simulation);
     }
 
     /// <summary>A kinematic body is carried to its object before each step.</summary>
@@ -235,6 +267,7 @@ public sealed class RigidBody : SceneComponent
     /// <summary>The object takes the body's placement; a sleeping body is copied once, then left alone.</summary>
     internal void PullPlacement()
     {
+        _waking = false;
         if (_body is null || _isKinematic)
         {
             return;
@@ -267,8 +300,7 @@ public sealed class RigidBody : SceneComponent
         _parkedOrientation = _body.Orientation;
         _parkedVelocity = _body.Velocity;
         _parkedAngularVelocity = _body.AngularVelocity;
-        simulation.World.Remove(_body);
-        _body = null;
+        Stow(simulation);
         _parkedIn = simulation;
     }
 
@@ -281,16 +313,135 @@ public sealed class RigidBody : SceneComponent
         }
     }
 
+    /// <summary>
+    /// Makes the body's simulation object now and keeps it stored until the component is switched on, so that the
+    /// switch (a soldier's fall) allocates nothing. Does nothing once the object exists.
+    /// </summary>
+    public void Prepare()
+    {
+        if (_own is not null || IsDestroyed || !CanKeepBody)
+        {
+            return;
+        }
+
+        var simulation = PhysicsSystem.Of(World).PreparedSimulation();
+        // Tagged as stored before it is made, so that it never weighs a pair.
+        IsStowed = true;
+        var body = MakeBody(simulation, PlacementScale.Of(Object.LocalToWorld), null, JQuaternion.Identity);
+        simulation.World.ForceSleepIsland(body.Island);
+    }
+
+    /// <inheritdoc/>
+    protected internal override void OnDestroyed() => ReleaseOwnBody();
+
+    // A new body at the position, or at its store spot when none is given.
+    private JitterBody MakeBody(BodySimulation simulation, Vector3 scale, JVector? position, JQuaternion orientation)
+    {
+        _storeSpot = simulation.NextStoreSpot();
+        var body = simulation.World.CreateRigidBody();
+        body.Position = position ?? _storeSpot;
+        body.Orientation = orientation;
+
+        // Tagged before the shape joins the tree, so the tree's pair filter knows whose shape it is.
+        body.Tag = this;
+        body.AddShape(MakeShape(scale));
+        body.SetMassInertia(_mass);
+        body.AffectedByGravity = _useGravity;
+        body.Friction = Friction;
+        body.DeactivationTime = TimeSpan.FromSeconds(SecondsToSleep);
+        body.MotionType = _isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        _own = body;
+        _ownIn = simulation;
+        return body;
+    }
+
+    // Only a body that meets nothing but the ground and static solids is kept: its contacts go with it and it sleeps
+    // alone. One that meets other bodies leaves the simulation as before.
+    private bool CanKeepBody => !_isKinematic && !CollidesWithBodies;
+
+    // Stored: its contacts dropped, put to sleep at once (no change waits for the next step, so it can come out in
+    // the same frame), at a spot of its own far below the ground, left out of every pair, until it is taken out again.
+    private void Stow(BodySimulation simulation)
+    {
+        var body = _body!;
+        simulation.CountInWorld(-1);
+        if (!CanKeepBody)
+        {
+            ReleaseOwnBody();
+            return;
+        }
+
+        _body = null;
+        _waking = false;
+        simulation.RemoveContacts(body);
+        IsStowed = true;
+
+        // Moved first: a move wakes a body.
+        body.Position = _storeSpot;
+        simulation.World.ForceSleepIsland(body.Island);
+    }
+
+    // Called with the body out of play (stored, or just counted out of the simulation).
+    private void ReleaseOwnBody()
+    {
+        if (_own is not null && _ownIn is { World.IsDisposed: false } simulation)
+        {
+            simulation.World.Remove(_own);
+        }
+
+        _own = null;
+        _ownIn = null;
+        _body = null;
+        IsStowed = false;
+    }
+
+    /// <summary>
+    /// Makes the kept body's shape exactly what a new one would get at this scale (the scale read from a turned object
+    /// wavers in its last bits): a box is resized in place; a capsule fits only as it is, else a new body is made.
+    /// </summary>
+    private bool FitShape(JitterBody body, Vector3 scale)
+    {
+        var shape = body.Shapes[0];
+        if (Shape == BodyShape.Box && shape is BoxShape box)
+        {
+            var size = JitterMath.ToJitter(BoxSize(scale));
+            if (box.Size != size)
+            {
+                box.Size = size;
+            }
+
+            return true;
+        }
+
+        var (radius, length) = CapsuleSize(scale);
+        return Shape == BodyShape.Capsule && shape is CapsuleShape capsule && capsule.Radius == radius && capsule.Length == length;
+    }
+
+    private Vector3 BoxSize(Vector3 scale) => Vector3.Max(Size * scale, new Vector3(1e-3f));
+
+    private (float Radius, float Length) CapsuleSize(Vector3 scale)
+    {
+        var radius = MathF.Max(Radius * MathF.Max(scale.X, scale.Z), 1e-3f);
+        return (radius, MathF.Max((Height * scale.Y) - (2f * radius), 0f));
+    }
+
+    private void RefreshPairs()
+    {
+        if (_body is not null)
+        {
+            World.GetSystem<PhysicsSystem>()?.RefreshBodyPairs();
+        }
+    }
+
     private RigidBodyShape MakeShape(Vector3 scale)
     {
         if (Shape == BodyShape.Box)
         {
-            var size = Vector3.Max(Size * scale, new Vector3(1e-3f));
+            var size = BoxSize(scale);
             return new BoxShape(size.X, size.Y, size.Z);
         }
 
-        var radius = MathF.Max(Radius * MathF.Max(scale.X, scale.Z), 1e-3f);
-        var length = MathF.Max((Height * scale.Y) - (2f * radius), 0f);
+        var (radius, length) = CapsuleSize(scale);
         return new CapsuleShape(radius, length);
     }
 }

@@ -16,6 +16,9 @@ public class MeshRenderer : SceneComponent
     /// <summary>Whether the mesh casts a shadow (the window draws a simple blob shadow).</summary>
     public bool CastsShadow { get; set; }
 
+    /// <summary>Where the renderer stands in the world's live list, or -1 while it is not live.</summary>
+    internal int RegistrySlot { get; set; } = -1;
+
     /// <summary>Copies the override block of a material slot into <paramref name="into"/>.</summary>
     public void GetOverrides(MaterialOverrides into, int slot)
     {

@@ -5,8 +5,8 @@ namespace Velkorin.Engine.Rendering;
 /// <summary>What is drawable now: the live renderers, cameras and canvases a window host draws.</summary>
 public sealed class RenderRegistry
 {
-    /// <summary>Live mesh renderers.</summary>
-    public List<MeshRenderer> MeshRenderers { get; } = [];
+    /// <summary>Live mesh renderers, in the order they went live.</summary>
+    public MeshRendererList MeshRenderers { get; } = new();
 
     /// <summary>Live line strips.</summary>
     public List<LineStrip> LineStrips { get; } = [];

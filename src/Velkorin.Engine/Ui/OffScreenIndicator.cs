@@ -17,12 +17,15 @@ public sealed class OffScreenIndicator : SceneComponent
     /// <summary>The arrow's colour.</summary>
     public ColorRgba ArrowColor { get; set; } = ColorRgba.White;
 
-    /// <summary>Distance in pixels from the screen's edge to the arrow's centre.</summary>
+    /// <summary>
+    /// Distance from the screen's edge to the arrow's centre, in pixels of a 1280×720 screen, scaled with the screen
+    /// as the screens are (<see cref="ScaleOf"/>).
+    /// </summary>
     public float EdgeMargin { get; set; } = 56f;
 
     /// <summary>
-    /// Distance from the top edge instead, in pixels of a 720-pixel-high screen and scaled with the screen's height as
-    /// the screens are: the top is where a level's caption and buttons stand, which an arrow must not cover.
+    /// Distance from the top edge instead, scaled the same way: the top is where a level's caption and buttons stand,
+    /// which an arrow must not cover.
     /// </summary>
     public float TopMargin { get; set; } = 92f;
 
@@ -31,6 +34,26 @@ public sealed class OffScreenIndicator : SceneComponent
 
     /// <summary>False while the object must not be pointed at (hidden, dead).</summary>
     public bool Shown { get; set; } = true;
+
+    /// <summary>
+    /// Pixels per pixel of a 1280×720 screen: the smaller of the height and width ratios, as the screens scale, so the
+    /// arrows and their icons keep their size beside the screens at any window size.
+    /// </summary>
+    public static float ScaleOf(ScreenInfo screen)
+    {
+        ArgumentNullException.ThrowIfNull(screen);
+        return MathF.Max(0.01f, MathF.Min(screen.Height / 720f, screen.Width / 1280f));
+    }
+
+    /// <summary>The rectangle whose border the arrows stand on: the screen shrunk by the margins, in pixels.</summary>
+    public ScreenRect EdgeBorder(ScreenInfo screen)
+    {
+        ArgumentNullException.ThrowIfNull(screen);
+        var scale = ScaleOf(screen);
+        var edge = EdgeMargin * scale;
+        var top = MathF.Max(edge, TopMargin * scale);
+        return new ScreenRect(edge, top, MathF.Max(1f, screen.Width - (2f * edge)), MathF.Max(1f, screen.Height - top - edge));
+    }
 
     /// <summary>
     /// Where the arrow stands and which way it points, when the object is off screen and shown: a point of the screen
@@ -72,9 +95,11 @@ public sealed class OffScreenIndicator : SceneComponent
         }
 
         direction = Vector2.Normalize(offset);
-        var halfWidth = MathF.Max(1f, centre.X - EdgeMargin);
-        var top = MathF.Max(EdgeMargin, TopMargin * height / 720f);
-        var halfHeight = MathF.Max(1f, centre.Y - (direction.Y < 0f ? top : EdgeMargin));
+        var scale = ScaleOf(screen);
+        var edge = EdgeMargin * scale;
+        var halfWidth = MathF.Max(1f, centre.X - edge);
+        var top = MathF.Max(edge, TopMargin * scale);
+        var halfHeight = MathF.Max(1f, centre.Y - (direction.Y < 0f ? top : edge));
         var scaleX = direction.X == 0f ? float.MaxValue : halfWidth / MathF.Abs(direction.X);
         var scaleY = direction.Y == 0f ? float.MaxValue : halfHeight / MathF.Abs(direction.Y);
         position = centre + (direction * MathF.Min(scaleX, scaleY));

@@ -158,6 +158,12 @@ public sealed class Unit : SceneComponent, IUnit
         _armyUI = _transform.Require<ArmyUI>();
         _ragdollRigidbody = ragdollModel.Require<RigidBody>();
 
+        // The fall's body is made now, with the soldier, so that dying allocates nothing.
+        if (World.GetSystem<PhysicsSystem>() is not null)
+        {
+            _ragdollRigidbody.Prepare();
+        }
+
         _armyUI.Init((int)unitType + 1);
         _attackDelay = 1f / attackSpeed;
         SetCurrentHealth(maxHealth);

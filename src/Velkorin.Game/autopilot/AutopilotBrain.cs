@@ -37,7 +37,30 @@ public sealed class AutopilotBrain
     /// <summary>Distance within which an explored place counts as visited.</summary>
     public const float VisitedDistance = 3f;
 
+    /// <summary>Strength ratio above which an army is fought when nothing safe is left to take.</summary>
+    public const float FallbackRatio = 1.05f;
+
+    /// <summary>
+    /// Game seconds without a safe target, with one enemy left, after which the fallback ratio starts to fall: no enemy
+    /// ever starts a fight and none grows once the strays are gone, so a stand-off with the last army lasts for ever
+    /// unless it is risked.
+    /// </summary>
+    public const float Patience = 20f;
+
+    /// <summary>
+    /// The same with several enemies left, which may yet fight each other and leave a weakened winner: a narrow win now
+    /// would leave the own army too weak for the rest.
+    /// </summary>
+    public const float PatienceWithSeveralLeft = 120f;
+
+    /// <summary>Game seconds over which the fallback ratio then falls to <see cref="LowestGambleRatio"/>.</summary>
+    public const float GambleRamp = 60f;
+
+    /// <summary>The weakest odds it ever takes, after a long stand-off.</summary>
+    public const float LowestGambleRatio = 0.75f;
+
     private int _exploreIndex;
+    private float _stalledSince = float.NaN;
 
     /// <summary>True when walking into <paramref name="enemy"/> is expected to win by a clear margin.</summary>
     public static bool CanBeat(in SeenArmy self, in SeenArmy enemy) => self.Strength > WinMargin * enemy.Strength;
@@ -53,6 +76,24 @@ public sealed class AutopilotBrain
     {
         ArgumentNullException.ThrowIfNull(view);
         var self = view.Self;
+        if (float.IsNaN(_stalledSince))
+        {
+            _stalledSince = view.Time;
+        }
+
+        var hasTarget = TryBestTarget(view, out var intent);
+        if (hasTarget)
+        {
+            _stalledSince = view.Time;
+        }
+
+        // After a long stand-off the best odds on view are taken before any flight: the army it would run from is
+        // then the one it means to fight.
+        var stalled = view.Time - _stalledSince - (view.EnemiesLeft > 1 ? PatienceWithSeveralLeft - Patience : 0f);
+        if (!hasTarget && stalled >= Patience && TryBestOdds(view, GambleRatio(stalled), out var gamble))
+        {
+            return new AutopilotIntent(AutopilotGoal.Attack, gamble);
+        }
 
         // A stronger army close by: out of its reach first, into grass when some lies away from it.
         if (NearestThreat(view, out var threat, out var gap) && gap < AlertGapOf(threat))
@@ -72,28 +113,14 @@ public sealed class AutopilotBrain
             return new AutopilotIntent(AutopilotGoal.Flee, self.Position + (away * 12f));
         }
 
-        if (TryBestTarget(view, out var intent))
+        if (hasTarget)
         {
             return intent;
         }
 
-        // Nothing safe to take: an army not quite beaten by the margin is still better fought than waited for.
-        var bestRatio = 1.05f;
-        var found = false;
-        var target = Vector3.Zero;
-        for (var i = 0; i < view.Enemies.Count; i++)
-        {
-            var enemy = view.Enemies[i];
-            var ratio = self.Strength / MathF.Max(enemy.Strength, 1e-3f);
-            if (ratio > bestRatio)
-            {
-                bestRatio = ratio;
-                target = enemy.Position;
-                found = true;
-            }
-        }
-
-        if (found)
+        // Nothing safe to take: the last army, not quite beaten by the margin, is still better fought than waited for.
+        // With more left they may yet weaken each other, and a narrow win now leaves too little for the rest.
+        if (view.EnemiesLeft <= 1 && TryBestOdds(view, FallbackRatio, out var target))
         {
             return new AutopilotIntent(AutopilotGoal.Attack, target);
         }
@@ -114,6 +141,36 @@ public sealed class AutopilotBrain
         return NearestShelter(view, out var hide)
             ? new AutopilotIntent(AutopilotGoal.Hide, hide)
             : new AutopilotIntent(AutopilotGoal.Hold, self.Position);
+    }
+
+    /// <summary>The ratio of strengths it fights at after <paramref name="stalledSeconds"/> without a safe target.</summary>
+    public static float GambleRatio(float stalledSeconds)
+    {
+        var t = Math.Clamp((stalledSeconds - Patience) / GambleRamp, 0f, 1f);
+        return FallbackRatio + ((LowestGambleRatio - FallbackRatio) * t);
+    }
+
+    // The army on view (or last seen going into grass) with the best ratio of own strength to its strength, when
+    // that ratio is above the one given.
+    private static bool TryBestOdds(AutopilotView view, float above, out Vector3 target)
+    {
+        var self = view.Self;
+        var bestRatio = above;
+        target = Vector3.Zero;
+        var found = false;
+        for (var i = 0; i < view.Enemies.Count + view.Hidden.Count; i++)
+        {
+            var enemy = i < view.Enemies.Count ? view.Enemies[i] : view.Hidden[i - view.Enemies.Count];
+            var ratio = self.Strength / MathF.Max(enemy.Strength, 1e-3f);
+            if (ratio > bestRatio)
+            {
+                bestRatio = ratio;
+                target = enemy.Position;
+                found = true;
+            }
+        }
+
+        return found;
     }
 
     /// <summary>True when <paramref name="point"/> lies within reach of a stronger army.</summary>
@@ -139,9 +196,9 @@ public sealed class AutopilotBrain
         intent = default;
         var bestScore = 0f;
         var strays = HasSafeStray(view);
-        for (var i = 0; i < view.Enemies.Count; i++)
+        for (var i = 0; i < view.Enemies.Count + view.Hidden.Count; i++)
         {
-            var enemy = view.Enemies[i];
+            var enemy = i < view.Enemies.Count ? view.Enemies[i] : view.Hidden[i - view.Enemies.Count];
             if (!CanBeat(self, enemy) || (strays && self.Strength < ComfortableMargin * enemy.Strength))
             {
                 continue;

@@ -42,6 +42,8 @@ public sealed class AutopilotPlayer : SceneComponent
     private readonly List<Army> _enemies = new(16);
     private readonly List<Unit> _units = new(256);
     private readonly List<Shelter> _shelters = new(16);
+    private SeenArmy[] _lastSeen = [];
+    private bool[] _remembered = [];
     private AutopilotBrain _brain = new();
     private PlayerController? _player;
     private Army _army = null!;
@@ -128,6 +130,8 @@ public sealed class AutopilotPlayer : SceneComponent
             }
         }
 
+        _lastSeen = new SeenArmy[_enemies.Count];
+        _remembered = new bool[_enemies.Count];
         World.FindAll(_units, includeInactive: true);
         _units.RemoveAll(static unit => unit.Object.IsDestroyed);
         World.FindAll(_shelters);
@@ -189,14 +193,36 @@ public sealed class AutopilotPlayer : SceneComponent
     private void Look()
     {
         _view.Clear();
+        _view.Time = World.Time.Elapsed;
         _view.Self = Seen(_army);
         _view.SelfHidden = !_army.IsVisible;
         for (var i = 0; i < _enemies.Count; i++)
         {
             var enemy = _enemies[i];
-            if (enemy.Object.ActiveInHierarchy && enemy.IsVisible && enemy.Health > 0f)
+            if (!enemy.Object.ActiveInHierarchy || enemy.Health <= 0f)
             {
-                _view.Enemies.Add(Seen(enemy));
+                _remembered[i] = false;
+                continue;
+            }
+
+            _view.EnemiesLeft++;
+            if (enemy.IsVisible)
+            {
+                _lastSeen[i] = Seen(enemy);
+                _remembered[i] = true;
+                _view.Enemies.Add(_lastSeen[i]);
+            }
+            else if (_remembered[i])
+            {
+                // Looked for where it went into the grass and not met there: it left unseen, so that place is forgotten.
+                if (AutopilotBrain.FlatDistance(_army.Object.Position, _lastSeen[i].Position) < AutopilotBrain.VisitedDistance)
+                {
+                    _remembered[i] = false;
+                }
+                else
+                {
+                    _view.Hidden.Add(_lastSeen[i]);
+                }
             }
         }
 

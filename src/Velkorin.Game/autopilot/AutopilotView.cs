@@ -24,11 +24,23 @@ public sealed class AutopilotView
     /// <summary>The player's own army.</summary>
     public SeenArmy Self { get; set; }
 
+    /// <summary>Game seconds at this decision.</summary>
+    public float Time { get; set; }
+
+    /// <summary>Enemy armies not yet beaten, on view or not.</summary>
+    public int EnemiesLeft { get; set; }
+
     /// <summary>True while the own army is hidden in tall grass.</summary>
     public bool SelfHidden { get; set; }
 
     /// <summary>Enemy armies that can be seen (not hidden in grass, not beaten).</summary>
     public List<SeenArmy> Enemies { get; } = new(16);
+
+    /// <summary>
+    /// Enemy armies gone out of view into tall grass, as they were last seen: a player watches an army walk into the
+    /// grass and knows where to look for it.
+    /// </summary>
+    public List<SeenArmy> Hidden { get; } = new(16);
 
     /// <summary>Positions of the stray soldiers still standing.</summary>
     public List<Vector3> Strays { get; } = new(64);
@@ -40,8 +52,10 @@ public sealed class AutopilotView
     public void Clear()
     {
         Enemies.Clear();
+        Hidden.Clear();
         Strays.Clear();
         Shelters.Clear();
         SelfHidden = false;
+        EnemiesLeft = 0;
     }
 }

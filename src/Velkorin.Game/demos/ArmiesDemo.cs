@@ -71,7 +71,7 @@ public static class ArmiesDemo
         var canvas = scene.CreateObject("Dynamic Canvas");
         canvas.Tag = "DynamicCanvas";
         canvas.Layer = Layers.Require("Interface");
-        canvas.Add(new ScreenCanvas());
+        canvas.Add(new ScreenCanvas { ReferenceHeight = 720 });
         scene.CreateObject("Fights Manager").Add(new FightsManager());
         scene.CreateObject("Level Sounds").Add(new Audio.LevelSounds());
 

@@ -57,6 +57,7 @@ public static class GameWorld
         world.AddSystem(new GameSoundBank(audio));
         world.AddSystem(options.Settings ?? new SettingsSystem(new MemoryKeyValueStore(), new GameSettings())).Apply();
         world.AddSystem(ReportingServices.CreateLocal(options.ReportsFolder, world.Log));
+        world.AddSystem(new StatusDisplayLayout());
         return world;
     }
 

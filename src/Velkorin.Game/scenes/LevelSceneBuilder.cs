@@ -45,7 +45,7 @@ public static class LevelSceneBuilder
         var dynamicCanvas = scene.CreateObject("Dynamic Canvas");
         dynamicCanvas.Tag = "DynamicCanvas";
         dynamicCanvas.Layer = Layers.Require("Interface");
-        dynamicCanvas.Add(new ScreenCanvas { SortOrder = 0 });
+        dynamicCanvas.Add(new ScreenCanvas { SortOrder = 0, ReferenceHeight = 720 });
         if (!withLevelFlow)
         {
             BuildCaption(scene, layout.Name);

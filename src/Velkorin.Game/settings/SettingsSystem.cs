@@ -6,14 +6,15 @@ namespace Velkorin.Settings;
 
 /// <summary>
 /// The settings of a running game: applies them to the sound and the window, and saves every change at once. A
-/// mute asked for on the command line holds for this run only and is never saved.
+/// mute asked for on the command line holds for this run only and is never saved. The window may switch fullscreen
+/// itself (F11, paused or not): the next frame takes that into the settings and saves it.
 /// </summary>
 public sealed class SettingsSystem(IKeyValueStore store, GameSettings settings, bool muteThisRun = false) : WorldSystem
 {
     private readonly IKeyValueStore _store = store ?? throw new ArgumentNullException(nameof(store));
 
     /// <inheritdoc/>
-    public override SystemPhase Phase => SystemPhase.None;
+    public override SystemPhase Phase => SystemPhase.Presentation;
 
     /// <summary>The settings in force (change them through <see cref="Change"/>).</summary>
     public GameSettings Current { get; } = settings ?? throw new ArgumentNullException(nameof(settings));
@@ -44,6 +45,12 @@ public sealed class SettingsSystem(IKeyValueStore store, GameSettings settings, 
         World.Screen.WantsFullscreen = Current.Fullscreen;
     }
 
+    /// <inheritdoc/>
+    public override void Run() => TakeWindowFullscreen();
+
+    /// <inheritdoc/>
+    public override void RunWhilePaused() => TakeWindowFullscreen();
+
     /// <summary>Changes the settings, applies them and saves them; false (with a warning logged) when the save failed.</summary>
     public bool Change(Action<GameSettings> change)
     {
@@ -55,5 +62,13 @@ public sealed class SettingsSystem(IKeyValueStore store, GameSettings settings, 
         Apply();
         SettingsFile.Write(_store, Current);
         return _store.Persist();
+    }
+
+    private void TakeWindowFullscreen()
+    {
+        if (World.Screen.WantsFullscreen != Current.Fullscreen)
+        {
+            Change(static s => s.Fullscreen = !s.Fullscreen);
+        }
     }
 }

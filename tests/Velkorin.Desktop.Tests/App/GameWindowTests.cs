@@ -40,6 +40,33 @@ public sealed class GameWindowTests
         }
     }
 
+    [DisplayFact]
+    public void Ctrl_C_ends_the_windowed_game_as_closing_its_window_does()
+    {
+        var folder = Directory.CreateTempSubdirectory("velkorin-window-");
+        try
+        {
+            var data = Path.Combine(folder.FullName, "data");
+            var screenshot = Path.Combine(folder.FullName, "interrupted.png");
+            using var game = StartGame("--data-dir", data, "--screenshot", screenshot);
+            WaitForTheLaunchScreen(game, data);
+
+            using (var kill = Process.Start("kill", ["-INT", game.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]))
+            {
+                kill.WaitForExit();
+            }
+
+            Assert.True(game.WaitForExit(TimeSpan.FromMinutes(1)), "the game went on after Ctrl+C");
+            Assert.Equal(0, game.ExitCode);
+            using var pixels = new ScreenshotPixels(screenshot);
+            Assert.True(pixels.Count(340, 170, 600, 380, IsCard) > 60_000, "the last picture is not the launch screen it was showing");
+        }
+        finally
+        {
+            folder.Delete(recursive: true);
+        }
+    }
+
     [PointerFact]
     public void Clicking_Play_in_the_window_opens_the_gathering_screen() => PressPlayAndSeeTheGatheringScreen(() =>
     {
@@ -47,6 +74,11 @@ public sealed class GameWindowTests
         Thread.Sleep(300);
         Xdotool("mouseup", "1");
     });
+
+    // xdotool's click presses and releases within a millisecond: both are over before the next frame polls the mouse.
+    [PointerFact]
+    public void A_click_shorter_than_a_frame_still_presses_Play() => PressPlayAndSeeTheGatheringScreen(() =>
+        Xdotool("mousemove", "640", "490", "click", "1"));
 
     // xdotool's key taps press and release within a millisecond, shorter than a frame.
     [PointerFact]
@@ -60,18 +92,16 @@ public sealed class GameWindowTests
         {
             var data = Path.Combine(folder.FullName, "data");
             var screenshot = Path.Combine(folder.FullName, "gathering.png");
-            using var game = StartGame("--frames", "150", "--data-dir", data, "--screenshot", screenshot);
+            using var game = StartGame("--frames", "300", "--data-dir", data, "--screenshot", screenshot);
 
-            // The launch state reports the level's start: the screen is up, so press Play.
-            var reports = Path.Combine(data, "reports-analytics.jsonl");
-            var deadline = DateTime.UtcNow.AddSeconds(60);
-            while (!(File.Exists(reports) && File.ReadAllText(reports).Contains("level_start", StringComparison.Ordinal)))
-            {
-                Assert.True(DateTime.UtcNow < deadline && !game.HasExited, "the launch screen never came up");
-                Thread.Sleep(50);
-            }
+            WaitForTheLaunchScreen(game, data);
 
+            // The press goes to whatever window is under the pointer: this game's window is put on top and given the
+            // keyboard, in case another window opened on the display since (it would take the click, and the focus).
+            var window = GameWindow(game);
+            Xdotool("windowraise", window, "windowfocus", "--sync", window);
             press();
+            Assert.False(game.HasExited, "the game's frames ran out before the press was made: the test needs more of them");
 
             Assert.True(game.WaitForExit(TimeSpan.FromMinutes(2)), "the game did not finish its frames");
             Assert.Equal(0, game.ExitCode);
@@ -89,17 +119,37 @@ public sealed class GameWindowTests
         }
     }
 
-    private static void Xdotool(params string[] args)
+    // The launch state reports the level's start: the screen is up.
+    private static void WaitForTheLaunchScreen(Process game, string data)
     {
-        var start = new ProcessStartInfo("xdotool") { RedirectStandardError = true };
+        var reports = Path.Combine(data, "reports-analytics.jsonl");
+        var deadline = DateTime.UtcNow.AddSeconds(60);
+        while (!(File.Exists(reports) && File.ReadAllText(reports).Contains("level_start", StringComparison.Ordinal)))
+        {
+            Assert.True(DateTime.UtcNow < deadline && !game.HasExited, "the launch screen never came up");
+            Thread.Sleep(50);
+        }
+    }
+
+    private static string GameWindow(Process game)
+    {
+        var found = Xdotool("search", "--sync", "--onlyvisible", "--pid", game.Id.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        return found.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)[0];
+    }
+
+    private static string Xdotool(params string[] args)
+    {
+        var start = new ProcessStartInfo("xdotool") { RedirectStandardError = true, RedirectStandardOutput = true };
         foreach (var a in args)
         {
             start.ArgumentList.Add(a);
         }
 
         using var process = Process.Start(start)!;
+        var output = process.StandardOutput.ReadToEndAsync();
         Assert.True(process.WaitForExit(TimeSpan.FromSeconds(10)), "xdotool hung");
         Assert.True(process.ExitCode == 0, $"xdotool failed: {process.StandardError.ReadToEnd()}");
+        return output.Result;
     }
 
     private static Process StartGame(params string[] args)

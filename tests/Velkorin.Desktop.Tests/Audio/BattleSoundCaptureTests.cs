@@ -20,6 +20,8 @@ public sealed class SoundCaptureFactAttribute : FactAttribute
     }
 }
 
+// Its game opens a window: alone on the display, so that no other window test's clicks and focus go to it.
+[Collection(WindowCollection.Name)]
 public sealed class BattleSoundCaptureTests
 {
     private const int Rate = 44100;

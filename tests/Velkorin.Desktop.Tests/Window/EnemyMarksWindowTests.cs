@@ -44,9 +44,11 @@ public sealed class EnemyMarksWindowTests : IDisposable
         Assert.False(shapes.OnScreenPlaced);
         var (edge, direction) = (shapes.Edge, shapes.Direction);
 
-        // The strong-army icon (red) just inside the arrow; the weak one (green) nowhere, since its object is in view.
-        var icon = edge - (direction * 24f);
-        Assert.True(pixels.Count((int)icon.X - 20, (int)icon.Y - 20, 40, 40, ScreenshotPixels.IsRed) > 300, $"no red icon at {icon}");
+        // The strong-army icon (red) just inside the arrow, at half its 1280×720 size in this 640×360 window; the weak
+        // one (green) nowhere, since its object is in view.
+        var icon = edge - (direction * 16f);
+        Assert.True(pixels.Count((int)icon.X - 10, (int)icon.Y - 10, 20, 20, ScreenshotPixels.IsRed) > 120, $"no red icon at {icon}");
+        Assert.True(pixels.Count((int)icon.X - 20, (int)icon.Y - 20, 40, 40, ScreenshotPixels.IsRed) < 400, $"the icon at {icon} is not scaled down with the window");
         Assert.Equal(0, pixels.Count(0, 0, 640, 360, ScreenshotPixels.IsGreen));
 
         // The debug ring of radius 3 around the origin: white on its rim, dark at its centre.

@@ -69,6 +69,22 @@ public sealed class GroundViewTests
         Assert.True(OnScreen(aim - new Vector3(0, 0, 10), kept, Distance, 16f / 9f), "the group's south side left the view");
     }
 
+    [Theory]
+    [InlineData(0f, 96f)] // the far edge: the far half of the view covers the most ground
+    [InlineData(0f, -96f)] // the near edge
+    [InlineData(96f, 0f)] // a side
+    public void Sliding_the_view_keeps_the_followed_point_in_the_middle_share_of_the_screen(float x, float z)
+    {
+        var aim = new Vector3(x, 0, z);
+        var bounds = GroundBounds.Centred(200, 200);
+
+        var clamped = GroundView.ClampAim(aim, Distance, Back, Fov, 16f / 9f, bounds, keepShare: 0.6f);
+
+        Assert.NotEqual(aim, clamped);
+        Assert.True(OnScreen(aim, clamped, Distance, 16f / 9f, share: 0.601f), $"the followed point is outside the middle 60 % of the screen ({Ndc(aim, clamped, 16f / 9f)})");
+        Assert.False(OnScreen(aim, clamped, Distance, 16f / 9f, share: 0.58f), $"the view did not slide as far as it may ({Ndc(aim, clamped, 16f / 9f)})");
+    }
+
     /// <summary>Where the screen's corners meet the ground, through the camera's own matrices.</summary>
     private static bool ViewIsOnGround(Vector3 aim, float distance, float aspect, GroundBounds bounds)
     {
@@ -89,10 +105,16 @@ public sealed class GroundViewTests
         return true;
     }
 
-    private static bool OnScreen(Vector3 point, Vector3 aim, float distance, float aspect)
+    private static bool OnScreen(Vector3 point, Vector3 aim, float distance, float aspect, float share = 1.001f)
     {
         var clip = Vector4.Transform(new Vector4(point, 1f), ViewProjection(aim, distance, aspect));
-        return clip.W > 0 && MathF.Abs(clip.X / clip.W) <= 1.001f && MathF.Abs(clip.Y / clip.W) <= 1.001f;
+        return clip.W > 0 && MathF.Abs(clip.X / clip.W) <= share && MathF.Abs(clip.Y / clip.W) <= share;
+    }
+
+    private static Vector2 Ndc(Vector3 point, Vector3 aim, float aspect)
+    {
+        var clip = Vector4.Transform(new Vector4(point, 1f), ViewProjection(aim, Distance, aspect));
+        return new Vector2(clip.X, clip.Y) / clip.W;
     }
 
     private static Matrix4x4 ViewProjection(Vector3 aim, float distance, float aspect)

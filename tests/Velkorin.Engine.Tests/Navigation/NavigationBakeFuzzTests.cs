@@ -11,6 +11,7 @@ public class NavigationBakeFuzzTests
 {
     public static TheoryData<string, int> Kinds => new()
     {
+        { "piled", 500 },
         { "clustered", 1500 },
         { "touching", 1000 },
         { "overlapping", 1000 },
@@ -52,6 +53,34 @@ public class NavigationBakeFuzzTests
         var count = 4 + random.Next(20);
         switch (kind)
         {
+            case "piled":
+                // One dense pile of many obstacles running over the border, boxes turned to a few shared angles so
+                // that their sides run parallel and nearly on one line, and thin walls: the kind of layout on which
+                // inexact predicates once contradicted each other.
+                var yaws = new float[1 + random.Next(3)];
+                for (var y = 0; y < yaws.Length; y++)
+                {
+                    yaws[y] = random.NextSingle() * 360f;
+                }
+
+                var pile = new Vector2(random.NextSingle(), random.NextSingle() * 0.3f) * size;
+                var spread = 6f + (random.NextSingle() * 14f);
+                var piled = 20 + random.Next(30);
+                for (var i = 0; i < piled; i++)
+                {
+                    var at = pile + (new Vector2(random.NextSingle() - 0.5f, random.NextSingle() - 0.5f) * spread * 2f);
+                    if (random.Next(2) == 0)
+                    {
+                        level.Cylinder(TestLevel.At(at.X, at.Y), 0.3f + (random.NextSingle() * 4.5f));
+                    }
+                    else
+                    {
+                        var half = new Vector2(0.4f + (random.NextSingle() * 8f), random.Next(3) == 0 ? 0.2f + (random.NextSingle() * 0.4f) : 0.3f + (random.NextSingle() * 7f));
+                        level.Box(TestLevel.At(at.X, at.Y), half, random.Next(4) == 0 ? random.NextSingle() * 360f : yaws[random.Next(yaws.Length)]);
+                    }
+                }
+
+                break;
             case "clustered":
                 // A few tight heaps of boxes and cylinders, as rocks and walls pile up in a level.
                 var heaps = 1 + random.Next(4);
@@ -120,5 +149,5 @@ public class NavigationBakeFuzzTests
     private static float Hash(int seed, int i) => new Random((seed * 31) + i).NextSingle();
 
     private static string? Inspect(TestLevel level, NavigationMesh mesh, int seed) =>
-        MeshInspection.StructureFault(mesh) ?? MeshInspection.CoverageFault(level, mesh, 60, seed);
+        MeshFaults.StructureFault(mesh) ?? MeshFaults.CoverageFault(level, mesh, 60, seed);
 }

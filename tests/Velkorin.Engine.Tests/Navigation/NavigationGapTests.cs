@@ -4,7 +4,8 @@ namespace Velkorin.Engine.Tests.Navigation;
 
 /// <summary>
 /// Gaps between obstacles only a few per cent wider or narrower than an agent's diameter: the wider ones stay open
-/// through the bake's polygons, the narrower ones are closed.
+/// through the bake's polygons, the narrower ones are closed; and the polygons that stand in for rounded rims keep
+/// within the outline tolerance of them.
 /// </summary>
 public class NavigationGapTests
 {
@@ -66,6 +67,65 @@ public class NavigationGapTests
         var open = ratio > 1f;
         Assert.Equal(open, mesh.IsOnMesh(TestLevel.At(center.X, center.Y)));
         Assert.Equal(open, mesh.IsStraightWalkable(TestLevel.At(from.X, from.Y), TestLevel.At(to.X, to.Y)));
+    }
+
+    public static TheoryData<string, float, float, float> Rims => new()
+    {
+        { "cylinder", 0.05f, 0.5f, 0.005f },
+        { "cylinder", 2f, 0.5f, 0.005f },
+        { "cylinder", 2f, 0.35f, 0.001f },
+        { "cylinder", 40f, 0.5f, 0.005f },
+        { "cylinder", 3f, 0.5f, 0.1f },
+        { "box", 2f, 0.5f, 0.005f },
+        { "box", 0.1f, 0.35f, 0.001f },
+        { "box", 40f, 2f, 0.005f },
+        { "box", 3f, 0.5f, 0.1f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Rims))]
+    public void A_rounded_rim_stands_outside_its_grown_shape_by_no_more_than_the_tolerance(string kind, float size, float agentRadius, float tolerance)
+    {
+        var level = TestLevel.Field(200f, agentRadius);
+        level.Builder.OutlineTolerance = tolerance;
+        var center = TestLevel.At(100f, 100f);
+        if (kind == "cylinder")
+        {
+            level.Cylinder(center, size);
+        }
+        else
+        {
+            level.Box(center, new Vector2(size, size * 0.5f), 30f);
+        }
+
+        var mesh = level.Build();
+
+        // Every corner of the rim lies between the grown shape and the tolerance outside it, and so does every
+        // point along its sides (a side that cut into the shape would let an agent brush the obstacle).
+        var rimCorners = 0;
+        for (var i = 0; i < mesh.TriangleCount; i++)
+        {
+            var t = mesh.TriangleAt(i);
+            for (var e = 0; e < 3; e++)
+            {
+                var p = mesh.Corner(t, e);
+                var q = mesh.Corner(t, (e + 1) % 3);
+                if (mesh.Neighbour(t, e).Exists || Vector3.Distance(p, center) > 150f * 0.5f)
+                {
+                    continue;
+                }
+
+                rimCorners++;
+                for (var k = 0; k <= 4; k++)
+                {
+                    var at = Vector3.Lerp(p, q, k / 4f);
+                    var clearance = level.ObstacleDistance(new Vector2(at.X, at.Z)) - agentRadius;
+                    Assert.InRange(clearance, -2e-4f, tolerance + 2e-4f);
+                }
+            }
+        }
+
+        Assert.True(rimCorners >= 8, $"only {rimCorners} rim sides");
     }
 
     private static void Cylinder(TestLevel level, Vector2 at) => level.Cylinder(TestLevel.At(at.X, at.Y), Size);

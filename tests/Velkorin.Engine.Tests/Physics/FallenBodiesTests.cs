@@ -97,6 +97,31 @@ public class FallenBodiesTests
         Assert.True(resting.Object.Position.Y > lay.Y + 0.2f, $"still at {resting.Object.Position}");
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Bodies_lying_into_each_other_meet_once_a_switch_lets_them(bool byKinematic)
+    {
+        // Two boxes overlapping by 0.4 that may not meet: their pair is left out while they lie still, and must come
+        // back when a switch changes, although neither has moved.
+        var first = _scene.Create("first", new Vector3(0f, 0.5f, 0f)).Add(new RigidBody { Shape = BodyShape.Box, Size = Vector3.One });
+        var second = _scene.Create("second", new Vector3(0f, 0.5f, 0.6f)).Add(new RigidBody { Shape = BodyShape.Box, Size = Vector3.One, CollidesWithBodies = true });
+        _scene.Host.Step(3);
+        Assert.Equal(0.6f, second.Object.Position.Z - first.Object.Position.Z, 2);
+
+        if (byKinematic)
+        {
+            first.IsKinematic = true;
+        }
+        else
+        {
+            first.CollidesWithBodies = true;
+        }
+
+        _scene.Host.Step(20);
+        Assert.True(second.Object.Position.Z - first.Object.Position.Z > 0.9f, $"still {second.Object.Position.Z - first.Object.Position.Z} apart");
+    }
+
     [Fact]
     public void A_kinematic_body_pushes_bodies_that_do_not_collide_with_bodies()
     {

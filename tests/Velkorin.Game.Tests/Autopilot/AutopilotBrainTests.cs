@@ -81,4 +81,55 @@ public sealed class AutopilotBrainTests
         there.Self = Self with { Position = first.Position };
         Assert.Equal(new AutopilotIntent(AutopilotGoal.Explore, second.Position), brain.Decide(there));
     }
+
+    [Fact]
+    public void A_stand_off_with_the_last_army_is_risked_after_a_while_but_not_while_several_are_left()
+    {
+        // A little stronger than the own army and close by: at first it is run from.
+        var even = Enemy(9, 0, 520f, 125f);
+        AutopilotView At(float time, int left)
+        {
+            var view = View([even]);
+            view.Time = time;
+            view.EnemiesLeft = left;
+            return view;
+        }
+
+        var brain = new AutopilotBrain();
+        Assert.Equal(AutopilotGoal.Flee, brain.Decide(At(0f, 1)).Goal);
+        Assert.Equal(AutopilotGoal.Flee, brain.Decide(At(AutopilotBrain.Patience, 1)).Goal);
+        Assert.Equal(
+            new AutopilotIntent(AutopilotGoal.Attack, even.Position),
+            brain.Decide(At(AutopilotBrain.Patience + (AutopilotBrain.GambleRamp / 2f), 1)));
+
+        // With another army still about, the two may weaken each other: it waits far longer.
+        var waiting = new AutopilotBrain();
+        Assert.Equal(AutopilotGoal.Flee, waiting.Decide(At(0f, 2)).Goal);
+        Assert.Equal(AutopilotGoal.Flee, waiting.Decide(At(AutopilotBrain.Patience + (AutopilotBrain.GambleRamp / 2f), 2)).Goal);
+        Assert.Equal(AutopilotGoal.Attack, waiting.Decide(At(AutopilotBrain.PatienceWithSeveralLeft + AutopilotBrain.GambleRamp, 2)).Goal);
+
+        // A safe target found in between (the army gone off, a stray to take) starts the patience again.
+        var patient = new AutopilotBrain();
+        patient.Decide(At(0f, 1));
+        var stray = View([even with { Position = new Vector3(40, 0, 0) }], [new Vector3(-20, 0, 0)]);
+        stray.Time = 60f;
+        stray.EnemiesLeft = 1;
+        Assert.Equal(AutopilotGoal.Collect, patient.Decide(stray).Goal);
+        Assert.Equal(AutopilotGoal.Flee, patient.Decide(At(60f + AutopilotBrain.Patience, 1)).Goal);
+    }
+
+    [Fact]
+    public void An_army_last_seen_going_into_grass_is_looked_for_there_when_it_can_be_beaten()
+    {
+        var view = View();
+        view.Hidden.Add(Enemy(-15, 6, 200f, 50f));
+        view.EnemiesLeft = 1;
+        Assert.Equal(new AutopilotIntent(AutopilotGoal.Attack, new Vector3(-15, 0, 6)), new AutopilotBrain().Decide(view));
+
+        // One too strong for it is left alone.
+        var strong = View();
+        strong.Hidden.Add(Enemy(-15, 6, 900f, 200f));
+        strong.EnemiesLeft = 1;
+        Assert.NotEqual(AutopilotGoal.Attack, new AutopilotBrain().Decide(strong).Goal);
+    }
 }

@@ -80,6 +80,23 @@ public sealed class SettingsTests : IDisposable
         Assert.False(SettingsFile.Read(new FileKeyValueStore(FilePath, new MemoryLog()), new MemoryLog()).Muted);
     }
 
+    [Fact]
+    public void Fullscreen_switched_by_the_window_is_saved_in_the_next_frame_paused_or_not()
+    {
+        var settings = Open(new MemoryLog());
+        var world = GameWorld.Create(new GameWorldOptions { Settings = settings, Log = new MemoryLog() });
+        bool Saved() => SettingsFile.Read(new FileKeyValueStore(FilePath, new MemoryLog()), new MemoryLog()).Fullscreen;
+
+        world.Screen.WantsFullscreen = true;
+        world.Step(1f / 60f);
+        Assert.True(settings.Current.Fullscreen && Saved(), "F11 in play was not saved");
+
+        world.IsPaused = true;
+        world.Screen.WantsFullscreen = false;
+        world.Step(1f / 60f);
+        Assert.False(settings.Current.Fullscreen || Saved(), "F11 in the pause menu was not saved");
+    }
+
     private SettingsSystem Open(MemoryLog log, bool muteThisRun = false)
     {
         var store = new FileKeyValueStore(FilePath, log);

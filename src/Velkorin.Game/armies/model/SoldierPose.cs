@@ -79,7 +79,8 @@ public sealed class SoldierPose : SceneComponent
             _phase -= MathF.Tau;
         }
 
-        var swing = MathF.Sin(_phase) * Swing;
+        var sine = MathF.Sin(_phase);
+        var swing = sine * Swing;
         var legs = swing * LegSwingDegrees;
         leftLeg.LocalRotation = AboutX(legs);
         rightLeg.LocalRotation = AboutX(-legs);
@@ -97,7 +98,7 @@ public sealed class SoldierPose : SceneComponent
         weaponMount.LocalPosition = weaponMountRest + new Vector3(0f, 0f, -Recoil * recoilDistance);
         weaponMount.LocalRotation = AboutX(-Recoil * recoilDegrees);
 
-        var bob = MathF.Abs(MathF.Sin(_phase)) * Swing * BobHeight;
+        var bob = MathF.Abs(sine) * Swing * BobHeight;
         hips.LocalPosition = new Vector3(0f, SoldierBodyParts.HipHeight + bob, 0f);
         hips.LocalRotation = AboutX(-Recoil * 3f);
     }

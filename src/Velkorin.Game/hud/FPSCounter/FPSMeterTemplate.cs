@@ -24,7 +24,7 @@ public static class FPSMeterTemplate
         meter.Add(new FPSCounter());
 
         var panel = scene.CreateObject("Frame Rate Panel", meter);
-        panel.Add(new PanelBox
+        var box = panel.Add(new PanelBox
         {
             Color = new ColorRgba(0f, 0f, 0f, 0.45f),
             Anchor = Vector2.Zero,
@@ -32,6 +32,8 @@ public static class FPSMeterTemplate
             Offset = new Vector2(10, 10),
             Size = new Vector2(150, (Row * 3) + 10),
         });
+
+        Velkorin.StatusDisplayLayout.Of(scene.World)?.KeepClear(box);
 
         var average = AddRow(scene, panel, 0, "FPS", 20f);
         var min = AddRow(scene, panel, 1, "min", 17f);

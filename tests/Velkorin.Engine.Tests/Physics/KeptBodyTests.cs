@@ -1,0 +1,90 @@
+using System.Numerics;
+using Velkorin.Engine.Core;
+using Velkorin.Engine.Physics;
+
+namespace Velkorin.Engine.Tests.Physics;
+
+public class KeptBodyTests
+{
+    private static readonly Vector3 LyingSize = new(0.7f, 0.42f, 1.9f);
+    private static readonly Vector3 LyingCenter = new(0f, 0.21f, -0.8f);
+
+    /// <summary>
+    /// A soldier's body kept from fall to fall (made up front, stored between falls) must fall exactly as a body made
+    /// new for each fall: the same placements to the last bit and the same sleep, frame by frame.
+    /// </summary>
+    [Theory]
+    [InlineData(true, 0f)]
+    [InlineData(true, 0.3f)]
+    [InlineData(false, 1.1f)]
+    public void A_kept_body_falls_exactly_as_a_new_one_each_time(bool prepared, float turn)
+    {
+        var kept = new EmptyScene();
+        var (soldier, fallen, body) = Soldier(kept, "soldier");
+        if (prepared)
+        {
+            // Made while the soldier stands unturned: the first fall fits the body to the turned soldier.
+            body.Prepare();
+        }
+
+        var fresh = new EmptyScene();
+
+        // Another soldier falls first, far off, so the simulation has been stepping a while before.
+        foreach (var scene in new[] { kept, fresh })
+        {
+            var (earlier, earlierFallen, earlierBody) = Soldier(scene, "earlier");
+            earlier.Position = new Vector3(50f, 0f, 0f);
+            earlierFallen.SetActive(true);
+            earlierBody.AddVelocityChange(new Vector3(0f, 0f, 3f));
+            scene.Host.Step(60);
+        }
+
+        var keptPath = new List<(Vector3, Quaternion, bool Sleeping)>();
+        var freshPath = new List<(Vector3, Quaternion, bool Sleeping)>();
+        SceneObject? last = null;
+        var spots = new[] { new Vector3(3f, 0f, 2f), new Vector3(-4f, 0f, 7f), new Vector3(1f, 0f, -5f) };
+        for (var fall = 0; fall < spots.Length; fall++)
+        {
+            var facing = Quaternion.CreateFromAxisAngle(Vector3.UnitY, turn * (fall + 1));
+            var push = 2f + fall;
+
+            // Kept: the same object falls again; off and on in the same frame, with no step between.
+            fallen.SetActive(false);
+            fallen.LocalPosition = Vector3.Zero;
+            fallen.LocalRotation = Quaternion.Identity;
+            soldier.SetPlacement(spots[fall], facing);
+            fallen.SetActive(true);
+            body.AddVelocityChange(-soldier.Forward * push);
+
+            // New: a new soldier and body in a world of their own for every fall.
+            last?.Destroy();
+            var (otherSoldier, other, otherBody) = Soldier(fresh, $"soldier {fall}");
+            otherSoldier.SetPlacement(spots[fall], facing);
+            other.SetActive(true);
+            otherBody.AddVelocityChange(-otherSoldier.Forward * push);
+            last = otherSoldier;
+            keptPath.Add((fallen.Position, fallen.Rotation, body.IsSleeping));
+            freshPath.Add((other.Position, other.Rotation, otherBody.IsSleeping));
+
+            for (var frame = 0; frame < 75; frame++)
+            {
+                kept.Host.Step();
+                fresh.Host.Step();
+                keptPath.Add((fallen.Position, fallen.Rotation, body.IsSleeping));
+                freshPath.Add((other.Position, other.Rotation, otherBody.IsSleeping));
+            }
+        }
+
+        Assert.True(keptPath[^1].Item1 != spots[^1], "the kept body never fell");
+        Assert.Contains(keptPath, static p => p.Sleeping);
+        Assert.Equal(freshPath, keptPath);
+    }
+
+    private static (SceneObject Soldier, SceneObject Fallen, RigidBody Body) Soldier(EmptyScene scene, string name)
+    {
+        var soldier = scene.Create(name, Vector3.Zero);
+        var fallen = scene.Create("fallen", Vector3.Zero, parent: soldier);
+        fallen.SetActive(false);
+        return (soldier, fallen, fallen.Add(new RigidBody { Mass = 70f, Shape = BodyShape.Box, Size = LyingSize, Center = LyingCenter }));
+    }
+}

@@ -26,6 +26,18 @@ public sealed class ExitCodeTests : IDisposable
 
         Assert.True(code == ExitCodes.NoDisplay, $"exit {code}: {output}");
         Assert.Contains($"the X display \"{display}\" cannot be opened", output, StringComparison.Ordinal);
+
+        // Nothing is tried before the display is: no sound device lines (the game's or the sound library's) come first.
+        Assert.Single(output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+    }
+
+    [DisplayFact]
+    public void A_window_run_prints_no_lines_of_the_native_sound_libraries()
+    {
+        var (code, output) = GameProcess.Run(null, "--frames", "3", "--data-dir", _folder);
+
+        Assert.True(code == ExitCodes.Success, $"exit {code}: {output}");
+        Assert.DoesNotContain("ALSA lib", output, StringComparison.Ordinal);
     }
 
     [Fact]

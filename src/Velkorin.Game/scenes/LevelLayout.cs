@@ -141,7 +141,10 @@ public sealed class LevelLayout
             // An obstacle stands on the ground: its foot may sink into it, but not below its own top, nor float.
             if (position.Y > 0 || position.Y < -height)
             {
-                throw o.Error($"has a height of {position.Y.ToString(System.Globalization.CultureInfo.InvariantCulture)} above the ground; an obstacle stands on it (from -height to 0)", "position");
+                var where = position.Y > 0
+                    ? $"{Figure(position.Y)} above the ground"
+                    : $"{Figure(-position.Y)} below the ground, deeper than its height of {Figure(height)}";
+                throw o.Error($"has its foot {where}; an obstacle stands on the ground (its foot from -height to 0)", "position");
             }
 
             obstacles.Add(new ObstacleLayout(kind, position, size, radius, o.Number("rotation", -360, 360, 0), o.Color("color", ColorRgba.FromHex("#8A7F70"))));
@@ -171,6 +174,8 @@ public sealed class LevelLayout
 
         return layout;
     }
+
+    private static string Figure(float value) => value.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>The section with this name, if the file has it.</summary>
     public bool TryGetSection(string name, out LevelJson section)

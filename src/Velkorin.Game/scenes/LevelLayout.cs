@@ -90,13 +90,16 @@ public sealed class LevelLayout
         }
 
         LevelDocumentCheck.Run(path, document.RootElement);
-        var root = new LevelJson(path, string.Empty, document.RootElement);
+        var use = new LevelFieldUse();
+        var root = new LevelJson(path, string.Empty, document.RootElement, use);
         if (document.RootElement.ValueKind != JsonValueKind.Object)
         {
             throw root.Error("the file must hold one object", "(file)");
         }
 
-        return Parse(root, expectedName);
+        var layout = Parse(root, expectedName);
+        use.RefuseUnread(path);
+        return layout;
     }
 
     /// <summary>Builds a layout from a parsed root object.</summary>
@@ -160,7 +163,7 @@ public sealed class LevelLayout
                 throw root.Error($"is not a known section (known: {LevelSections.KnownNames()})", property.Name);
             }
 
-            sections.Add((property.Name, new LevelJson(root.File, property.Name, property.Value)));
+            sections.Add((property.Name, root.Section(property.Name, property.Value)));
         }
 
         var layout = new LevelLayout(root.File, name, ground, obstacles, sections);

@@ -149,5 +149,5 @@ public class NavigationBakeFuzzTests
     private static float Hash(int seed, int i) => new Random((seed * 31) + i).NextSingle();
 
     private static string? Inspect(TestLevel level, NavigationMesh mesh, int seed) =>
-        MeshInspection.StructureFault(mesh) ?? MeshInspection.CoverageFault(level, mesh, 60, seed);
+        MeshFaults.StructureFault(mesh) ?? MeshFaults.CoverageFault(level, mesh, 60, seed);
 }

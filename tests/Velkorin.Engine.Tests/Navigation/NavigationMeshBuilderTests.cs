@@ -142,7 +142,7 @@ public class NavigationMeshBuilderTests
     }
 
     internal static void AssertCoversFreeGround(TestLevel level, NavigationMesh mesh, int samples, int seed) =>
-        Assert.Null(MeshInspection.CoverageFault(level, mesh, samples, seed));
+        Assert.Null(MeshFaults.CoverageFault(level, mesh, samples, seed));
 
-    internal static void AssertWellFormed(NavigationMesh mesh) => Assert.Null(MeshInspection.StructureFault(mesh));
+    internal static void AssertWellFormed(NavigationMesh mesh) => Assert.Null(MeshFaults.StructureFault(mesh));
 }

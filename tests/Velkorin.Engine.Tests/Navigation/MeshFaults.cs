@@ -4,7 +4,7 @@ using Velkorin.Engine.Navigation;
 namespace Velkorin.Engine.Tests.Navigation;
 
 /// <summary>Checks of a baked mesh against its level; each returns the first fault found, or null.</summary>
-internal static class MeshInspection
+internal static class MeshFaults
 {
     /// <summary>Triangles counter-clockwise, and every link mutual over the same edge run the other way.</summary>
     public static string? StructureFault(NavigationMesh mesh)

@@ -1,5 +1,7 @@
 using System.CommandLine;
+using System.CommandLine.Invocation;
 using System.CommandLine.Parsing;
+using Velkorin.Engine.Hosting;
 using System.Globalization;
 using Velkorin.Scenes;
 
@@ -11,8 +13,34 @@ namespace Velkorin.App;
 /// </summary>
 internal static class CommandLine
 {
+    /// <summary>The line that follows the messages of a bad command line, in place of the whole option list.</summary>
+    public const string HelpHint = "Run with --help to list the options.";
+
     /// <summary>The longest piece of a given value repeated in a message.</summary>
     private const int QuotedLength = 40;
+
+    /// <summary>
+    /// Parses <paramref name="args"/> and runs them: <paramref name="run"/> for a valid command line, the option list
+    /// for --help, and for a bad one its messages and <see cref="HelpHint"/> on the error stream with the bad-options code.
+    /// </summary>
+    public static int Run(string[] args, Func<LaunchOptions, int> run, InvocationConfiguration? configuration = null)
+    {
+        var result = Create(run).Parse(args);
+        if (result.Action is not ParseErrorAction)
+        {
+            return result.Invoke(configuration);
+        }
+
+        // The whole option list after one wrong value buries the message; a typo guess ("did you mean -h") rarely helps.
+        var error = configuration?.Error ?? Console.Error;
+        foreach (var e in result.Errors)
+        {
+            error.WriteLine(e.Message);
+        }
+
+        error.WriteLine(HelpHint);
+        return ExitCodes.BadOptions;
+    }
 
     /// <summary>The command line, with <paramref name="run"/> as what a valid one does.</summary>
     public static RootCommand Create(Func<LaunchOptions, int> run)
@@ -85,8 +113,9 @@ internal static class CommandLine
             + "  Keys: Enter or Space press a screen's main button (Play, Next level, Try again), R restarts the level,\n"
             + "  Esc (or a gamepad's Start) pauses a level: Resume, Restart level, Settings, Quit. Settings (volumes, mute,\n"
             + "  grass, fullscreen, frame-rate meter) are kept in settings.json in the config folder (or in --data-dir).\n"
-            + "  F2 shows or hides the frame-rate meter, F11 toggles fullscreen. Level reports are kept as JSON Lines\n"
-            + "  in the data folder (reports-social.jsonl, reports-analytics.jsonl).\n"
+            + "  F2 shows or hides the frame-rate meter, F3 the debug view of the enemies (sight, view cone, state),\n"
+            + "  F11 toggles fullscreen. Level reports are kept as JSON Lines in the data folder (reports-social.jsonl,\n"
+            + "  reports-analytics.jsonl).\n"
             + "  Exit codes: 0 done, 1 bad options, 2 no display (or it went away), 3 a level file is broken,\n"
             + "  4 the data folder cannot be used (or the last save failed), 5 the screenshot was not saved.")
         {

@@ -2,5 +2,5 @@ namespace Velkorin.App;
 
 internal static class Program
 {
-    private static int Main(string[] args) => CommandLine.Create(GameLauncher.Run).Parse(args).Invoke();
+    private static int Main(string[] args) => CommandLine.Run(args, GameLauncher.Run);
 }

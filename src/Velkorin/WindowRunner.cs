@@ -13,8 +13,11 @@ internal static class WindowRunner
     public static int Run(World world, LaunchOptions options)
     {
         IWorldDrawPass[] passes = [new GpuDrawPass(), new ParticlePass()];
+        DesktopAudio? sound = null;
         var host = new WindowHost(world, new WindowHostOptions
         {
+            // The sound device opens once the window is there: a run without a display says so first and only.
+            OnWindowReady = w => sound = DesktopAudio.Open(w),
             MaxFrames = options.Frames,
             ScreenshotPath = options.ScreenshotPath,
             Passes = passes,
@@ -25,12 +28,20 @@ internal static class WindowRunner
                 _ => Multisampling.Auto,
             },
         });
-        using var sound = DesktopAudio.Open(world);
 
         // Ctrl+C in the terminal (or a polite kill) ends the game as closing its window does: progress kept, screenshot taken.
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Quit);
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Quit);
-        var code = host.Run();
+        int code;
+        try
+        {
+            code = host.Run();
+        }
+        finally
+        {
+            sound?.Dispose();
+        }
+
         if (code == 0 && options.Frames > 0 && host.Timings.Count > 0)
         {
             // A fixed-length run is a measurement: say what it measured.

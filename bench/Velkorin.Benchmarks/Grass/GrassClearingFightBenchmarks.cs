@@ -4,6 +4,7 @@ using BenchmarkDotNet.Columns;
 using BenchmarkDotNet.Configs;
 using BenchmarkDotNet.Engines;
 using Velkorin.Benchmarks.Armies;
+using Velkorin.Demos;
 using Velkorin.Engine.Gpu;
 using Velkorin.Engine.Hosting;
 using Velkorin.Engine.Rendering;
@@ -48,6 +49,13 @@ public class GrassClearingFightBenchmarks
             new GrassFieldDescription(
                 "Grass Field", Vector3.Zero, GrassFieldShape.Rectangle, FieldSize, FieldSize, Density,
                 ColorRgba.White, ColorRgba.White, new Vector2(0.8f, 1.3f), new Vector2(0.5f, 0.9f), Seed: 2024));
+
+        // The demonstration's camera frames the whole 240 m ground from afar, beyond the grass's fade distance, where
+        // the renderer rightly grows nothing: watch the fight from 25 m, as the battle camera does.
+        var camera = _host.World.FindByTag("MainCamera")!;
+        camera.Get<ArmiesDemoCamera>()!.Enabled = false;
+        camera.Position = new Vector3(0, 15, -20);
+        camera.LookAt(Vector3.Zero);
 
         // Past the renderer's initialisation and a first clearing, which makes the arrays every later one reuses.
         _host.Step(3);

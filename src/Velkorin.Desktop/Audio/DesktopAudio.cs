@@ -34,7 +34,7 @@ public sealed class DesktopAudio : IDisposable
 
         // raylib reports a missing device in several lines of its own; the one line below says it for the game.
         Raylib.SetTraceLogLevel(TraceLogLevel.None);
-        Raylib.InitAudioDevice();
+        AlsaErrorLines.Quiet(Raylib.InitAudioDevice);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         if (!Raylib.IsAudioDeviceReady())
         {

@@ -24,6 +24,7 @@ internal sealed class BodySimulation : IDisposable
     private int _parked;
     private int _inWorld;
     private int _storeSpots;
+    private int _reserved;
     private readonly List<Jitter2.Dynamics.Arbiter> _contacts = [];
     private bool _hasKinematic;
     private bool _disposed;
@@ -73,6 +74,16 @@ internal sealed class BodySimulation : IDisposable
         }
 
         _contacts.Clear();
+    }
+
+    /// <summary>Makes room in the list for one more body made up front, so that its coming into play does not grow it.</summary>
+    public void Reserve()
+    {
+        _reserved++;
+        if (_bodies.Length < _reserved)
+        {
+            Array.Resize(ref _bodies, Math.Max(_reserved, _bodies.Length * 2));
+        }
     }
 
     public void Add(RigidBody body)

@@ -329,6 +329,7 @@ public sealed class RigidBody : SceneComponent
         IsStowed = true;
         var body = MakeBody(simulation, PlacementScale.Of(Object.LocalToWorld), null, JQuaternion.Identity);
         simulation.World.ForceSleepIsland(body.Island);
+        simulation.Reserve();
     }
 
     /// <inheritdoc/>

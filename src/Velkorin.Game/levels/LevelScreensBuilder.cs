@@ -91,6 +91,9 @@ public static class LevelScreensBuilder
     private static void BuildWin(SceneBuildContext scene, string caption)
     {
         var screen = Screen(scene, "Win Screen");
+
+        // Dimmed like the launch screen: the floating displays would show through the card.
+        Panel(scene, screen, "Shade", Vector2.Zero, new Vector2(4000, 4000), Shade, 0f);
         var card = Panel(scene, screen, "Card", Vector2.Zero, new Vector2(600, 320), Card, 0.12f);
         Label(scene, card, "Title", "Victory!", 68, new Vector2(0, -90), Gold);
         Label(scene, card, "Level", caption + " complete", 30, new Vector2(0, -15), ColorRgba.White);
@@ -101,6 +104,9 @@ public static class LevelScreensBuilder
     private static void BuildLoss(SceneBuildContext scene, string caption)
     {
         var screen = Screen(scene, "Loss Screen");
+
+        // Dimmed like the launch screen: the floating displays would show through the card.
+        Panel(scene, screen, "Shade", Vector2.Zero, new Vector2(4000, 4000), Shade, 0f);
         var card = Panel(scene, screen, "Card", Vector2.Zero, new Vector2(600, 320), Card, 0.12f);
         Label(scene, card, "Title", "Defeated", 68, new Vector2(0, -90), new ColorRgba(1f, 0.45f, 0.35f));
         Label(scene, card, "Level", "Your army fell in " + caption, 30, new Vector2(0, -15), ColorRgba.White);

@@ -37,14 +37,33 @@ public sealed class CommandLineTests
     public void A_bad_option_value_ends_with_its_message_and_the_bad_options_code_without_running(string[] args, string message)
     {
         var ran = false;
+        var output = new StringWriter();
         var errors = new StringWriter();
 
-        var code = CommandLine.Create(_ => { ran = true; return 0; }).Parse(args)
-            .Invoke(new InvocationConfiguration { Output = new StringWriter(), Error = errors });
+        var code = CommandLine.Run(args, _ => { ran = true; return 0; }, new InvocationConfiguration { Output = output, Error = errors });
 
         Assert.Equal(ExitCodes.BadOptions, code);
         Assert.False(ran);
         Assert.Contains(message, errors.ToString(), StringComparison.Ordinal);
+
+        // The message and a pointer to --help, not the whole option list.
+        Assert.EndsWith(Environment.NewLine + CommandLine.HelpHint + Environment.NewLine, errors.ToString(), StringComparison.Ordinal);
+        Assert.DoesNotContain("--balance-csv", errors.ToString(), StringComparison.Ordinal);
+        Assert.Equal("", output.ToString());
+    }
+
+    [Fact]
+    public void Help_lists_the_options_and_the_players_keys()
+    {
+        var output = new StringWriter();
+
+        var code = CommandLine.Run(["--help"], _ => 9, new InvocationConfiguration { Output = output, Error = new StringWriter() });
+
+        Assert.Equal(0, code);
+        var help = output.ToString();
+        Assert.Contains("--balance-csv", help, StringComparison.Ordinal);
+        string[] keys = ["F2 shows or hides the frame-rate meter", "F3 the debug view", "F11 toggles fullscreen", "Esc", "R restarts"];
+        Assert.All(keys, key => Assert.Contains(key, help, StringComparison.Ordinal));
     }
 
     [Fact]
@@ -52,8 +71,9 @@ public sealed class CommandLineTests
     {
         LaunchOptions? seen = null;
 
-        var code = CommandLine.Create(o => { seen = o; return 7; })
-            .Parse(["--frames", "+12", "--seed", "-3", "--data-dir", "d", "--screenshot", "s.PNG", "--scene", "grass", "--grass", "low"]).Invoke();
+        var code = CommandLine.Run(
+            ["--frames", "+12", "--seed", "-3", "--data-dir", "d", "--screenshot", "s.PNG", "--scene", "grass", "--grass", "low"],
+            o => { seen = o; return 7; });
 
         Assert.Equal(7, code);
         Assert.Equal(new LaunchOptions(false, 12, "d", -3, "s.PNG", "grass", GrassQuality.Low), seen);

@@ -99,6 +99,12 @@ public sealed class SceneObject
     {
         get
         {
+            // A root object's world position is its own: no need to work out (or wait for) its matrix.
+            if (Parent is null)
+            {
+                return _localPosition;
+            }
+
             var m = LocalToWorld;
             return new Vector3(m.M41, m.M42, m.M43);
         }

@@ -189,7 +189,7 @@ public sealed class NavigationCrowd
                 for (var dx = -1; dx <= 1; dx++)
                 {
                     var b = Bucket(cell.X + dx, cell.Z + dz);
-                    if (seen[..seenCount].Contains(b))
+                    if (Seen(seen, seenCount, b))
                     {
                         continue;
                     }
@@ -224,6 +224,20 @@ public sealed class NavigationCrowd
 
             _pushes[i] = push * share;
         }
+    }
+
+    // Two of the nine cells around a motor may share a bucket; it is read once. A plain loop: at most eight entries.
+    private static bool Seen(Span<int> seen, int count, int bucket)
+    {
+        for (var k = 0; k < count; k++)
+        {
+            if (seen[k] == bucket)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private static int Cell(float v, float inverseCell) => (int)MathF.Floor(v * inverseCell);

@@ -173,19 +173,7 @@ public sealed class NavigationAgent : SceneComponent
             Object.Rotation = Placement.LookRotation(_writtenFacing, Vector3.UnitY);
         }
 
-        var position = Motor.Position;
-        // A root object that already stands there bit for bit is left alone: setting it would only mark it and its
-        // children for a recalculation that gives the same placement.
-        if (Object.Parent is not null || !SameBits(Object.LocalPosition, position))
-        {
-            Object.Position = position;
-        }
-
+        Object.Position = Motor.Position;
         _written = Object.Position;
     }
-
-    private static bool SameBits(Vector3 a, Vector3 b) =>
-        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
-        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
-        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
 }

@@ -9,8 +9,9 @@ namespace Velkorin.Benchmarks.Game;
 /// <summary>
 /// Frame cost of a real level in steady play: the autopilot plays the level headless from the first scene, and every
 /// frame from a few seconds after Play until the level ends (or the frame limit) is timed, with the bytes it allocated,
-/// how many of those frames were fights, and the world's per-phase profile.
-/// <c>dotnet run -c Release --project bench/Velkorin.Benchmarks -- level --level Level20 --seeds 3</c>
+/// how many of those frames were fights, and the world's per-phase profile. One seed per process: an army's death is
+/// announced on one event shared by every world in a process, so a second world would count the first one's deaths.
+/// <c>dotnet run -c Release --project bench/Velkorin.Benchmarks -- level --level Level20 --seed 1</c>
 /// </summary>
 internal static class LevelFrameCost
 {
@@ -20,7 +21,7 @@ internal static class LevelFrameCost
     public static int Run(string[] args)
     {
         var level = "Level20";
-        var seeds = 3;
+        var seed = 1;
         var maxFrames = 60 * 240;
         for (var i = 0; i < args.Length; i++)
         {
@@ -28,54 +29,48 @@ internal static class LevelFrameCost
             switch (args[i])
             {
                 case "--level" when value is not null: level = value; i++; break;
-                case "--seeds" when value is not null: seeds = int.Parse(value, CultureInfo.InvariantCulture); i++; break;
+                case "--seed" when value is not null: seed = int.Parse(value, CultureInfo.InvariantCulture); i++; break;
                 case "--frames" when value is not null: maxFrames = int.Parse(value, CultureInfo.InvariantCulture); i++; break;
                 default:
-                    Console.Error.WriteLine($"level: unknown or incomplete option \"{args[i]}\". Options: --level LevelN, --seeds S, --frames F");
+                    Console.Error.WriteLine($"level: unknown or incomplete option \"{args[i]}\". Options: --level LevelN, --seed S, --frames F");
                     return 2;
             }
         }
 
-        Console.WriteLine(FormattableString.Invariant($"Level frame cost, {level}, autopilot, seeds 1 to {seeds}, at most {maxFrames} frames each"));
-        for (var seed = 1; seed <= seeds; seed++)
+        Console.WriteLine(FormattableString.Invariant($"Level frame cost, {level}, autopilot, seed {seed}, at most {maxFrames} frames"));
+        var run = new LevelPlaythrough(level, seed);
+        run.Play(timeLimit: SettleSeconds);
+        var host = new HeadlessHost(run.World);
+        var controller = run.World.FindFirst<LevelController>()
+            ?? throw new InvalidOperationException($"{level} has no level controller.");
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        run.World.Profile.Start();
+
+        var times = new double[maxFrames];
+        var frames = 0;
+        var battleFrames = 0;
+        var allocatingFrames = 0;
+        long allocated = 0;
+        long worstBytes = 0;
+        while (frames < maxFrames && controller.CurrentStateId is nameof(LevelState.Gathering) or nameof(LevelState.Battle))
         {
-            var run = new LevelPlaythrough(level, seed);
-            run.Play(timeLimit: SettleSeconds);
-            var host = new HeadlessHost(run.World);
-            var controller = run.World.FindFirst<LevelController>()
-                ?? throw new InvalidOperationException($"{level} has no level controller.");
-            GC.Collect();
-            GC.WaitForPendingFinalizers();
-            run.World.Profile.Start();
-
-            var times = new double[maxFrames];
-            var frames = 0;
-            var battleFrames = 0;
-            var allocatingFrames = 0;
-            long allocated = 0;
-            long worstBytes = 0;
-            while (frames < maxFrames && controller.CurrentStateId is nameof(LevelState.Gathering) or nameof(LevelState.Battle))
-            {
-                battleFrames += controller.CurrentStateId == nameof(LevelState.Battle) ? 1 : 0;
-                var bytes = GC.GetAllocatedBytesForCurrentThread();
-                var t0 = Stopwatch.GetTimestamp();
-                host.Step();
-                var t1 = Stopwatch.GetTimestamp();
-                bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
-                times[frames++] = Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds;
-                allocated += bytes;
-                worstBytes = Math.Max(worstBytes, bytes);
-                allocatingFrames += bytes > 0 ? 1 : 0;
-            }
-
-            Array.Sort(times, 0, frames);
-            Console.WriteLine(FormattableString.Invariant(
-                $"{level} seed {seed}: {frames} frames ({battleFrames} in battle), ended in {controller.CurrentStateId}; median {NearestRank(times, frames, 50):0.000} ms, p95 {NearestRank(times, frames, 95):0.000} ms, max {(frames > 0 ? times[frames - 1] : 0):0.000} ms; {(double)allocated / Math.Max(1, frames):0.#} bytes per frame ({allocatingFrames} frames allocated, worst {worstBytes} bytes)"));
-            if (seed == seeds)
-            {
-                Console.Write(run.World.Profile.Report());
-            }
+            battleFrames += controller.CurrentStateId == nameof(LevelState.Battle) ? 1 : 0;
+            var bytes = GC.GetAllocatedBytesForCurrentThread();
+            var t0 = Stopwatch.GetTimestamp();
+            host.Step();
+            var t1 = Stopwatch.GetTimestamp();
+            bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+            times[frames++] = Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds;
+            allocated += bytes;
+            worstBytes = Math.Max(worstBytes, bytes);
+            allocatingFrames += bytes > 0 ? 1 : 0;
         }
+
+        Array.Sort(times, 0, frames);
+        Console.WriteLine(FormattableString.Invariant(
+            $"{level} seed {seed}: {frames} frames ({battleFrames} in battle), ended in {controller.CurrentStateId}; median {NearestRank(times, frames, 50):0.000} ms, p95 {NearestRank(times, frames, 95):0.000} ms, max {(frames > 0 ? times[frames - 1] : 0):0.000} ms; {(double)allocated / Math.Max(1, frames):0.#} bytes per frame ({allocatingFrames} frames allocated, worst {worstBytes} bytes)"));
+        Console.Write(run.World.Profile.Report());
 
         return 0;
     }

@@ -66,9 +66,10 @@ internal sealed class CanvasDrawer(TextRenderer text, LabelDrawer labels)
         var knob = joystick.KnobCenter;
         var baseColor = RaylibConvert.ToColor(joystick.BaseColor);
         var rim = RaylibConvert.ToColor(joystick.BaseColor.WithAlpha(MathF.Min(1f, joystick.BaseColor.A * 2.5f)));
-        Raylib.DrawCircleV(center, joystick.BaseRadius, baseColor);
-        Raylib.DrawRing(center, joystick.BaseRadius - 3f, joystick.BaseRadius, 0f, 360f, 48, rim);
-        Raylib.DrawCircleV(knob, joystick.KnobRadius, RaylibConvert.ToColor(joystick.KnobColor));
+        var radius = joystick.ScreenBaseRadius;
+        Raylib.DrawCircleV(center, radius, baseColor);
+        Raylib.DrawRing(center, radius - (3f * joystick.Scale), radius, 0f, 360f, 48, rim);
+        Raylib.DrawCircleV(knob, joystick.ScreenKnobRadius, RaylibConvert.ToColor(joystick.KnobColor));
     }
 
     private void DrawButton(ButtonControl button)

@@ -19,7 +19,8 @@ internal static class ScreenCapture
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            error = $"cannot create the folder for \"{full}\": {e.Message}";
+            // The reason is set in a sentence that has its own full stop.
+            error = $"cannot create the folder for \"{full}\": {e.Message.TrimEnd('.')}";
             return false;
         }
 

@@ -26,11 +26,20 @@ public sealed class OnScreenJoystick : UiElement
         Size = new Vector2(180f, 180f);
     }
 
-    /// <summary>Radius of the base in pixels: a knob this far from the centre gives a value of length 1.</summary>
+    /// <summary>
+    /// Radius of the base in layout units (pixels on a canvas that does not scale): a knob this far from the centre
+    /// gives a value of length 1.
+    /// </summary>
     public float BaseRadius { get; set; } = 90f;
 
-    /// <summary>Radius of the knob in pixels (drawing only).</summary>
+    /// <summary>Radius of the knob in layout units (drawing only).</summary>
     public float KnobRadius { get; set; } = 38f;
+
+    /// <summary>The base's radius on the screen now, in pixels: a drag the same share of the window at any size.</summary>
+    public float ScreenBaseRadius => BaseRadius * Scale;
+
+    /// <summary>The knob's radius on the screen now, in pixels.</summary>
+    public float ScreenKnobRadius => KnobRadius * Scale;
 
     /// <summary>Stick deflections shorter than this read as rest; longer ones are rescaled to start from 0.</summary>
     public float GamepadDeadZone { get; set; } = 0.15f;
@@ -99,7 +108,7 @@ public sealed class OnScreenJoystick : UiElement
         get
         {
             var center = BaseCenter;
-            return center + (new Vector2(_value.X, -_value.Y) * BaseRadius);
+            return center + (new Vector2(_value.X, -_value.Y) * ScreenBaseRadius);
         }
     }
 
@@ -146,7 +155,7 @@ public sealed class OnScreenJoystick : UiElement
         if (_dragging)
         {
             Source = JoystickSource.Pointer;
-            var offset = (input.PointerPosition - _baseCenter) / MathF.Max(BaseRadius, 1e-3f);
+            var offset = (input.PointerPosition - _baseCenter) / MathF.Max(ScreenBaseRadius, 1e-3f);
             _value = ScriptedSteering.ClampToUnit(new Vector2(offset.X, -offset.Y));
         }
         else if (Script is { IsActive: true } script)

@@ -62,7 +62,7 @@ public sealed class EnemySectionBuilder : ILevelSectionBuilder
         var i = 0;
         foreach (var element in section.Element.EnumerateArray())
         {
-            var entry = new LevelJson(section.File, $"{section.Path}[{i}]", element);
+            var entry = section.Item(i, element);
             if (element.ValueKind != JsonValueKind.Object)
             {
                 throw entry.Error("must be an object");

@@ -24,7 +24,13 @@ public sealed class StatusDisplayLayout : WorldSystem
 
     private const int SearchInterval = 30;
 
+    // How much lower a display stacked last frame must come before it takes the place of the one it stood on, in pixels
+    // of a 1280×720 screen: two armies that fight at the same height would otherwise swap their displays every frame.
+    private const float Hysteresis = 16f;
+
     private readonly List<UiElement> _keepClear = [];
+    private List<UiElement> _stacked = [];
+    private List<UiElement> _stackedBefore = [];
     private Entry[] _entries = new Entry[16];
     private SceneObject? _canvas;
     private int _framesToSearch;
@@ -63,11 +69,15 @@ public sealed class StatusDisplayLayout : WorldSystem
         var gap = Gap * scale;
         var right = World.Screen.Width - gap;
         var bottom = World.Screen.Height - gap;
+        (_stackedBefore, _stacked) = (_stacked, _stackedBefore);
+        _stacked.Clear();
         for (var i = fixedCount; i < count; i++)
         {
             ref var e = ref _entries[i];
             e.Y = Math.Clamp(e.Y, top, MathF.Max(top, bottom - e.Height));
             e.X = Math.Clamp(e.X, gap, MathF.Max(gap, right - e.Width));
+            e.ClampedY = e.Y;
+            e.Rank = e.Y + e.Height - (_stackedBefore.Contains(e.Element) ? Hysteresis * scale : 0f);
         }
 
         SortLowestFirst(fixedCount, count);
@@ -79,6 +89,11 @@ public sealed class StatusDisplayLayout : WorldSystem
         for (var i = fixedCount; i < count; i++)
         {
             ref var e = ref _entries[i];
+            if (e.Y != e.ClampedY)
+            {
+                _stacked.Add(e.Element);
+            }
+
             var moved = new Vector2(e.X - e.NaturalX, e.Y - e.NaturalY);
             if (moved != Vector2.Zero)
             {
@@ -95,6 +110,8 @@ public sealed class StatusDisplayLayout : WorldSystem
         _canvas = null;
         _framesToSearch = 0;
         _keepClear.Clear();
+        _stacked.Clear();
+        _stackedBefore.Clear();
     }
 
     /// <summary>Puts the shown kept-clear panels first, as placed entries that never move.</summary>
@@ -228,7 +245,7 @@ public sealed class StatusDisplayLayout : WorldSystem
         {
             var e = _entries[i];
             var j = i - 1;
-            while (j >= start && _entries[j].Y + _entries[j].Height < e.Y + e.Height)
+            while (j >= start && _entries[j].Rank < e.Rank)
             {
                 _entries[j + 1] = _entries[j];
                 j--;
@@ -292,5 +309,7 @@ public sealed class StatusDisplayLayout : WorldSystem
         public float Y;
         public float Width;
         public float Height;
+        public float ClampedY;
+        public float Rank;
     }
 }

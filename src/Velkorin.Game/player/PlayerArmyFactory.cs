@@ -43,12 +43,12 @@ public static class PlayerArmyFactory
         return obj;
     }
 
-    /// <summary>The scene's on-screen joystick on a canvas of its own above the floating displays.</summary>
+    /// <summary>The scene's on-screen joystick on a canvas of its own above the floating displays, scaled with the window as the screens are.</summary>
     public static OnScreenJoystick CreateJoystick(World world, SceneObject? parent = null)
     {
         var canvas = world.CreateObject("Joystick Canvas", parent);
         canvas.Layer = Layers.Require("Interface");
-        canvas.Add(new ScreenCanvas { SortOrder = 5 });
+        canvas.Add(new ScreenCanvas { SortOrder = 5, ReferenceHeight = 720 });
         return world.CreateObject("Joystick", canvas).Add(new OnScreenJoystick());
     }
 }

@@ -47,7 +47,7 @@ public sealed class StraySectionBuilder : ILevelSectionBuilder
         var i = 0;
         foreach (var element in section.Element.EnumerateArray())
         {
-            var stray = new LevelJson(section.File, $"{section.Path}[{i}]", element);
+            var stray = section.Item(i, element);
             if (element.ValueKind != JsonValueKind.Object)
             {
                 throw stray.Error("must be an object");

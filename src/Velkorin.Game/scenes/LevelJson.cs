@@ -12,13 +12,17 @@ namespace Velkorin.Scenes;
 public readonly struct LevelJson
 {
     private readonly JsonElement _element;
+    private readonly LevelFieldUse? _use;
+    private readonly int _slot;
 
-    /// <summary>A reader over an element at a field path of a file.</summary>
-    public LevelJson(string file, string path, JsonElement element)
+    /// <summary>A reader over an element at a field path of a file; with <paramref name="use"/>, the fields read are noted there.</summary>
+    public LevelJson(string file, string path, JsonElement element, LevelFieldUse? use = null)
     {
         File = file;
         Path = path;
         _element = element;
+        _use = use;
+        _slot = use?.Open(path, element) ?? -1;
     }
 
     /// <summary>The level file.</summary>
@@ -42,13 +46,27 @@ public readonly struct LevelJson
         => new(File, field is null ? Path : Join(field), problem);
 
     /// <summary>True when the object has the field.</summary>
-    public bool Has(string field) => _element.ValueKind == JsonValueKind.Object && _element.TryGetProperty(field, out _);
+    public bool Has(string field)
+    {
+        _use?.Mark(_slot, field);
+        return _element.ValueKind == JsonValueKind.Object && _element.TryGetProperty(field, out _);
+    }
+
+    /// <summary>The reader of one item of this element when it is a list.</summary>
+    public LevelJson Item(int index, JsonElement item) => new(File, $"{Path}[{index}]", item, _use);
+
+    /// <summary>The reader of a field of this object that a section builder reads.</summary>
+    public LevelJson Section(string field, JsonElement value)
+    {
+        _use?.Mark(_slot, field);
+        return new LevelJson(File, Join(field), value, _use);
+    }
 
     /// <summary>A required object field.</summary>
     public LevelJson Object(string field)
     {
         var e = Require(field);
-        return e.ValueKind == JsonValueKind.Object ? new LevelJson(File, Join(field), e) : throw Error("must be an object", field);
+        return e.ValueKind == JsonValueKind.Object ? new LevelJson(File, Join(field), e, _use) : throw Error("must be an object", field);
     }
 
     /// <summary>The items of an array field; an absent field gives none.</summary>
@@ -68,7 +86,7 @@ public readonly struct LevelJson
         var i = 0;
         foreach (var item in e.EnumerateArray())
         {
-            items.Add(new LevelJson(File, $"{Join(field)}[{i}]", item));
+            items.Add(new LevelJson(File, $"{Join(field)}[{i}]", item, _use));
             i++;
         }
 
@@ -221,6 +239,7 @@ public readonly struct LevelJson
             throw Error("must be an object");
         }
 
+        _use?.Mark(_slot, field);
         return _element.TryGetProperty(field, out value) && value.ValueKind != JsonValueKind.Null;
     }
 

@@ -90,13 +90,16 @@ public sealed class LevelLayout
         }
 
         LevelDocumentCheck.Run(path, document.RootElement);
-        var root = new LevelJson(path, string.Empty, document.RootElement);
+        var use = new LevelFieldUse();
+        var root = new LevelJson(path, string.Empty, document.RootElement, use);
         if (document.RootElement.ValueKind != JsonValueKind.Object)
         {
             throw root.Error("the file must hold one object", "(file)");
         }
 
-        return Parse(root, expectedName);
+        var layout = Parse(root, expectedName);
+        use.RefuseUnread(path);
+        return layout;
     }
 
     /// <summary>Builds a layout from a parsed root object.</summary>
@@ -138,7 +141,10 @@ public sealed class LevelLayout
             // An obstacle stands on the ground: its foot may sink into it, but not below its own top, nor float.
             if (position.Y > 0 || position.Y < -height)
             {
-                throw o.Error($"has a height of {position.Y.ToString(System.Globalization.CultureInfo.InvariantCulture)} above the ground; an obstacle stands on it (from -height to 0)", "position");
+                var where = position.Y > 0
+                    ? $"{Figure(position.Y)} above the ground"
+                    : $"{Figure(-position.Y)} below the ground, deeper than its height of {Figure(height)}";
+                throw o.Error($"has its foot {where}; an obstacle stands on the ground (its foot from -height to 0)", "position");
             }
 
             obstacles.Add(new ObstacleLayout(kind, position, size, radius, o.Number("rotation", -360, 360, 0), o.Color("color", ColorRgba.FromHex("#8A7F70"))));
@@ -157,7 +163,7 @@ public sealed class LevelLayout
                 throw root.Error($"is not a known section (known: {LevelSections.KnownNames()})", property.Name);
             }
 
-            sections.Add((property.Name, new LevelJson(root.File, property.Name, property.Value)));
+            sections.Add((property.Name, root.Section(property.Name, property.Value)));
         }
 
         var layout = new LevelLayout(root.File, name, ground, obstacles, sections);
@@ -168,6 +174,8 @@ public sealed class LevelLayout
 
         return layout;
     }
+
+    private static string Figure(float value) => value.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>The section with this name, if the file has it.</summary>
     public bool TryGetSection(string name, out LevelJson section)

@@ -75,10 +75,17 @@ public sealed class ExitCodeTests : IDisposable
     [DisplayFact]
     public void A_screenshot_that_cannot_be_written_exits_5()
     {
-        var (code, output) = GameProcess.Run(null, "--frames", "3", "--data-dir", _folder, "--screenshot", "/proc/velkorin-shot.png");
+        // A file the system refuses, and a folder that cannot be made (whose reason comes with a full stop of its own).
+        foreach (var path in (string[])["/proc/velkorin-shot.png", "/proc/velkorin/shot.png"])
+        {
+            var (code, output) = GameProcess.Run(null, "--frames", "3", "--data-dir", _folder, "--screenshot", path);
 
-        Assert.True(code == ExitCodes.ScreenshotNotSaved, $"exit {code}: {output}");
-        Assert.Contains("The screenshot was not saved", output, StringComparison.Ordinal);
+            Assert.True(code == ExitCodes.ScreenshotNotSaved, $"exit {code}: {output}");
+            var line = Array.Find(output.Split('\n'), l => l.Contains("The screenshot was not saved", StringComparison.Ordinal));
+            Assert.True(line is not null, output);
+            Assert.EndsWith(".", line.TrimEnd(), StringComparison.Ordinal);
+            Assert.DoesNotContain("..", line, StringComparison.Ordinal);
+        }
     }
 
     [DisplayFact]

@@ -57,6 +57,29 @@ public sealed class OnScreenJoystickTests
         Assert.Equal((0f, 0f, false), (joystick.Horizontal, joystick.Vertical, joystick.IsInUse));
     }
 
+    [Theory]
+    [InlineData(1280, 720, 45f, 0.5f)]
+    [InlineData(1920, 1080, 45f, 1f / 3f)]
+    [InlineData(1920, 1080, 135f, 1f)]
+    public void On_a_canvas_that_scales_a_drag_of_the_same_share_of_the_window_gives_the_same_value(int width, int height, float drag, float value)
+    {
+        OnScreenJoystick joystick = null!;
+        var host = TestWorld.Start(scene =>
+        {
+            var canvas = scene.CreateObject("Canvas");
+            canvas.Add(new ScreenCanvas { ReferenceHeight = 720 });
+            joystick = scene.CreateObject("Joystick", canvas).Add(new OnScreenJoystick { BaseRadius = 90 });
+        });
+        host.World.Screen.Resize(width, height);
+
+        Pointer(host, 600, 400, held: true);
+        Pointer(host, 600 + drag, 400, held: true);
+
+        Assert.Equal(value, joystick.Horizontal, 4);
+        Assert.Equal(new Vector2(600 + drag, 400), joystick.KnobCenter);
+        Assert.Equal(90f * height / 720f, joystick.ScreenBaseRadius, 3);
+    }
+
     [Fact]
     public void A_press_over_a_button_does_not_place_the_joystick()
     {

@@ -48,8 +48,10 @@ public sealed class LevelFileTests
     [InlineData("""{"name":"Level1","ground":{"width":50,"depth":50},"obstacles":[5]}""", "obstacles[0]", "must be an object")]
     [InlineData("""{"name":"Level1","ground":{"width":50,"depth":50},"grass":{},"grass":{}}""", "grass", "is given twice")]
     [InlineData("""{"name":"Level1","ground":{"width":50,"depth":50,"width":60}}""", "ground.width", "is given twice")]
-    [InlineData("""{"name":"Level1","ground":{"width":50,"depth":50},"obstacles":[{"kind":"Box","position":[0,40,0],"width":2,"depth":2}]}""", "obstacles[0].position", "stands on it")]
-    [InlineData("""{"name":"Level1","ground":{"width":50,"depth":50},"obstacles":[{"kind":"Box","position":[0,-40,0],"width":2,"depth":2}]}""", "obstacles[0].position", "stands on it")]
+    [InlineData("""{"name":"Level1","ground":{"width":50,"depth":50},"obstacles":[{"kind":"Box","position":[0,40,0],"width":2,"depth":2}]}""", "obstacles[0].position", "has its foot 40 above the ground; an obstacle stands on the ground")]
+    [InlineData("""{"name":"Level1","ground":{"width":50,"depth":50},"obstacles":[{"kind":"Box","position":[0,-2.5,0],"width":2,"depth":2}]}""", "obstacles[0].position", "has its foot 2.5 below the ground, deeper than its height of 2;")]
+    [InlineData("""{"name":"Level1","ground":{"width":50,"depth":50,"widht":60}}""", "ground.widht", "not a field a level file has here")]
+    [InlineData("""{"name":"Level1","ground":{"width":50,"depth":50},"obstacles":[{"kind":"Cylinder","position":[0,0],"radius":1,"width":2}]}""", "obstacles[0].width", "not a field a level file has here")]
     public void A_bad_level_file_names_the_file_the_field_and_the_problem(string content, string field, string problem)
     {
         var path = Path.Combine(Path.GetTempPath(), $"velkorin-level-{Guid.NewGuid():N}.json");
@@ -164,6 +166,7 @@ public sealed class LevelFileTests
     [InlineData(Player + """, "enemies": [ ENEMY, ENEMY ] """, "enemies[1].id", "again")]
     [InlineData(Player + """, "enemies": [ { "id": "Enemy2", "start": [20, 60], "packs": [ { "type": "Pistol", "amount": 3 } ], "minEscapeAngle": 90, "maxEscapeAngle": 45 } ] """, "enemies[0].minEscapeAngle", "not be larger")]
     [InlineData(""" "enemies": [ ENEMY ], """ + Player, "enemies", "\"player\" section before it")]
+    [InlineData(""" "player": { "start": [0, -60], "packs": [ { "type": "Pistol", "amount": 3, "amout": 4 } ] } """, "player.packs[0].amout", "not a field a level file has here")]
     public void A_broken_section_in_the_last_level_is_found_when_the_game_starts(string sections, string field, string problem)
     {
         var folder = Directory.CreateTempSubdirectory("velkorin-levels-");

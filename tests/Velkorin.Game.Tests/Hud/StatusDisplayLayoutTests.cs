@@ -56,6 +56,32 @@ public sealed class StatusDisplayLayoutTests
     }
 
     [Fact]
+    public void Displays_of_armies_fighting_at_one_height_do_not_swap_places_every_frame()
+    {
+        var scene = LayoutScene();
+        var a = AddDisplay(scene, new Vector2(640f, 400f));
+        var b = AddDisplay(scene, new Vector2(650f, 398f));
+        scene.Host.Step();
+        Assert.True(Written(b).Y < Written(a).Y, "the higher one is not stacked on top");
+
+        // The owners cross by a few pixels, back and forth: the stack stays as it is.
+        for (var frame = 0; frame < 6; frame++)
+        {
+            var up = frame % 2 == 0 ? 2f : -2f;
+            a.SetScreenPosition(new Vector2(640f, 400f - up));
+            b.SetScreenPosition(new Vector2(650f, 400f + up));
+            scene.Host.Step();
+            Assert.True(Written(b).Y < Written(a).Y, $"frame {frame}: the displays swapped places");
+        }
+
+        // Clearly lower now: it takes the bottom place.
+        a.SetScreenPosition(new Vector2(640f, 400f));
+        b.SetScreenPosition(new Vector2(650f, 420f));
+        scene.Host.Step();
+        Assert.True(Written(a).Y < Written(b).Y, "the lower one did not take the bottom place");
+    }
+
+    [Fact]
     public void Near_the_caption_bar_a_covered_display_goes_below_the_other_instead()
     {
         var scene = LayoutScene();

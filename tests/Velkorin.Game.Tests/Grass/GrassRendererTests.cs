@@ -260,6 +260,29 @@ public sealed class GrassRendererTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
+    public void Only_the_frame_that_takes_in_a_cut_is_marked_as_a_cut_frame(bool tall)
+    {
+        var scene = new GrassScene();
+        var detail = scene.World.AddSystem(new GrassDetail(GrassQuality.Low));
+        var field = AddFieldObject(scene, tall, GrassScene.Row(30));
+        var marks = new List<bool>();
+        for (var frame = 0; frame < 4; frame++)
+        {
+            if (frame == 2)
+            {
+                Clear(field, tall, Vector3.Zero, 3.5f);
+            }
+
+            scene.Host.Step();
+            marks.Add(detail.CutLastFrame);
+        }
+
+        Assert.Equal([false, false, true, false], marks);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
     public void Disabling_frees_the_copies_and_buffers_and_enabling_builds_them_again(bool tall)
     {
         var scene = new GrassScene();

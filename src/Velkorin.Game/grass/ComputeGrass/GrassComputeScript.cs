@@ -189,6 +189,7 @@ public sealed class GrassComputeScript : SceneComponent
         if (isMeshModified)
         {
             isMeshModified = false;
+            World.GetSystem<GrassDetail>()?.CountCut();
             sourceMesh = Object.Get<PointMeshHolder>()!.Mesh;
             if (sourceMesh is { VertexCount: > 0 })
             {

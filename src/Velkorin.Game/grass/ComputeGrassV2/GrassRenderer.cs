@@ -219,6 +219,7 @@ public sealed class GrassRenderer : SceneComponent
 
         if (isMeshModified)
         {
+            World.GetSystem<GrassDetail>()?.CountCut();
             UpdateMeshInfo();
             isMeshModified = false;
         }

@@ -18,6 +18,7 @@ internal static class WindowRunner
         {
             // The sound device opens once the window is there: a run without a display says so first and only.
             OnWindowReady = w => sound = DesktopAudio.Open(w),
+            MarkFrame = () => world.GetSystem<GrassDetail>()?.CutLastFrame == true,
             MaxFrames = options.Frames,
             ScreenshotPath = options.ScreenshotPath,
             Passes = passes,
@@ -56,6 +57,10 @@ internal static class WindowRunner
                 $"multisampling {(host.Multisampled ? "on" : "off")}; grass {detail?.Preset.ToString().ToLowerInvariant()} " +
                 $"(detail distance {detail?.DetailDistance:0.#} m); grass points walked per frame median " +
                 $"{detail?.WalkedPointsPercentile(50):0} of {detail?.PointCount}.");
+            Console.WriteLine(t.MarkedCount == 0
+                ? "No frame cut grass."
+                : $"{t.MarkedCount} frames cut grass: their frame time median {t.MarkedPercentile(50):0.0} ms, " +
+                  $"95th percentile {t.MarkedPercentile(95):0.0} ms, most {t.MarkedPercentile(100):0.0} ms.");
         }
 
         return code;

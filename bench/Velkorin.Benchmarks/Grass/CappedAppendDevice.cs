@@ -26,6 +26,8 @@ internal sealed class CappedAppendDevice(RecordingGpuDevice inner) : IGpuDevice
 
     public void WriteBuffer<T>(GpuBuffer buffer, ReadOnlySpan<T> data) where T : unmanaged => Inner.WriteBuffer(buffer, data);
 
+    public void WriteBuffer<T>(GpuBuffer buffer, int firstElement, ReadOnlySpan<T> data) where T : unmanaged => Inner.WriteBuffer(buffer, firstElement, data);
+
     public void SetCounter(GpuBuffer appendBuffer, uint value) => Inner.SetCounter(appendBuffer, value);
 
     public void ReleaseBuffer(GpuBuffer buffer) => Inner.ReleaseBuffer(buffer);

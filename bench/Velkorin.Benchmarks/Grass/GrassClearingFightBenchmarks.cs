@@ -15,7 +15,7 @@ namespace Velkorin.Benchmarks.Grass;
 /// A fight that clears grass: the two stress armies of 500 fight in the middle of a field of 105 000 points (the
 /// grass demonstration's), over the recording GPU device. In "Clearing" every frame clears a circle around the
 /// fight that grows by 5 cm a frame, as the fighting states do at each step of lost health, so every frame cuts a
-/// ring of points, throws their cut particles, rebuilds the mesh and uploads the points again; "Normal" is the same
+/// ring of points, throws their cut particles, rebuilds the mesh and writes the changed cells again; "Normal" is the same
 /// fight with the grass left alone. One iteration is one frame: compare the medians and the 95th percentiles, and
 /// the bytes per frame printed at the end.
 /// </summary>

@@ -273,7 +273,7 @@ public sealed partial class GlGpuDevice : GpuDeviceBase, IDisposable
     }
 
     /// <inheritdoc/>
-    protected override void OnWriteBuffer(GpuBuffer buffer, ReadOnlySpan<byte> bytes, int elementCount)
+    protected override void OnWriteBuffer(GpuBuffer buffer, int byteOffset, ReadOnlySpan<byte> bytes, int elementCount)
     {
         if (bytes.IsEmpty)
         {
@@ -281,14 +281,14 @@ public sealed partial class GlGpuDevice : GpuDeviceBase, IDisposable
         }
 
         var objects = (GlBufferObjects)DeviceDataOf(buffer)!;
-        if (bytes.Length > objects.Size)
+        if (byteOffset + bytes.Length > objects.Size)
         {
             throw new InvalidOperationException(
                 $"{bytes.Length} bytes for {buffer} exceed the largest storage block this GL offers ({objects.Size} bytes).");
         }
 
         _gl.BindBuffer(BufferTargetARB.CopyWriteBuffer, objects.Buffer);
-        _gl.BufferSubData(BufferTargetARB.CopyWriteBuffer, 0, (nuint)bytes.Length, bytes);
+        _gl.BufferSubData(BufferTargetARB.CopyWriteBuffer, byteOffset, (nuint)bytes.Length, bytes);
         _gl.BindBuffer(BufferTargetARB.CopyWriteBuffer, 0);
     }
 

@@ -13,6 +13,7 @@ public sealed class FrameTimings
     private readonly double[] _submit;
     private readonly double[] _swap;
     private readonly double[] _triangles;
+    private readonly bool[] _marked;
     private int _next;
 
     /// <summary>A ring for the given number of frames.</summary>
@@ -25,6 +26,7 @@ public sealed class FrameTimings
         _submit = new double[n];
         _swap = new double[n];
         _triangles = new double[n];
+        _marked = new bool[n];
     }
 
     /// <summary>Number of frames recorded in all.</summary>
@@ -45,6 +47,7 @@ public sealed class FrameTimings
         _submit[_next] = sample.SubmitMilliseconds;
         _swap[_next] = sample.SwapMilliseconds;
         _triangles[_next] = sample.Triangles;
+        _marked[_next] = sample.Marked;
         _next = (_next + 1) % _milliseconds.Length;
         FrameCount++;
     }
@@ -67,14 +70,46 @@ public sealed class FrameTimings
     /// <summary>A percentile (0…100) of the triangles drawn by the GPU passes per frame.</summary>
     public double TrianglesPercentile(double percent) => PercentileOf(_triangles, percent);
 
-    private double PercentileOf(double[] ring, double percent)
+    /// <summary>Frames held that were marked (for example, frames in which grass was cut).</summary>
+    public int MarkedCount
     {
-        if (Count == 0)
+        get
+        {
+            var marked = 0;
+            for (var i = 0; i < Count; i++)
+            {
+                marked += _marked[i] ? 1 : 0;
+            }
+
+            return marked;
+        }
+    }
+
+    /// <summary>A percentile (0…100) of the costs of the marked frames held, in milliseconds; 0 with none.</summary>
+    public double MarkedPercentile(double percent)
+    {
+        var values = new double[MarkedCount];
+        var k = 0;
+        for (var i = 0; i < Count; i++)
+        {
+            if (_marked[i])
+            {
+                values[k++] = _milliseconds[i];
+            }
+        }
+
+        return Rank(values, percent);
+    }
+
+    private double PercentileOf(double[] ring, double percent) => Count == 0 ? 0 : Rank(ring[..Count], percent);
+
+    private static double Rank(double[] values, double percent)
+    {
+        if (values.Length == 0)
         {
             return 0;
         }
 
-        var values = ring[..Count];
         Array.Sort(values);
         var rank = Math.Clamp((int)Math.Ceiling(percent / 100.0 * values.Length) - 1, 0, values.Length - 1);
         return values[rank];
@@ -88,10 +123,12 @@ public sealed class FrameTimings
 /// <param name="SubmitMilliseconds">Drawing calls up to the present.</param>
 /// <param name="SwapMilliseconds">Presenting (the buffer swap, with the frame limiter's wait).</param>
 /// <param name="Triangles">Triangles the GPU passes drew.</param>
+/// <param name="Marked">The frame is one the run singles out (see <see cref="WindowHostOptions.MarkFrame"/>).</param>
 public readonly record struct FrameSample(
     double Milliseconds,
     long AllocatedBytes,
     double StepMilliseconds,
     double SubmitMilliseconds,
     double SwapMilliseconds,
-    long Triangles);
+    long Triangles,
+    bool Marked = false);

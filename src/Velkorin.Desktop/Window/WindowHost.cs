@@ -219,6 +219,7 @@ public sealed class WindowHost
             _input.Fill(World.Input);
             World.Step(Raylib.GetFrameTime());
             var stepped = clock.Elapsed.TotalMilliseconds;
+            var marked = Options.MarkFrame?.Invoke() == true;
 
             Raylib.BeginDrawing();
             renderer.Draw(World);
@@ -238,7 +239,8 @@ public sealed class WindowHost
                 stepped,
                 submitted - stepped,
                 total - submitted,
-                _gpuPass?.Device?.LastFrameTriangles ?? 0));
+                _gpuPass?.Device?.LastFrameTriangles ?? 0,
+                marked));
         }
 
         if (captured is null && Options.ScreenshotPath is not null)

@@ -35,6 +35,9 @@ public sealed class WindowHostOptions
 
     /// <summary>Called once the window and its GL context exist, before the passes start and the first scene loads.</summary>
     public Action<World>? OnWindowReady { get; init; }
+
+    /// <summary>Asked after each frame's step: true marks the frame, whose cost the timings then also give apart.</summary>
+    public Func<bool>? MarkFrame { get; init; }
 }
 
 /// <summary>Multisampled (anti-aliased) edges of the window.</summary>

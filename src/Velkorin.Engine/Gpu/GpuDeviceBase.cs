@@ -68,7 +68,22 @@ public abstract class GpuDeviceBase : IGpuDevice
                 $"{data.Length} elements of {bytes.Length / Math.Max(1, data.Length)} bytes do not fit in {buffer}.", nameof(data));
         }
 
-        OnWriteBuffer(buffer, bytes, data.Length);
+        OnWriteBuffer(buffer, 0, bytes, data.Length);
+    }
+
+    /// <inheritdoc/>
+    public void WriteBuffer<T>(GpuBuffer buffer, int firstElement, ReadOnlySpan<T> data) where T : unmanaged
+    {
+        Check(buffer);
+        var bytes = MemoryMarshal.AsBytes(data);
+        var offset = (long)firstElement * buffer.Stride;
+        if (firstElement < 0 || offset + bytes.Length > buffer.ByteSize)
+        {
+            throw new ArgumentException(
+                $"{data.Length} elements from element {firstElement} do not fit in {buffer}.", nameof(firstElement));
+        }
+
+        OnWriteBuffer(buffer, (int)offset, bytes, data.Length);
     }
 
     /// <inheritdoc/>
@@ -370,8 +385,8 @@ public abstract class GpuDeviceBase : IGpuDevice
     /// <summary>A buffer was created.</summary>
     protected abstract void OnCreateBuffer(GpuBuffer buffer);
 
-    /// <summary>Bytes were written to the start of a buffer (already checked to fit).</summary>
-    protected abstract void OnWriteBuffer(GpuBuffer buffer, ReadOnlySpan<byte> bytes, int elementCount);
+    /// <summary>Bytes were written to a buffer from <paramref name="byteOffset"/> on (already checked to fit).</summary>
+    protected abstract void OnWriteBuffer(GpuBuffer buffer, int byteOffset, ReadOnlySpan<byte> bytes, int elementCount);
 
     /// <summary>An append counter was set.</summary>
     protected abstract void OnSetCounter(GpuBuffer buffer, uint value);

@@ -26,6 +26,12 @@ public interface IGpuDevice
     /// <summary>Copies structs into the start of a buffer; they must fit in it. An empty span writes nothing.</summary>
     void WriteBuffer<T>(GpuBuffer buffer, ReadOnlySpan<T> data) where T : unmanaged;
 
+    /// <summary>
+    /// Copies structs into a buffer from element <paramref name="firstElement"/> on (counted in the buffer's stride),
+    /// leaving the rest as it was; they must fit. An empty span writes nothing.
+    /// </summary>
+    void WriteBuffer<T>(GpuBuffer buffer, int firstElement, ReadOnlySpan<T> data) where T : unmanaged;
+
     /// <summary>Sets the hidden element counter of an append buffer.</summary>
     void SetCounter(GpuBuffer appendBuffer, uint value);
 

@@ -123,17 +123,22 @@ public sealed class RecordingGpuDevice : GpuDeviceBase
     }
 
     /// <inheritdoc/>
-    protected override void OnWriteBuffer(GpuBuffer buffer, ReadOnlySpan<byte> bytes, int elementCount)
+    protected override void OnWriteBuffer(GpuBuffer buffer, int byteOffset, ReadOnlySpan<byte> bytes, int elementCount)
     {
         var state = _buffers[buffer];
-        if (state.Bytes.Length < bytes.Length)
+        var end = byteOffset + bytes.Length;
+        if (state.Bytes.Length < end)
         {
-            // Sized to the largest write, not the buffer: append buffers can be huge and are never written.
-            state.Bytes = new byte[bytes.Length];
+            // Sized to the furthest write, not the buffer: append buffers can be huge and are never written.
+            var grown = new byte[end];
+            state.Bytes.AsSpan(0, byteOffset == 0 ? 0 : state.Length).CopyTo(grown);
+            state.Bytes = grown;
         }
 
-        bytes.CopyTo(state.Bytes);
-        state.Length = bytes.Length;
+        bytes.CopyTo(state.Bytes.AsSpan(byteOffset));
+
+        // A write from the start replaces the contents; a later range keeps what lies before and after it.
+        state.Length = byteOffset == 0 ? bytes.Length : Math.Max(state.Length, end);
         _commands.Add(new GpuCommand(GpuCommandKind.WriteBuffer, buffer, Length: elementCount, ByteLength: bytes.Length));
     }
 

@@ -231,7 +231,8 @@ public sealed class StatusDisplayLayout : WorldSystem
         var children = display.Children;
         for (var i = 0; i < children.Count; i++)
         {
-            if (!children[i].ActiveSelf || children[i].Get<TextLabel>() is not { } label || string.IsNullOrEmpty(label.Text))
+            // Characters, not Text: a figure label makes its string only when Text is read, each time its figure changes.
+            if (!children[i].ActiveSelf || children[i].Get<TextLabel>() is not { } label || label.Characters.IsEmpty)
             {
                 continue;
             }

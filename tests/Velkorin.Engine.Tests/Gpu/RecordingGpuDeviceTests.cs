@@ -150,6 +150,8 @@ public sealed class RecordingGpuDeviceTests
         { "stride not a multiple of 4", typeof(ArgumentException) },
         { "argument buffer under 16 bytes", typeof(ArgumentException) },
         { "write larger than the buffer", typeof(ArgumentException) },
+        { "range write past the end", typeof(ArgumentException) },
+        { "range write before the start", typeof(ArgumentException) },
         { "texture of zero width", typeof(ArgumentOutOfRangeException) },
         { "texture with 12 depth bits", typeof(ArgumentOutOfRangeException) },
         { "texture with 3 samples", typeof(ArgumentOutOfRangeException) },
@@ -171,6 +173,8 @@ public sealed class RecordingGpuDeviceTests
             "stride not a multiple of 4" => () => device.CreateBuffer(GpuBufferKind.Structured, 10, 6),
             "argument buffer under 16 bytes" => () => device.CreateBuffer(GpuBufferKind.IndirectArguments, 2, 4),
             "write larger than the buffer" => () => device.WriteBuffer<uint>(grass.Args, [0, 1, 0, 0, 0]),
+            "range write past the end" => () => device.WriteBuffer<uint>(grass.Args, 1, [0, 1, 0, 0]),
+            "range write before the start" => () => device.WriteBuffer<uint>(grass.Args, -1, [0]),
             "texture of zero width" => () => device.CreateTexture(new GpuTextureDescription(0, 16)),
             "texture with 12 depth bits" => () => device.CreateTexture(new GpuTextureDescription(16, 16, DepthBits: 12)),
             "texture with 3 samples" => () => device.CreateTexture(new GpuTextureDescription(16, 16, Samples: 3)),
@@ -181,6 +185,22 @@ public sealed class RecordingGpuDeviceTests
         };
 
         Assert.IsType(expected, Record.Exception(act), exactMatch: false);
+    }
+
+    [Fact]
+    public void A_range_write_changes_only_its_elements_and_a_write_from_the_start_replaces_everything()
+    {
+        var device = new RecordingGpuDevice();
+        var buffer = device.CreateBuffer(GpuBufferKind.Structured, 6, 8);
+        device.WriteBuffer<uint>(buffer, [1, 2, 3, 4, 5, 6]);
+
+        // Element 1 of 8 bytes is words 2 and 3; element 4 reaches past the last write of 6 words.
+        device.WriteBuffer<uint>(buffer, 1, [20, 30]);
+        device.WriteBuffer<uint>(buffer, 4, [80, 90, 100, 110]);
+        Assert.Equal([1u, 2, 20, 30, 5, 6, 0, 0, 80, 90, 100, 110], MemoryMarshal.Cast<byte, uint>(device.GetWrittenBytes(buffer)).ToArray());
+
+        device.WriteBuffer<uint>(buffer, [7]);
+        Assert.Equal([7u], MemoryMarshal.Cast<byte, uint>(device.GetWrittenBytes(buffer)).ToArray());
     }
 
     [Fact]

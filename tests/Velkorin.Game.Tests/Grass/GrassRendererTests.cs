@@ -228,27 +228,56 @@ public sealed class GrassRendererTests
     }
 
     [Fact]
-    public void A_rebuild_uploads_the_remaining_points_once_into_the_kept_buffers_and_the_draws_go_on()
+    public void A_cut_writes_only_the_changed_ranges_into_the_kept_buffers_and_the_draws_go_on()
     {
         var scene = new GrassScene();
         var field = AddFieldObject(scene, false, GrassScene.Row(300));
         scene.Host.Step();
         var program = Program(scene);
         var source = scene.Device.GetKernelBuffer(program, 0, "_SourceVertices");
+        var before = Walked(scene.Device, program);
 
-        field.Get<ComputeGrass.GrassPainter>()!.ClearGrass(Vector3.Zero, 9.5f);
+        field.Get<ComputeGrass.GrassPainter>()!.ClearGrass(Vector3.Zero, 11.5f);
         scene.Device.ClearCommands();
         scene.Host.Step(2);
 
-        // A field only loses points: its buffers still fit, so nothing is released or made again.
+        // A field only loses points: its buffers still fit, so nothing is released or made again, and only the cells
+        // the cut touched are written again.
         Assert.Equal(0, scene.Count(GpuCommandKind.ReleaseBuffer) + scene.Count(GpuCommandKind.CreateBuffer));
-        var upload = Assert.Single(scene.Device.Commands, c => c.Kind == GpuCommandKind.WriteBuffer && ReferenceEquals(c.Target, source));
-        Assert.Equal(290 * 44, upload.ByteLength);
-        Assert.Equal(290, KernelInt(scene.Device, program, "_NumSourceVertices"));
+        var written = scene.Device.Commands.Where(c => c.Kind == GpuCommandKind.WriteBuffer && ReferenceEquals(c.Target, source)).Sum(c => c.ByteLength);
+        Assert.InRange(written, 1, 150 * 44);
         Assert.Equal(2, scene.Count(GpuCommandKind.Dispatch));
-        var listed = Chunks(scene.Device, program).Sum(c => c.Count);
-        Assert.InRange(listed, 1, 290);
+
+        // The cut emptied two cells and part of a third; from the same view the kernel walks what it walked before,
+        // less the cut points, each once.
+        var walked = Walked(scene.Device, program);
+        Assert.Equal(walked.Length, walked.Distinct().Count());
+        Assert.Contains(before, x => x < 12);
+        Assert.Equal(before.Where(x => x >= 12).Order(), walked.Order());
         Assert.Equal(Chunks(scene.Device, program).Length, scene.Device.Commands.Last(c => c.Kind == GpuCommandKind.Dispatch).Groups.X);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Only_the_frame_that_takes_in_a_cut_is_marked_as_a_cut_frame(bool tall)
+    {
+        var scene = new GrassScene();
+        var detail = scene.World.AddSystem(new GrassDetail(GrassQuality.Low));
+        var field = AddFieldObject(scene, tall, GrassScene.Row(30));
+        var marks = new List<bool>();
+        for (var frame = 0; frame < 4; frame++)
+        {
+            if (frame == 2)
+            {
+                Clear(field, tall, Vector3.Zero, 3.5f);
+            }
+
+            scene.Host.Step();
+            marks.Add(detail.CutLastFrame);
+        }
+
+        Assert.Equal([false, false, true, false], marks);
     }
 
     [Theory]
@@ -308,12 +337,12 @@ public sealed class GrassRendererTests
         renderer.Enabled = true;
         scene.Host.Step();
 
-        // Initialisation made the buffers for the 8 points left, and the rebuild uploaded them once more.
+        // Initialisation made the buffers for the 8 points left; the flag then finds nothing missing and writes nothing.
         Assert.False(renderer.isMeshModified);
         Assert.Equal(4, scene.Count(GpuCommandKind.CreateBuffer));
         var source = scene.Device.GetKernelBuffer(Program(scene), 0, "_SourceVertices")!;
         Assert.Equal(8, source.Count);
-        Assert.Equal(2, scene.Device.Commands.Count(c => c.Kind == GpuCommandKind.WriteBuffer && ReferenceEquals(c.Target, source)));
+        Assert.Equal(1, scene.Device.Commands.Count(c => c.Kind == GpuCommandKind.WriteBuffer && ReferenceEquals(c.Target, source)));
     }
 
     private static ComputeProgram AddField(GrassScene scene, bool tall, params Vector3[] points)
@@ -357,6 +386,13 @@ public sealed class GrassRendererTests
     {
         var floats = MemoryMarshal.Cast<byte, float>(device.GetWrittenBytes(device.GetKernelBuffer(program, 0, "_SourceVertices")!)).ToArray();
         return [.. Enumerable.Range(0, floats.Length / 11).Select(i => new Vector3(floats[i * 11], floats[(i * 11) + 1], floats[(i * 11) + 2]))];
+    }
+
+    /// <summary>The x of each point the kernel walks, from the chunks and points as last uploaded.</summary>
+    private static float[] Walked(RecordingGpuDevice device, ComputeProgram program)
+    {
+        var positions = SourcePositions(device, program);
+        return [.. Chunks(device, program).SelectMany(c => positions.Skip(c.First).Take(c.Count)).Select(p => p.X)];
     }
 
     private static int KernelInt(RecordingGpuDevice device, ComputeProgram program, string name) => Kernel(device, program, name).Int;

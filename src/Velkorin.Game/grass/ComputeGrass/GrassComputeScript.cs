@@ -189,11 +189,16 @@ public sealed class GrassComputeScript : SceneComponent
         if (isMeshModified)
         {
             isMeshModified = false;
+            World.GetSystem<GrassDetail>()?.CountCut();
             sourceMesh = Object.Get<PointMeshHolder>()!.Mesh;
             if (sourceMesh is { VertexCount: > 0 })
             {
-                // The buffers stay when they still fit (points only go during play); BuildBuffers replaces what does not.
-                BuildBuffers(sourceMesh);
+                // A cut only takes points out: the cells close their gaps and the changed ranges are written. Anything
+                // else builds again, keeping the buffers that still fit.
+                if (!m_Cells.TryCut(device, m_SourceVertBuffer, sourceMesh))
+                {
+                    BuildBuffers(sourceMesh);
+                }
             }
             else
             {

@@ -192,8 +192,12 @@ public sealed class GrassRenderer : SceneComponent
             return;
         }
 
-        // The buffers stay when they still fit (points only go during play); BuildBuffers replaces what does not.
-        BuildBuffers(sourceMesh);
+        // A cut only takes points out: the cells close their gaps and the changed ranges are written. Anything else
+        // builds again, keeping the buffers that still fit.
+        if (!_cells.TryCut(_device, _sourceVertBuffer, sourceMesh))
+        {
+            BuildBuffers(sourceMesh);
+        }
     }
 
     /// <summary>The world box around an object-space box of this field.</summary>
@@ -215,6 +219,7 @@ public sealed class GrassRenderer : SceneComponent
 
         if (isMeshModified)
         {
+            World.GetSystem<GrassDetail>()?.CountCut();
             UpdateMeshInfo();
             isMeshModified = false;
         }

@@ -39,6 +39,7 @@ public sealed class GrassDetail(GrassQuality quality) : WorldSystem
     private readonly int[] _walkedSamples = new int[4096];
     private long _walkedFrames;
     private int _walkedThisFrame;
+    private bool _cutThisFrame;
     private int _pointsThisFrame;
 
     /// <summary>The quality asked for.</summary>
@@ -116,9 +117,17 @@ public sealed class GrassDetail(GrassQuality quality) : WorldSystem
         PointCount = _pointsThisFrame;
         _walkedThisFrame = 0;
         _pointsThisFrame = 0;
+        CutLastFrame = _cutThisFrame;
+        _cutThisFrame = false;
 
         device.SetGlobal(DetailProperty, new Vector4(DetailDistance, 0, 0, 0));
     }
+
+    /// <summary>True when a field took in a cut in the last frame.</summary>
+    public bool CutLastFrame { get; private set; }
+
+    /// <summary>Counts a cut a field took in this frame.</summary>
+    internal void CountCut() => _cutThisFrame = true;
 
     /// <summary>Grass points of every field, as of the last frame.</summary>
     public int PointCount { get; private set; }

@@ -52,6 +52,31 @@ internal sealed class GrassCellDispatch
     }
 
     /// <summary>
+    /// Follows a cut without sorting again: when <paramref name="mesh"/> is the last build's points with some taken
+    /// out, closes the gaps in the cells they leave and writes only the changed ranges into <paramref name="source"/>.
+    /// Returns false when the mesh is anything else, or nothing is built; then the caller builds again.
+    /// </summary>
+    public bool TryCut(IGpuDevice device, GpuBuffer? source, PointMesh mesh)
+    {
+        if (_chunkBuffer is not { IsValid: true } || source is not { IsValid: true } || !_cells.RemoveMissing(mesh))
+        {
+            return false;
+        }
+
+        var sorted = _cells.Sorted;
+        var ranges = _cells.ChangedRanges;
+        for (var r = 0; r < ranges.Length; r += 2)
+        {
+            if (ranges[r + 1] > 0)
+            {
+                device.WriteBuffer(source, ranges[r], sorted.Slice(ranges[r], ranges[r + 1]));
+            }
+        }
+
+        return true;
+    }
+
+    /// <summary>
     /// Lists the cells <paramref name="camera"/> can see within <paramref name="fadeDistance"/> (every cell without a
     /// live camera), each thinned as the kernel thins at <paramref name="detailDistance"/> (the world's, before this
     /// field's scale), and runs the kernel over them; nothing runs when none is in sight.

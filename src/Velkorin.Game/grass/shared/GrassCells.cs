@@ -7,8 +7,9 @@ namespace Velkorin;
 /// Grass points sorted into square cells of the field, so a frame's kernel walks only the cells the camera can see:
 /// each frame lists the visible cells as chunks (first point, point count) of at most one work group's points, and
 /// the kernel runs one work group per chunk. Points behind the camera or beyond the fade then cost nothing on the
-/// GPU and a few plane tests per cell on the CPU. Sorting is a counting sort (linear, stable), cheap enough to redo
-/// at every cut; blades are seeded by position, so the new order changes no blade. Within a cell the points are
+/// GPU and a few plane tests per cell on the CPU. Sorting is a counting sort (linear, stable) done when the field is
+/// built; a cut does not sort again but closes the gaps inside the cells it touched (<see cref="RemoveMissing"/>), so
+/// only those cells' ranges change. Blades are seeded by position, so no order changes a blade. Within a cell the points are
 /// ordered by their thinning share (the hash the kernel thins by, in <see cref="ShareLevels"/> steps), so a cell
 /// beyond the detail distance lists only the front of its points, the ones its nearest corner can keep.
 /// </summary>
@@ -27,6 +28,14 @@ public sealed class GrassCells
 
     private SourceVertex[] _sorted = [];
     private int[] _cellOfPoint = [];
+    private SourceVertex[] _byPoint = [];
+    private int[] _slotOfPoint = [];
+    private int[] _pointOfSlot = [];
+    private int[] _levels = [];
+    private int[] _removedSlots = [];
+    private int[] _dirty = [];
+    private int _dirtyCount;
+    private int _sortedLength;
     private int[] _cellStart = [];
     private int[] _levelStart = [];
     private Vector3[] _cellMin = [];
@@ -68,6 +77,8 @@ public sealed class GrassCells
         var n = points.Length;
         _chunkPoints = Math.Max(1, chunkPoints);
         PointCount = n;
+        _sortedLength = n;
+        _dirtyCount = 0;
         if (n == 0)
         {
             _cellCount = 0;
@@ -98,6 +109,10 @@ public sealed class GrassCells
 
         Grow(ref _sorted, n);
         Grow(ref _cellOfPoint, n);
+        Grow(ref _byPoint, n);
+        Grow(ref _slotOfPoint, n);
+        Grow(ref _pointOfSlot, n);
+        points.CopyTo(_byPoint);
         Grow(ref _cellStart, cells + 1);
         Grow(ref _cellMin, cells);
         Grow(ref _cellMax, cells);
@@ -138,6 +153,8 @@ public sealed class GrassCells
             var at = _levelStart[bucket + 1] - 1;
             _levelStart[bucket + 1] = at;
             _sorted[at] = points[i];
+            _slotOfPoint[i] = at;
+            _pointOfSlot[at] = i;
             _cellMin[cell] = Vector3.Min(_cellMin[cell], points[i].position);
             _cellMax[cell] = Vector3.Max(_cellMax[cell], points[i].position);
             _cellSize[cell] = Vector2.Max(_cellSize[cell], points[i].uv);
@@ -153,6 +170,7 @@ public sealed class GrassCells
 
         var capacity = 0;
         var kept = 0;
+        Grow(ref _levels, cells * (ShareLevels + 1));
         for (var c = 0; c < cells; c++)
         {
             var count = _cellStart[c + 1] - _cellStart[c];
@@ -169,12 +187,15 @@ public sealed class GrassCells
             _cellMin[kept] = world.Min - grow;
             _cellMax[kept] = world.Max + grow;
             _cellStart[kept] = _cellStart[c];
-            _cellOfPoint[kept] = c; // where its share levels start in _levelStart
+
+            // Each kept cell holds its own share-level bounds, so closing gaps in one moves no other cell's.
+            _levelStart.AsSpan(c * ShareLevels, ShareLevels + 1).CopyTo(_levels.AsSpan(kept * (ShareLevels + 1)));
             capacity += (count + _chunkPoints - 1) / _chunkPoints;
             kept++;
         }
 
         _cellCount = kept;
+        _cellStart[kept] = n;
         _chunkCapacity = capacity;
         Grow(ref _chunks, 2 * capacity);
         SelectAll();
@@ -285,7 +306,7 @@ public sealed class GrassCells
     private void AddCell(int cell, int levels)
     {
         var first = _cellStart[cell];
-        var left = _levelStart[(_cellOfPoint[cell] * ShareLevels) + levels] - first;
+        var left = _levels[(cell * (ShareLevels + 1)) + levels] - first;
         VisiblePoints += left;
         while (left > 0)
         {
@@ -296,6 +317,139 @@ public sealed class GrassCells
             first += take;
             left -= take;
         }
+    }
+
+    /// <summary>The ranges (first slot, count) of the sorted points the last <see cref="RemoveMissing"/> changed.</summary>
+    public ReadOnlySpan<int> ChangedRanges => _dirty.AsSpan(0, 2 * _dirtyCount);
+
+    /// <summary>The sorted points as they are now (live and left-over slots alike), for uploading changed ranges.</summary>
+    public ReadOnlySpan<SourceVertex> Sorted => _sorted.AsSpan(0, _sortedLength);
+
+    /// <summary>
+    /// Takes out of the cells the points of the last sort that <paramref name="mesh"/> no longer has, keeping the
+    /// cells and the order within them: each touched cell closes its gaps, and its range from the first gap on is
+    /// listed in <see cref="ChangedRanges"/>. Returns false, having changed the cells in an unknown way, when the mesh
+    /// is not the last sort's points with some taken out (the same order, nothing new): then sort again.
+    /// </summary>
+    public bool RemoveMissing(PointMesh mesh)
+    {
+        _dirtyCount = 0;
+        var n = PointCount;
+        var m = mesh.VertexCount;
+        var positions = mesh.Positions;
+        var normals = mesh.Normals;
+        var uv = mesh.Uv0;
+        var colors = mesh.Colors;
+        if (_cellCount == 0 || m > n || normals.Length != m || uv.Length != m || colors.Length != m)
+        {
+            return false;
+        }
+
+        Grow(ref _removedSlots, n - m);
+        var removed = 0;
+        var j = 0;
+        for (var i = 0; i < n; i++)
+        {
+            ref readonly var old = ref _byPoint[i];
+            if (j < m && old.position == positions[j] && old.uv == uv[j] && old.normal == normals[j]
+                && old.color == new Vector3(colors[j].R, colors[j].G, colors[j].B))
+            {
+                var slot = _slotOfPoint[i];
+                _byPoint[j] = old;
+                _slotOfPoint[j] = slot;
+                _pointOfSlot[slot] = j;
+                j++;
+            }
+            else if (removed < n - m)
+            {
+                _removedSlots[removed++] = _slotOfPoint[i];
+            }
+            else
+            {
+                return false;
+            }
+        }
+
+        if (j != m)
+        {
+            return false;
+        }
+
+        PointCount = m;
+        var gone = _removedSlots.AsSpan(0, removed);
+        gone.Sort();
+        Grow(ref _dirty, 2 * removed);
+        var k = 0;
+        while (k < removed)
+        {
+            k = CloseGaps(CellOfSlot(gone[k]), gone, k);
+        }
+
+        return true;
+    }
+
+    /// <summary>
+    /// Closes the gaps of one cell: the removed slots from index <paramref name="k"/> of <paramref name="gone"/> (sorted)
+    /// that lie in <paramref name="cell"/>. Returns the index of the first removed slot beyond the cell.
+    /// </summary>
+    private int CloseGaps(int cell, ReadOnlySpan<int> gone, int k)
+    {
+        var levels = _levels.AsSpan(cell * (ShareLevels + 1), ShareLevels + 1);
+        var end = levels[ShareLevels];
+        var first = gone[k];
+        var write = first;
+        var g = k;
+        var level = 1;
+        for (var read = first; read < end; read++)
+        {
+            // Each share level's bound moves down by the gaps below it.
+            while (level <= ShareLevels && levels[level] <= read)
+            {
+                levels[level++] -= g - k;
+            }
+
+            if (g < gone.Length && gone[g] == read)
+            {
+                g++;
+                continue;
+            }
+
+            var point = _pointOfSlot[read];
+            _sorted[write] = _sorted[read];
+            _pointOfSlot[write] = point;
+            _slotOfPoint[point] = write;
+            write++;
+        }
+
+        while (level <= ShareLevels)
+        {
+            levels[level++] -= g - k;
+        }
+
+        _dirty[2 * _dirtyCount] = first;
+        _dirty[(2 * _dirtyCount) + 1] = write - first;
+        _dirtyCount++;
+        return g;
+    }
+
+    /// <summary>The kept cell whose slots hold <paramref name="slot"/> (cells are in slot order).</summary>
+    private int CellOfSlot(int slot)
+    {
+        int lo = 0, hi = _cellCount - 1;
+        while (lo < hi)
+        {
+            var mid = (lo + hi + 1) / 2;
+            if (_cellStart[mid] <= slot)
+            {
+                lo = mid;
+            }
+            else
+            {
+                hi = mid - 1;
+            }
+        }
+
+        return lo;
     }
 
     private static void Grow<T>(ref T[] array, int length)

@@ -24,7 +24,6 @@ public sealed class OffScreenArrows
     /// <summary>Least distance along the edge between two arrows (an icon's width and a little), at 1280×720.</summary>
     public const float Spacing = 46f;
 
-    private readonly List<OffScreenIndicator> _found = [];
     private OffScreenIndicator[] _indicators = [];
     private Vector2[] _positions = [];
     private Vector2[] _directions = [];
@@ -72,12 +71,11 @@ public sealed class OffScreenArrows
 
         Count = 0;
         Scale = OffScreenIndicator.ScaleOf(world.Screen);
-        _found.Clear();
-        world.FindAll(_found);
+        var live = world.Rendering.Indicators;
         var border = default(ScreenRect);
-        for (var i = 0; i < _found.Count; i++)
+        for (var i = 0; i < live.Count; i++)
         {
-            var indicator = _found[i];
+            var indicator = live[i];
             if (!indicator.TryGetEdgePlacement(camera, out var position, out var direction))
             {
                 continue;
@@ -98,8 +96,6 @@ public sealed class OffScreenArrows
             _directions[Count] = direction;
             Count++;
         }
-
-        _found.Clear();
 
         // Enemies in the same direction would pile their arrows and icons into one blot: set them side by side.
         EdgeSpread.Apply(border, Spacing * Scale, _positions.AsSpan(0, Count), _order, _along);

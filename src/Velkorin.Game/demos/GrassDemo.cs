@@ -8,8 +8,8 @@ using Velkorin.Engine.Ui;
 namespace Velkorin.Demos;
 
 /// <summary>
-/// The grass demonstration: a field of more than 100 000 points of fighting-ground grass swaying in the wind on
-/// bare earth, two patches of tall grass, a walker striding through the field that bends the blades, a circle of
+/// The grass demonstration: a field of more than 100 000 points of fighting-ground grass swaying in the wind on turf
+/// within bare earth, two patches of tall grass, a walker striding through the field that bends the blades, a circle of
 /// grass cut every few seconds (or on C / Space) with its burst of cut particles, and drifting fog faded over the
 /// ground by the fog projector.
 /// </summary>
@@ -35,6 +35,16 @@ public static class GrassDemo
         {
             Mesh = MeshShapes.Plane(FieldSize + 24, FieldSize + 24, 8, 8, "Ground"),
             Materials = [new Material("Earth", ColorRgba.FromHex("#6E5A40"))],
+        });
+
+        // Turf under the field in the colour its blades' roots are tinted to: far off, where the field thins to a few
+        // widened blades a square metre, it still reads as a lawn, not as leaves strewn over the earth.
+        var turf = scene.CreateObject("Turf", new Vector3(0, 0.01f, 0));
+        turf.Layer = Layers.Require("Ground");
+        turf.Add(new MeshRenderer
+        {
+            Mesh = MeshShapes.Plane(FieldSize, FieldSize, 8, 8, "Turf"),
+            Materials = [new Material("Turf", GrassFieldFactory.DefaultGround)],
         });
 
         var camera = scene.CreateObject("Main Camera", new Vector3(0, 26, -40));

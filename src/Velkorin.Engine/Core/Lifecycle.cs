@@ -16,6 +16,15 @@ internal sealed class Lifecycle
     private readonly List<SceneComponent> _all = [];
     private readonly List<SceneComponent?> _tickers = [];
     private readonly List<SceneComponent?> _lateTickers = [];
+
+    // Registration order of each late-tick slot (kept for holes too, so the list stays sorted by it): a component
+    // that stops skipping its late ticks goes back where it stood, and the late ticks keep their order.
+    private readonly List<long> _lateOrders = [];
+    private readonly List<SceneComponent> _lateResumed = [];
+    private long _nextLateOrder;
+    private int _lateIndex = -1;
+    private int _lateCount;
+    private long _lateOrderAtPass;
     private readonly List<SceneComponent> _toStart = [];
     private readonly List<SceneComponent> _buildQueue = [];
     private readonly Stack<List<SceneComponent>> _spareBuildLists = new();
@@ -162,9 +171,175 @@ internal sealed class Lifecycle
 
         if ((flags & HookFlags.LateTick) != 0 && c.LateTickSlot < 0)
         {
-            c.LateTickSlot = _lateTickers.Count;
-            _lateTickers.Add(c);
+            c.LateTickOrder = _nextLateOrder++;
+            if (!c.SkipsLateTicks)
+            {
+                c.LateTickSlot = _lateTickers.Count;
+                _lateTickers.Add(c);
+                _lateOrders.Add(c.LateTickOrder);
+            }
         }
+    }
+
+    /// <summary>
+    /// Takes a component out of the late-tick list while it has nothing to do there, or puts it back in the place its
+    /// registration gave it. Taken out, it costs a frame nothing; put back during a late-tick pass, it ticks in that
+    /// pass exactly when its place comes after the running one.
+    /// </summary>
+    public void SetSkipsLateTicks(SceneComponent c, bool skip)
+    {
+        if (c.SkipsLateTicks == skip)
+        {
+            return;
+        }
+
+        c.SkipsLateTicks = skip;
+        if (skip)
+        {
+            if (c.LateTickSlot >= 0)
+            {
+                _lateTickers[c.LateTickSlot] = null;
+                c.LateTickSlot = -1;
+                _holes++;
+            }
+
+            return;
+        }
+
+        if (!c.IsLive || c.LateTickSlot >= 0 || (HookCache.GetOrAdd(c.GetType(), DetectHooks) & HookFlags.LateTick) == 0)
+        {
+            return;
+        }
+
+        if (_lateIndex < 0)
+        {
+            // Outside a pass many come back at once (a whole army shown): merged in one sweep before the next pass.
+            _lateResumed.Add(c);
+            return;
+        }
+
+        var at = LateInsertionPoint(c.LateTickOrder);
+        InsertLate(at, c);
+        if (at <= _lateIndex)
+        {
+            _lateIndex++;
+            _lateCount++;
+        }
+        else if (at < _lateCount || (at == _lateCount && c.LateTickOrder < _lateOrderAtPass))
+        {
+            _lateCount++;
+        }
+    }
+
+    private int LateInsertionPoint(long order)
+    {
+        var lo = 0;
+        var hi = _lateOrders.Count;
+        while (lo < hi)
+        {
+            var mid = (lo + hi) >>> 1;
+            if (_lateOrders[mid] < order)
+            {
+                lo = mid + 1;
+            }
+            else
+            {
+                hi = mid;
+            }
+        }
+
+        return lo;
+    }
+
+    private void InsertLate(int at, SceneComponent c)
+    {
+        _lateTickers.Insert(at, c);
+        _lateOrders.Insert(at, c.LateTickOrder);
+        for (var i = at; i < _lateTickers.Count; i++)
+        {
+            var shifted = _lateTickers[i];
+            if (shifted is not null)
+            {
+                shifted.LateTickSlot = i;
+            }
+        }
+    }
+
+    // Merges the components that came back since the last pass into the sorted list, in one sweep from the back.
+    private void MergeResumedLateTickers()
+    {
+        var keep = 0;
+        for (var i = 0; i < _lateResumed.Count; i++)
+        {
+            var c = _lateResumed[i];
+            if (c.IsLive && !c.SkipsLateTicks && c.LateTickSlot < 0 && !ContainsBefore(_lateResumed, keep, c))
+            {
+                _lateResumed[keep++] = c;
+            }
+        }
+
+        _lateResumed.RemoveRange(keep, _lateResumed.Count - keep);
+        if (keep == 0)
+        {
+            return;
+        }
+
+        _lateResumed.Sort(ByLateOrder.Instance);
+        var old = _lateTickers.Count;
+        for (var i = 0; i < keep; i++)
+        {
+            _lateTickers.Add(null);
+            _lateOrders.Add(0);
+        }
+
+        var src = old - 1;
+        var dst = _lateTickers.Count - 1;
+        for (var r = keep - 1; r >= 0; r--)
+        {
+            var c = _lateResumed[r];
+            while (src >= 0 && _lateOrders[src] > c.LateTickOrder)
+            {
+                MoveLate(src--, dst--);
+            }
+
+            _lateTickers[dst] = c;
+            _lateOrders[dst] = c.LateTickOrder;
+            c.LateTickSlot = dst--;
+        }
+
+        _lateResumed.Clear();
+    }
+
+    private void MoveLate(int from, int to)
+    {
+        var c = _lateTickers[from];
+        _lateTickers[to] = c;
+        _lateOrders[to] = _lateOrders[from];
+        if (c is not null)
+        {
+            c.LateTickSlot = to;
+        }
+    }
+
+    private static bool ContainsBefore(List<SceneComponent> list, int count, SceneComponent c)
+    {
+        // Shown, hidden and shown again between two passes lists one twice; the slot test keeps it to one place.
+        for (var i = 0; i < count; i++)
+        {
+            if (ReferenceEquals(list[i], c))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private sealed class ByLateOrder : IComparer<SceneComponent>
+    {
+        public static readonly ByLateOrder Instance = new();
+
+        public int Compare(SceneComponent? x, SceneComponent? y) => x!.LateTickOrder.CompareTo(y!.LateTickOrder);
     }
 
     private void Unregister(SceneComponent c)
@@ -261,14 +436,28 @@ internal sealed class Lifecycle
 
     public void RunLateTicks()
     {
-        var count = _lateTickers.Count;
-        for (var i = 0; i < count; i++)
+        if (_lateResumed.Count > 0)
         {
-            var c = _lateTickers[i];
-            if (c is not null && c.State == ComponentState.Started)
+            MergeResumedLateTickers();
+        }
+
+        // Index and end live in fields: a component coming back during the pass shifts them (see SetSkipsLateTicks).
+        _lateCount = _lateTickers.Count;
+        _lateOrderAtPass = _nextLateOrder;
+        try
+        {
+            for (_lateIndex = 0; _lateIndex < _lateCount; _lateIndex++)
             {
-                c.OnLateTick();
+                var c = _lateTickers[_lateIndex];
+                if (c is not null && c.State == ComponentState.Started)
+                {
+                    c.OnLateTick();
+                }
             }
+        }
+        finally
+        {
+            _lateIndex = -1;
         }
     }
 
@@ -350,11 +539,11 @@ internal sealed class Lifecycle
         }
 
         CompactSlots(_tickers, static (c, slot) => c.TickSlot = slot);
-        CompactSlots(_lateTickers, static (c, slot) => c.LateTickSlot = slot);
+        CompactSlots(_lateTickers, static (c, slot) => c.LateTickSlot = slot, _lateOrders);
         _holes = 0;
     }
 
-    private static void CompactSlots(List<SceneComponent?> list, Action<SceneComponent, int> setSlot)
+    private static void CompactSlots(List<SceneComponent?> list, Action<SceneComponent, int> setSlot, List<long>? orders = null)
     {
         var keep = 0;
         for (var i = 0; i < list.Count; i++)
@@ -366,10 +555,16 @@ internal sealed class Lifecycle
             }
 
             list[keep] = c;
+            if (orders is not null)
+            {
+                orders[keep] = orders[i];
+            }
+
             setSlot(c, keep);
             keep++;
         }
 
         list.RemoveRange(keep, list.Count - keep);
+        orders?.RemoveRange(keep, orders.Count - keep);
     }
 }

@@ -83,6 +83,29 @@ public abstract class SceneComponent
 
     internal int LateTickSlot { get; set; } = -1;
 
+    internal long LateTickOrder { get; set; }
+
+    internal bool SkipsLateTicks { get; set; }
+
+    /// <summary>
+    /// While true, the late tick of this component is not called (it has nothing to do, a hidden display): it leaves
+    /// the per-frame list and costs nothing. Set back to false, it ticks again in the same order among the others.
+    /// </summary>
+    protected bool SkipLateTicks
+    {
+        get => SkipsLateTicks;
+        set
+        {
+            if (_object is null)
+            {
+                SkipsLateTicks = value;
+                return;
+            }
+
+            World.Lifecycle.SetSkipsLateTicks(this, value);
+        }
+    }
+
     /// <summary>Starts a timed routine owned by this component; it runs up to its first wait at once.</summary>
     public Routine StartRoutine(IEnumerator routine) => World.Routines.Start(this, routine);
 

@@ -90,6 +90,7 @@ public sealed class ArmyUI : SceneComponent
         _damagePrefix = string.Create(CultureInfo.InvariantCulture, $"<sprite index={_damageSpriteIndex}> ");
         _hideDelay = new Delay(2f);
         _isInitialized = true;
+        SkipLateTicks = !_currentHudRect.Object.ActiveSelf;
     }
 
     /// <summary>Writes the health figure; a figure of 0 or less hides the display first.</summary>
@@ -161,10 +162,17 @@ public sealed class ArmyUI : SceneComponent
         _velocity = Vector3.Zero;
         _targetPosition = ProjectOwner();
         PlaceDisplay(_targetPosition);
+        SkipLateTicks = false;
     }
 
     /// <summary>Makes the display object inactive; its labels keep their texts.</summary>
-    public void Hide() => _currentHudRect.Object.SetActive(false);
+    public void Hide()
+    {
+        _currentHudRect.Object.SetActive(false);
+
+        // A hidden display has nothing to ease: a thousand hidden soldiers leave the late ticks altogether.
+        SkipLateTicks = true;
+    }
 
     /// <inheritdoc/>
     protected override void OnStarted()

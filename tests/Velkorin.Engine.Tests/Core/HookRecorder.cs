@@ -15,6 +15,9 @@ internal sealed class HookRecorder : SceneComponent
 
     public int Ticks { get; private set; }
 
+    /// <summary>Takes this recorder out of the late ticks (true) or puts it back (false).</summary>
+    public void SkipLate(bool skip) => SkipLateTicks = skip;
+
     public int Count(string hook) => journal.Count(entry => entry == $"{label}.{hook}");
 
     protected internal override void OnCreated() => Record("created", whenCreated);

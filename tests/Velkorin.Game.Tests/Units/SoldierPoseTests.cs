@@ -38,4 +38,24 @@ public sealed class SoldierPoseTests
         Assert.Equal(0f, pose.Recoil);
         Assert.Equal(rest, pose.weaponMount.LocalPosition);
     }
+
+    [Fact]
+    public void A_joint_moved_by_something_else_is_posed_again_though_the_pose_itself_did_not_change()
+    {
+        var scene = new UnitScene();
+        var unit = scene.Spawn(UnitType.Shotgun);
+        var pose = unit.animatedModel.GetInChildren<SoldierPose>()!;
+        scene.Host.Step(2);
+        var mountTurn = pose.weaponMount.LocalRotation;
+        var armTurn = pose.rightArm.LocalRotation;
+
+        pose.leftLeg.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 1f);
+        pose.weaponMount.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 1f);
+        pose.rightArm.LocalRotation = Quaternion.Identity;
+        scene.Host.Step();
+
+        Assert.Equal(Quaternion.Identity, pose.leftLeg.LocalRotation);
+        Assert.Equal(mountTurn, pose.weaponMount.LocalRotation);
+        Assert.Equal(armTurn, pose.rightArm.LocalRotation);
+    }
 }

@@ -46,6 +46,12 @@ public sealed class SoldierPose : SceneComponent
     private AnimationController _animator = null!;
     private int _shootingLayer = -1;
     private float _phase;
+    private JointTurn _leftLeg;
+    private JointTurn _rightLeg;
+    private JointTurn _leftArm;
+    private JointTurn _rightArm;
+    private JointTurn _weaponMount;
+    private JointTurn _hips;
 
     /// <summary>Kick of the last pose, 0 (at rest) to 1 (just fired).</summary>
     internal float Recoil { get; private set; }
@@ -82,8 +88,8 @@ public sealed class SoldierPose : SceneComponent
         var sine = MathF.Sin(_phase);
         var swing = sine * Swing;
         var legs = swing * LegSwingDegrees;
-        leftLeg.LocalRotation = AboutX(legs);
-        rightLeg.LocalRotation = AboutX(-legs);
+        _leftLeg.Turn(leftLeg, legs);
+        _rightLeg.Turn(rightLeg, -legs);
 
         Recoil = RecoilAt(_shootingLayer >= 0 && _animator.CurrentState(_shootingLayer) == ShootingState
             ? _animator.NormalizedTime(_shootingLayer)
@@ -92,15 +98,15 @@ public sealed class SoldierPose : SceneComponent
         // Arms swing against the legs; the weapon arm also rises with the kick.
         var heldSwing = swing * HeldArmSwingDegrees;
         var leftSwing = leftArmFree ? -swing * FreeArmSwingDegrees : -heldSwing;
-        leftArm.LocalRotation = Quaternion.Concatenate(leftArmRest, AboutX(leftSwing));
-        rightArm.LocalRotation = Quaternion.Concatenate(rightArmRest, AboutX(heldSwing - (Recoil * recoilDegrees * 0.5f)));
+        _leftArm.Turn(leftArm, leftArmRest, leftSwing);
+        _rightArm.Turn(rightArm, rightArmRest, heldSwing - (Recoil * recoilDegrees * 0.5f));
 
         weaponMount.LocalPosition = weaponMountRest + new Vector3(0f, 0f, -Recoil * recoilDistance);
-        weaponMount.LocalRotation = AboutX(-Recoil * recoilDegrees);
+        _weaponMount.Turn(weaponMount, -Recoil * recoilDegrees);
 
         var bob = MathF.Abs(sine) * Swing * BobHeight;
         hips.LocalPosition = new Vector3(0f, SoldierBodyParts.HipHeight + bob, 0f);
-        hips.LocalRotation = AboutX(-Recoil * 3f);
+        _hips.Turn(hips, -Recoil * 3f);
     }
 
     // A turn about the limb's own x axis: one sine and one cosine where a general Euler turn takes three of each
@@ -109,6 +115,42 @@ public sealed class SoldierPose : SceneComponent
     {
         var half = degrees * Placement.DegreesToRadians * 0.5f;
         return new Quaternion(MathF.Sin(half), 0f, 0f, MathF.Cos(half));
+    }
+
+    private static bool SameBits(float a, float b) => BitConverter.SingleToInt32Bits(a) == BitConverter.SingleToInt32Bits(b);
+
+    private static bool SameBits(Quaternion a, Quaternion b)
+        => SameBits(a.X, b.X) && SameBits(a.Y, b.Y) && SameBits(a.Z, b.Z) && SameBits(a.W, b.W);
+
+    /// <summary>
+    /// One joint's last turn. The same angle over the same rest gives the same rotation, which the joint's setter
+    /// would normalise to the bits it already holds: while nothing else moved the joint, neither the sine and cosine
+    /// nor the setter run again (a walking soldier's weapon and hips, a standing soldier's every joint).
+    /// </summary>
+    private struct JointTurn
+    {
+        private bool _known;
+        private float _degrees;
+        private Quaternion _rest;
+        private Quaternion _held;
+
+        public void Turn(SceneObject joint, float degrees) => Turn(joint, Quaternion.Identity, degrees, rested: false);
+
+        public void Turn(SceneObject joint, Quaternion rest, float degrees) => Turn(joint, rest, degrees, rested: true);
+
+        private void Turn(SceneObject joint, Quaternion rest, float degrees, bool rested)
+        {
+            if (_known && SameBits(degrees, _degrees) && SameBits(rest, _rest) && SameBits(joint.LocalRotation, _held))
+            {
+                return;
+            }
+
+            joint.LocalRotation = rested ? Quaternion.Concatenate(rest, AboutX(degrees)) : AboutX(degrees);
+            _known = true;
+            _degrees = degrees;
+            _rest = rest;
+            _held = joint.LocalRotation;
+        }
     }
 
     // The shot is played from 0.4 of the state: the kick is full there and eases off to the end.

@@ -16,12 +16,14 @@ namespace Velkorin.Benchmarks.Game;
 public class LevelFrameBenchmarks
 {
     private HeadlessHost _host = null!;
+    private RecordingGpuDevice _device = null!;
 
     [GlobalSetup]
     public void Setup()
     {
         var world = GameWorld.Create(new GameWorldOptions { Store = new MemoryKeyValueStore(), Log = new MemoryLog() });
-        world.AddSystem(new GpuSystem(new RecordingGpuDevice()));
+        _device = new RecordingGpuDevice();
+        world.AddSystem(new GpuSystem(_device));
         _host = new HeadlessHost(world).Start();
         for (var i = 0; i < 100 && world.FindFirst<LevelController>()?.CurrentStateId != "Launch"; i++)
         {
@@ -36,6 +38,11 @@ public class LevelFrameBenchmarks
         }
     }
 
+    // The recording device keeps every command it is given; cleared each frame so its log is not counted as the game's.
     [Benchmark]
-    public void GatheringFrame() => _host.Step();
+    public void GatheringFrame()
+    {
+        _device.ClearCommands();
+        _host.Step();
+    }
 }

@@ -53,6 +53,8 @@ internal static class LevelFrameCost
         var allocatingFrames = 0;
         long allocated = 0;
         long worstBytes = 0;
+        var worstFrame = -1;
+        string? worstState = null;
         while (frames < maxFrames && controller.CurrentStateId is nameof(LevelState.Gathering) or nameof(LevelState.Battle))
         {
             battleFrames += controller.CurrentStateId == nameof(LevelState.Battle) ? 1 : 0;
@@ -63,13 +65,19 @@ internal static class LevelFrameCost
             bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
             times[frames++] = Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds;
             allocated += bytes;
-            worstBytes = Math.Max(worstBytes, bytes);
+            if (bytes > worstBytes)
+            {
+                worstBytes = bytes;
+                worstFrame = frames - 1;
+                worstState = controller.CurrentStateId;
+            }
+
             allocatingFrames += bytes > 0 ? 1 : 0;
         }
 
         Array.Sort(times, 0, frames);
         Console.WriteLine(FormattableString.Invariant(
-            $"{level} seed {seed}: {frames} frames ({battleFrames} in battle), ended in {controller.CurrentStateId}; median {NearestRank(times, frames, 50):0.000} ms, p95 {NearestRank(times, frames, 95):0.000} ms, max {(frames > 0 ? times[frames - 1] : 0):0.000} ms; {(double)allocated / Math.Max(1, frames):0.#} bytes per frame ({allocatingFrames} frames allocated, worst {worstBytes} bytes)"));
+            $"{level} seed {seed}: {frames} frames ({battleFrames} in battle), ended in {controller.CurrentStateId}; median {NearestRank(times, frames, 50):0.000} ms, p95 {NearestRank(times, frames, 95):0.000} ms, max {(frames > 0 ? times[frames - 1] : 0):0.000} ms; {(double)allocated / Math.Max(1, frames):0.#} bytes per frame ({allocatingFrames} frames allocated, worst {worstBytes} bytes in frame {worstFrame}, in {worstState})"));
         Console.Write(run.World.Profile.Report());
 
         return 0;

@@ -1,14 +1,17 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Velkorin.Engine.Core;
+using Velkorin.Engine;
 using Velkorin.Engine.Hosting;
+using Velkorin.Engine.Rendering;
 using Velkorin.Engine.Ui;
 
 namespace Velkorin.Benchmarks.Game;
 
 /// <summary>
 /// The floating displays' layout pass of one frame: a canvas holding the displays of 1 000 soldiers in armies
-/// (hidden) and of a dozen strays and armies on screen, some of them crowding together. Target: nothing allocated.
+/// (hidden) and of a dozen strays and armies on screen, some of them crowding together, with six enemies off screen
+/// whose arrows the displays keep off. Target: nothing allocated.
 /// </summary>
 [MemoryDiagnoser]
 public class StatusDisplayLayoutBenchmarks
@@ -28,6 +31,15 @@ public class StatusDisplayLayoutBenchmarks
         var canvas = world.CreateObject("Canvas");
         canvas.Tag = "DynamicCanvas";
         canvas.Add(new ScreenCanvas { ReferenceHeight = 720 });
+        var camera = world.CreateObject("Camera", new Vector3(0f, 10f, -10f));
+        camera.Tag = "MainCamera";
+        camera.Rotation = Placement.LookRotation(new Vector3(0f, -10f, 10f), Vector3.UnitY);
+        camera.Add(new CameraView());
+        for (var i = 0; i < 6; i++)
+        {
+            world.CreateObject("Enemy", new Vector3((i - 3) * 15f, 0f, 90f)).Add(new OffScreenIndicator());
+        }
+
         _layout = world.AddSystem(new StatusDisplayLayout());
         for (var i = 0; i < HiddenDisplays; i++)
         {
@@ -45,6 +57,12 @@ public class StatusDisplayLayoutBenchmarks
         }
 
         host.Step();
+        var arrows = new OffScreenArrows();
+        arrows.Place(world, camera.Get<CameraView>()!);
+        if (arrows.Count != 6)
+        {
+            throw new InvalidOperationException($"{arrows.Count} of the six enemies have an arrow.");
+        }
     }
 
     [Benchmark]

@@ -14,6 +14,12 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput
     // clear of clipping.
     private const float EffectHeadroom = 0.35f;
 
+    // A loop's stream is refilled once a frame, and runs dry when a frame outlasts one of its two halves: raylib's
+    // default half of 1/30 s falls silent on every slow frame of a software renderer. Half a second covers the
+    // slowest frames seen, level loads among them; the level is applied as the stream is mixed, so a change of
+    // volume is heard at once whatever the buffer's length.
+    private const float StreamHalfSeconds = 0.5f;
+
     private readonly Dictionary<int, Voices> _effects = [];
     private readonly Dictionary<int, Music> _loops = [];
     private readonly List<nint> _loopFiles = [];
@@ -32,10 +38,13 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput
             var bytes = (byte*)NativeMemory.Alloc((nuint)file.Length);
             file.CopyTo(new Span<byte>(bytes, file.Length));
             Music music;
+            Raylib.SetAudioStreamBufferSizeDefault(StreamBufferFrames(clip.SampleRate));
             fixed (byte* type = ".wav\0"u8)
             {
                 music = Raylib.LoadMusicStreamFromMemory((sbyte*)type, bytes, file.Length);
             }
+
+            Raylib.SetAudioStreamBufferSizeDefault(0);
 
             _loopFiles.Add((nint)bytes);
             music.Looping = true;
@@ -125,6 +134,9 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput
         _loops.Clear();
         _loopFiles.Clear();
     }
+
+    /// <summary>Frames in each half of a loop's stream buffer at a sample rate.</summary>
+    internal static int StreamBufferFrames(int sampleRate) => (int)(sampleRate * StreamHalfSeconds);
 
     /// <summary>Our pan (−1 left … 1 right) as raylib's (0.5 centre, 1 left, 0 right).</summary>
     internal static float RaylibPan(float pan) => 0.5f - (Math.Clamp(pan, -1f, 1f) * 0.5f);

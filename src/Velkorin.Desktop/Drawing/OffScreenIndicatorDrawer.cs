@@ -19,71 +19,20 @@ internal sealed class OffScreenIndicatorDrawer(IconAtlas icons)
     private const float BackHalfWidth = 13f;
     private const float NotchBehind = 4f;
     private const float Rim = 3f;
-    private const float IconSize = 40f;
     private static readonly Color RimColor = new(20, 22, 26, 220);
 
-    // Arrow centres along the edge at least this far apart (an icon's width and a little), at 1280×720.
-    private const float Spacing = 46f;
-
-    private readonly List<OffScreenIndicator> _indicators = [];
-    private OffScreenIndicator[] _placed = [];
-    private Vector2[] _positions = [];
-    private Vector2[] _directions = [];
-    private int[] _order = [];
-    private float[] _along = [];
+    private readonly OffScreenArrows _arrows = new();
 
     public void Draw(World world, CameraView camera)
     {
-        _indicators.Clear();
-        world.FindAll(_indicators);
-        var scale = OffScreenIndicator.ScaleOf(world.Screen);
-        var placed = 0;
-        var border = default(ScreenRect);
-        for (var i = 0; i < _indicators.Count; i++)
+        _arrows.Place(world, camera);
+        var scale = _arrows.Scale;
+        for (var i = 0; i < _arrows.Count; i++)
         {
-            var indicator = _indicators[i];
-            if (!indicator.TryGetEdgePlacement(camera, out var position, out var direction))
-            {
-                continue;
-            }
-
-            if (placed == _positions.Length)
-            {
-                Grow();
-            }
-
-            if (placed == 0)
-            {
-                border = indicator.EdgeBorder(world.Screen);
-            }
-
-            _placed[placed] = indicator;
-            _positions[placed] = position;
-            _directions[placed] = direction;
-            placed++;
+            var indicator = _arrows.IndicatorAt(i);
+            DrawArrow(_arrows.PositionAt(i), _arrows.DirectionAt(i), scale, RaylibConvert.ToColor(indicator.ArrowColor.WithAlpha(1f)));
+            DrawIcon(indicator.OffScreenIcon, _arrows.IconCentreAt(i), OffScreenArrows.IconSize * scale);
         }
-
-        // Enemies in the same direction would pile their arrows and icons into one blot: set them side by side.
-        EdgeSpread.Apply(border, Spacing * scale, _positions.AsSpan(0, placed), _order, _along);
-        for (var i = 0; i < placed; i++)
-        {
-            var (position, direction) = (_positions[i], _directions[i]);
-            DrawArrow(position, direction, scale, RaylibConvert.ToColor(_placed[i].ArrowColor.WithAlpha(1f)));
-            DrawIcon(_placed[i].OffScreenIcon, position - (direction * ((IconSize * 0.5f) + BackBehind) * scale), IconSize * scale);
-            _placed[i] = null!;
-        }
-
-        _indicators.Clear();
-    }
-
-    private void Grow()
-    {
-        var size = Math.Max(8, _positions.Length * 2);
-        Array.Resize(ref _placed, size);
-        Array.Resize(ref _positions, size);
-        Array.Resize(ref _directions, size);
-        Array.Resize(ref _order, size);
-        Array.Resize(ref _along, size);
     }
 
     private static void DrawArrow(Vector2 centre, Vector2 direction, float scale, Color color)

@@ -210,11 +210,6 @@ public sealed class WindowHost
                 _fullscreen.Toggle();
             }
 
-            if (Raylib.IsKeyPressed(KeyboardKey.F3))
-            {
-                World.Rendering.Debug.Enabled = !World.Rendering.Debug.Enabled;
-            }
-
             World.Screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             _input.Fill(World.Input);
             World.Step(Raylib.GetFrameTime());
@@ -280,6 +275,10 @@ public sealed class WindowHost
             if (key == (int)KeyboardKey.F11)
             {
                 World.Screen.WantsFullscreen = !World.Screen.WantsFullscreen;
+            }
+            else if (key == (int)KeyboardKey.F3)
+            {
+                World.Rendering.Debug.Enabled = !World.Rendering.Debug.Enabled;
             }
             else
             {

@@ -67,8 +67,11 @@ public sealed class SceneObject
         get => _localPosition;
         set
         {
-            _localPosition = value;
-            InvalidatePlacement();
+            if (!SameBits(_localPosition, value))
+            {
+                _localPosition = value;
+                InvalidatePlacement();
+            }
         }
     }
 
@@ -78,8 +81,12 @@ public sealed class SceneObject
         get => _localRotation;
         set
         {
-            _localRotation = Quaternion.Normalize(value);
-            InvalidatePlacement();
+            var normalized = Quaternion.Normalize(value);
+            if (!SameBits(_localRotation, normalized))
+            {
+                _localRotation = normalized;
+                InvalidatePlacement();
+            }
         }
     }
 
@@ -89,8 +96,11 @@ public sealed class SceneObject
         get => _localScale;
         set
         {
-            _localScale = value;
-            InvalidatePlacement();
+            if (!SameBits(_localScale, value))
+            {
+                _localScale = value;
+                InvalidatePlacement();
+            }
         }
     }
 
@@ -99,6 +109,12 @@ public sealed class SceneObject
     {
         get
         {
+            // A root object's world position is its own: no need to work out (or wait for) its matrix.
+            if (Parent is null)
+            {
+                return _localPosition;
+            }
+
             var m = LocalToWorld;
             return new Vector3(m.M41, m.M42, m.M43);
         }
@@ -170,6 +186,17 @@ public sealed class SceneObject
 
     /// <summary>Turns the object so its forward points at a world point (keeping up as close to +Y as it can).</summary>
     public void LookAt(Vector3 target) => Rotation = Placement.LookRotation(target - Position, Vector3.UnitY);
+
+    // Setting a placement to what it already is, bit for bit, marks nothing: the recalculation would give the same
+    // matrices (a posed crowd sets many limbs to their resting values every frame).
+    private static bool SameBits(Vector3 a, Vector3 b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
+
+    private static bool SameBits(Quaternion a, Quaternion b) =>
+        SameBits(new Vector3(a.X, a.Y, a.Z), new Vector3(b.X, b.Y, b.Z))
+        && BitConverter.SingleToInt32Bits(a.W) == BitConverter.SingleToInt32Bits(b.W);
 
     private void InvalidatePlacement()
     {

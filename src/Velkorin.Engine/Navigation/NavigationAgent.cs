@@ -166,13 +166,14 @@ public sealed class NavigationAgent : SceneComponent
             return;
         }
 
-        var position = Motor.Position;
-        Object.Position = position;
-        _written = Object.Position;
+        // The rotation goes first so that reading the placement back works the object's matrix out once, not twice.
         if (TurnsObject && Motor.Facing != _writtenFacing)
         {
             _writtenFacing = Motor.Facing;
             Object.Rotation = Placement.LookRotation(_writtenFacing, Vector3.UnitY);
         }
+
+        Object.Position = Motor.Position;
+        _written = Object.Position;
     }
 }

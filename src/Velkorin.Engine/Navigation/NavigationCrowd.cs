@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Velkorin.Engine.Navigation;
 
@@ -16,6 +17,9 @@ public sealed class NavigationCrowd
     private int[] _members = [];
     private int[] _bucketStart = [];
     private int[] _bucketOf = [];
+    private GridCell[] _cells = [];
+    private Vector2[] _memberPositions = [];
+    private float[] _memberRadii = [];
     private int _bucketMask;
 
     /// <summary>A crowd on a mesh (or none yet), with room for <paramref name="capacity"/> motors before it grows.</summary>
@@ -97,14 +101,19 @@ public sealed class NavigationCrowd
             return;
         }
 
+        var motors = CollectionsMarshal.AsSpan(_motors);
+        var positions = _positions.AsSpan(0, count);
+        var radii = _radii.AsSpan(0, count);
+        var pushes = _pushes.AsSpan(0, count);
         var largest = 0f;
-        for (var i = 0; i < count; i++)
+        for (var i = 0; i < motors.Length; i++)
         {
-            var m = _motors[i];
-            _positions[i] = m.FlatPosition;
-            _radii[i] = m.Enabled ? m.Radius : 0f;
-            _pushes[i] = Vector2.Zero;
-            largest = MathF.Max(largest, _radii[i]);
+            var m = motors[i];
+            positions[i] = m.FlatPosition;
+            var radius = m.Enabled ? m.Radius : 0f;
+            radii[i] = radius;
+            pushes[i] = Vector2.Zero;
+            largest = MathF.Max(largest, radius);
         }
 
         if (largest > 0f)
@@ -112,81 +121,95 @@ public sealed class NavigationCrowd
             Separate(count, largest * 2f, MathF.Min(1f, SeparationRate * seconds));
         }
 
-        for (var i = 0; i < count; i++)
+        for (var i = 0; i < motors.Length; i++)
         {
-            _motors[i].Advance(seconds, _pushes[i]);
+            motors[i].Advance(seconds, pushes[i]);
         }
     }
 
     private void Separate(int count, float cellSize, float share)
     {
         var inverseCell = 1f / cellSize;
-        Array.Clear(_bucketStart, 0, _bucketMask + 2);
+        var positions = _positions.AsSpan(0, count);
+        var radii = _radii.AsSpan(0, count);
+        var cells = _cells.AsSpan(0, count);
+        var bucketOf = _bucketOf.AsSpan(0, count);
+        var bucketStart = _bucketStart.AsSpan(0, _bucketMask + 2);
+        bucketStart.Clear();
         for (var i = 0; i < count; i++)
         {
-            var b = _radii[i] > 0f ? Bucket(Cell(_positions[i].X, inverseCell), Cell(_positions[i].Y, inverseCell)) : -1;
-            _bucketOf[i] = b;
+            var cell = new GridCell(Cell(positions[i].X, inverseCell), Cell(positions[i].Y, inverseCell));
+            cells[i] = cell;
+            var b = radii[i] > 0f ? Bucket(cell.X, cell.Z) : -1;
+            bucketOf[i] = b;
             if (b >= 0)
             {
-                _bucketStart[b + 1]++;
+                bucketStart[b + 1]++;
             }
         }
 
         for (var b = 0; b <= _bucketMask; b++)
         {
-            _bucketStart[b + 1] += _bucketStart[b];
+            bucketStart[b + 1] += bucketStart[b];
         }
 
-        // Counting sort into buckets; _bucketStart[b] walks forward while filling and ends at the next bucket's start.
+        // Counting sort into buckets; bucketStart[b] walks forward while filling and ends at the next bucket's start.
+        // The members' positions and radii are copied in bucket order, so that the neighbour scan below reads them
+        // one after another instead of jumping through the crowd.
+        var members = _members.AsSpan(0, count);
+        var memberPositions = _memberPositions.AsSpan(0, count);
+        var memberRadii = _memberRadii.AsSpan(0, count);
         for (var i = 0; i < count; i++)
         {
-            var b = _bucketOf[i];
+            var b = bucketOf[i];
             if (b >= 0)
             {
-                _members[_bucketStart[b]++] = i;
+                var k = bucketStart[b]++;
+                members[k] = i;
+                memberPositions[k] = positions[i];
+                memberRadii[k] = radii[i];
             }
         }
 
         Span<int> seen = stackalloc int[9];
         for (var i = 0; i < count; i++)
         {
-            if (_bucketOf[i] < 0)
+            if (bucketOf[i] < 0)
             {
                 continue;
             }
 
-            var p = _positions[i];
-            var r = _radii[i];
-            var cx = Cell(p.X, inverseCell);
-            var cz = Cell(p.Y, inverseCell);
+            var p = positions[i];
+            var r = radii[i];
+            var cell = cells[i];
             var seenCount = 0;
             var push = Vector2.Zero;
             for (var dz = -1; dz <= 1; dz++)
             {
                 for (var dx = -1; dx <= 1; dx++)
                 {
-                    var b = Bucket(cx + dx, cz + dz);
-                    if (seen[..seenCount].Contains(b))
+                    var b = Bucket(cell.X + dx, cell.Z + dz);
+                    if (Seen(seen, seenCount, b))
                     {
                         continue;
                     }
 
                     seen[seenCount++] = b;
                     // After the fill, bucket b spans from the previous bucket's end to its own end.
-                    var begin = b == 0 ? 0 : _bucketStart[b - 1];
-                    var end = _bucketStart[b];
+                    var begin = b == 0 ? 0 : bucketStart[b - 1];
+                    var end = bucketStart[b];
                     for (var k = begin; k < end; k++)
                     {
-                        var j = _members[k];
-                        if (j == i)
+                        var reach = r + memberRadii[k];
+                        var offset = p - memberPositions[k];
+                        var distanceSquared = offset.LengthSquared();
+                        if (distanceSquared >= reach * reach)
                         {
                             continue;
                         }
 
-                        var reach = r + _radii[j];
-                        var offset = p - _positions[j];
-                        var distanceSquared = offset.LengthSquared();
-                        if (distanceSquared >= reach * reach)
+                        var j = members[k];
+                        if (j == i)
                         {
                             continue;
                         }
@@ -203,6 +226,20 @@ public sealed class NavigationCrowd
         }
     }
 
+    // Two of the nine cells around a motor may share a bucket; it is read once. A plain loop: at most eight entries.
+    private static bool Seen(Span<int> seen, int count, int bucket)
+    {
+        for (var k = 0; k < count; k++)
+        {
+            if (seen[k] == bucket)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
     private static int Cell(float v, float inverseCell) => (int)MathF.Floor(v * inverseCell);
 
     private int Bucket(int x, int z) => (int)((uint)((x * 73856093) ^ (z * 19349663)) & (uint)_bucketMask);
@@ -214,6 +251,8 @@ public sealed class NavigationCrowd
         return new Vector2(cos, sin);
     }
 
+    private readonly record struct GridCell(int X, int Z);
+
     private void Reserve(int capacity)
     {
         Array.Resize(ref _positions, capacity);
@@ -221,6 +260,9 @@ public sealed class NavigationCrowd
         Array.Resize(ref _pushes, capacity);
         Array.Resize(ref _members, capacity);
         Array.Resize(ref _bucketOf, capacity);
+        Array.Resize(ref _cells, capacity);
+        Array.Resize(ref _memberPositions, capacity);
+        Array.Resize(ref _memberRadii, capacity);
         var buckets = (int)BitOperations.RoundUpToPowerOf2((uint)(capacity * 2));
         _bucketMask = buckets - 1;
         _bucketStart = new int[buckets + 1];

@@ -20,6 +20,9 @@ public sealed class RenderRegistry
     /// <summary>Live screen canvases.</summary>
     public List<ScreenCanvas> Canvases { get; } = [];
 
+    /// <summary>Live off-screen indicators, in the order they went live.</summary>
+    public List<OffScreenIndicator> Indicators { get; } = [];
+
     /// <summary>The debug overlay: shapes and labels the game adds while it is switched on (F3 in the window).</summary>
     public DebugOverlay Debug { get; } = new();
 

@@ -35,6 +35,12 @@ public sealed class OffScreenIndicator : SceneComponent
     /// <summary>False while the object must not be pointed at (hidden, dead).</summary>
     public bool Shown { get; set; } = true;
 
+    /// <inheritdoc/>
+    protected internal override void OnEnabled() => World.Rendering.Indicators.Add(this);
+
+    /// <inheritdoc/>
+    protected internal override void OnDisabled() => World.Rendering.Indicators.Remove(this);
+
     /// <summary>
     /// Pixels per pixel of a 1280×720 screen: the smaller of the height and width ratios, as the screens scale, so the
     /// arrows and their icons keep their size beside the screens at any window size.

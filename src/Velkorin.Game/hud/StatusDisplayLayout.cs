@@ -1,5 +1,6 @@
 using System.Numerics;
 using Velkorin.Engine.Core;
+using Velkorin.Engine.Rendering;
 using Velkorin.Engine.Ui;
 
 namespace Velkorin;
@@ -7,8 +8,8 @@ namespace Velkorin;
 /// <summary>
 /// Keeps the floating displays readable after they have followed their owners for the frame: a display whose owner is
 /// on screen stays below the level's caption bar and inside the screen's edges, and displays that would cover each
-/// other are stacked, the one lower on the screen keeping its place; panels that asked to be kept clear (the
-/// frame-rate meter) are stepped around the same way. Only what is drawn moves: each display still eases toward its
+/// other are stacked, the one lower on the screen keeping its place; the off-screen arrows and panels that asked to be
+/// kept clear (the frame-rate meter) are stepped around the same way. Only what is drawn moves: each display still eases toward its
 /// owner from where its own smoothing left it.
 /// </summary>
 public sealed class StatusDisplayLayout : WorldSystem
@@ -29,10 +30,12 @@ public sealed class StatusDisplayLayout : WorldSystem
     private const float Hysteresis = 16f;
 
     private readonly List<UiElement> _keepClear = [];
+    private readonly OffScreenArrows _arrows = new();
     private List<UiElement> _stacked = [];
     private List<UiElement> _stackedBefore = [];
     private Entry[] _entries = new Entry[16];
     private SceneObject? _canvas;
+    private CameraView? _camera;
     private int _framesToSearch;
 
     /// <inheritdoc/>
@@ -108,16 +111,26 @@ public sealed class StatusDisplayLayout : WorldSystem
     public override void OnScenesUnloaded()
     {
         _canvas = null;
+        _camera = null;
         _framesToSearch = 0;
         _keepClear.Clear();
         _stacked.Clear();
         _stackedBefore.Clear();
     }
 
-    /// <summary>Puts the shown kept-clear panels first, as placed entries that never move.</summary>
+    /// <summary>Puts the off-screen arrows and the shown kept-clear panels first, as placed entries that never move.</summary>
     private int CollectKeptClear()
     {
         var count = 0;
+        if (_camera is { IsDestroyed: false })
+        {
+            _arrows.Place(World, _camera);
+            for (var i = 0; i < _arrows.Count; i++)
+            {
+                Add(ref count, _arrows.FootprintAt(i), null);
+            }
+        }
+
         for (var i = _keepClear.Count - 1; i >= 0; i--)
         {
             var panel = _keepClear[i];
@@ -171,6 +184,9 @@ public sealed class StatusDisplayLayout : WorldSystem
 
         _framesToSearch = SearchInterval;
         _canvas = World.FindByTag("DynamicCanvas");
+
+        // The camera the displays follow their owners with: the arrows are placed from it too.
+        _camera = _canvas is null ? null : World.FindByTag("MainCamera")?.Get<CameraView>();
         return _canvas;
     }
 
@@ -215,7 +231,8 @@ public sealed class StatusDisplayLayout : WorldSystem
         var children = display.Children;
         for (var i = 0; i < children.Count; i++)
         {
-            if (!children[i].ActiveSelf || children[i].Get<TextLabel>() is not { } label || string.IsNullOrEmpty(label.Text))
+            // Characters, not Text: a figure label makes its string only when Text is read, each time its figure changes.
+            if (!children[i].ActiveSelf || children[i].Get<TextLabel>() is not { } label || label.Characters.IsEmpty)
             {
                 continue;
             }

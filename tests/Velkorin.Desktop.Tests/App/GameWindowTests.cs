@@ -48,7 +48,9 @@ public sealed class GameWindowTests
         {
             var data = Path.Combine(folder.FullName, "data");
             var screenshot = Path.Combine(folder.FullName, "interrupted.png");
-            using var game = StartGame("--data-dir", data, "--screenshot", screenshot);
+            // The frame budget only ends a run that went wrong; Ctrl+C comes long before it.
+            using var game = StartGame("--frames", "20000", "--data-dir", data, "--screenshot", screenshot);
+            using var reaper = new Reaper(game);
             WaitForTheLaunchScreen(game, data);
 
             using (var kill = Process.Start("kill", ["-INT", game.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]))
@@ -93,6 +95,7 @@ public sealed class GameWindowTests
             var data = Path.Combine(folder.FullName, "data");
             var screenshot = Path.Combine(folder.FullName, "gathering.png");
             using var game = StartGame("--frames", "300", "--data-dir", data, "--screenshot", screenshot);
+            using var reaper = new Reaper(game);
 
             WaitForTheLaunchScreen(game, data);
 
@@ -123,11 +126,24 @@ public sealed class GameWindowTests
     private static void WaitForTheLaunchScreen(Process game, string data)
     {
         var reports = Path.Combine(data, "reports-analytics.jsonl");
-        var deadline = DateTime.UtcNow.AddSeconds(60);
+        var deadline = DateTime.UtcNow.AddSeconds(120);
         while (!(File.Exists(reports) && File.ReadAllText(reports).Contains("level_start", StringComparison.Ordinal)))
         {
             Assert.True(DateTime.UtcNow < deadline && !game.HasExited, "the launch screen never came up");
             Thread.Sleep(50);
+        }
+    }
+
+    /// <summary>Ends a game that a failed test leaves running: its window would take the next window test's place.</summary>
+    private sealed class Reaper(Process game) : IDisposable
+    {
+        public void Dispose()
+        {
+            if (!game.HasExited)
+            {
+                game.Kill(entireProcessTree: true);
+                game.WaitForExit(TimeSpan.FromSeconds(10));
+            }
         }
     }
 

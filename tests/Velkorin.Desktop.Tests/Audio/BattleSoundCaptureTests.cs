@@ -26,15 +26,21 @@ public sealed class BattleSoundCaptureTests
 {
     private const int Rate = 44100;
 
+    // A gap this long in the ambient bed and music is heard as a dropout.
+    private const double AudibleGapMilliseconds = 20;
+
     [SoundCaptureFact]
-    public void A_battle_is_heard_louder_than_the_calm_around_it_and_never_clips()
+    public void A_battle_is_heard_louder_than_the_calm_around_it_never_clips_and_never_drops_out_on_slow_frames()
     {
         using var pulse = new PulseCapture();
         var data = Directory.CreateTempSubdirectory("velkorin-sound-");
         try
         {
+            // One rasterising thread makes the software renderer's frames slow (about 40 ms, many over 60 ms here),
+            // as on a player's machine without a GPU: the loops' streams must outlast such frames.
+            var environment = new Dictionary<string, string?>(pulse.ClientEnvironment) { ["LP_NUM_THREADS"] = "1" };
             pulse.StartRecording();
-            var (code, output) = GameProcess.Run(pulse.ClientEnvironment, "--scene", "armies", "--frames", "900", "--data-dir", data.FullName);
+            var (code, output) = GameProcess.Run(environment, "--scene", "armies", "--frames", "600", "--data-dir", data.FullName);
             var samples = pulse.StopRecording();
 
             Assert.True(code == 0, output);
@@ -52,11 +58,42 @@ public sealed class BattleSoundCaptureTests
             Assert.True(calm > 0.002, $"the calm is silent (RMS {calm:0.0000}): no ambient bed or music");
             Assert.True(loudest > 2 * calm && loudest > 0.02, $"no battle is heard: loudest RMS {loudest:0.0000}, calm {calm:0.0000}");
             Assert.True(clipped == 0 && peak < 0.99, $"{clipped} samples clip, peak {peak:0.000}");
+
+            // From the first sound to the last the bed never stops: a stretch of exact silence is a stream run dry.
+            var (gaps, longest) = SilentStretches(samples, Rate * AudibleGapMilliseconds / 1000);
+            Assert.True(gaps == 0, $"{gaps} dropouts of {AudibleGapMilliseconds} ms or more, the longest {longest * 1000.0 / Rate:0} ms ({output.Trim()})");
         }
         finally
         {
             data.Delete(recursive: true);
         }
+    }
+
+    /// <summary>Stretches of exact silence on both channels, at least <paramref name="frames"/> long, between the first and last sound.</summary>
+    private static (int Count, int Longest) SilentStretches(short[] interleaved, double frames)
+    {
+        int count = 0, longest = 0, run = 0;
+        var heard = false;
+        for (var i = 0; i + 1 < interleaved.Length; i += 2)
+        {
+            if (interleaved[i] == 0 && interleaved[i + 1] == 0)
+            {
+                run++;
+                continue;
+            }
+
+            // Silence before the first sound is the window opening; after the last one (never closed here), the end.
+            if (heard && run >= frames)
+            {
+                count++;
+                longest = Math.Max(longest, run);
+            }
+
+            heard = true;
+            run = 0;
+        }
+
+        return (count, longest);
     }
 
     private static double[] WindowRms(short[] interleaved, int frames)

@@ -8,6 +8,9 @@ internal static class FakeKeyboard
     /// <summary>The X key symbol of F11.</summary>
     public const ulong F11 = 0xFFC8;
 
+    /// <summary>The X key symbol of F3.</summary>
+    public const ulong F3 = 0xFFC0;
+
     private const nint PointerRoot = 1;
 
     /// <summary>

@@ -155,5 +155,45 @@ public sealed class PlacementTests
         }
     }
 
+    // Setting a value that is already there marks nothing; a value that differs in its last component only must
+    // still move the descendants (the check must not stop short of that component).
+    [Theory]
+    [InlineData("position")]
+    [InlineData("rotation")]
+    [InlineData("scale")]
+    public void Setting_a_placement_again_changes_nothing_and_a_change_in_its_last_component_reaches_the_descendants(string part)
+    {
+        var (root, _, grandchild) = Chain();
+        var (_, _, expected) = Chain();
+        foreach (var o in new[] { grandchild, expected })
+        {
+            o.Parent!.LocalPosition = new Vector3(0, 1, 2);
+            o.LocalPosition = new Vector3(1, 0, 1);
+        }
+
+        root.LocalPosition = new Vector3(1, 2, 3);
+        root.LocalRotation = Placement.Yaw(30);
+        root.LocalScale = new Vector3(1, 2, 3);
+        var before = grandchild.Position;
+        root.LocalPosition = root.LocalPosition;
+        root.LocalRotation = root.LocalRotation;
+        root.LocalScale = root.LocalScale;
+        Assert.Equal(before, grandchild.Position);
+
+        var position = new Vector3(1, 2, part == "position" ? 4 : 3);
+        var turn = Placement.Yaw(30);
+        var rotation = part == "rotation" ? new Quaternion(turn.X, turn.Y, turn.Z, turn.W * 0.5f) : turn;
+        var scale = new Vector3(1, 2, part == "scale" ? 5 : 3);
+        root.LocalPosition = position;
+        root.LocalRotation = rotation;
+        root.LocalScale = scale;
+        var fresh = expected.Parent!.Parent!;
+        fresh.LocalPosition = position;
+        fresh.LocalRotation = rotation;
+        fresh.LocalScale = scale;
+        Assert.NotEqual(before, grandchild.Position);
+        Assert.Equal(expected.Position, grandchild.Position);
+    }
+
     private static Vector3 Row(Matrix4x4 m, int row) => new(m[row, 0], m[row, 1], m[row, 2]);
 }

@@ -115,6 +115,25 @@ public sealed class StatusDisplayLayoutTests
     }
 
     [Fact]
+    public void A_display_under_an_off_screen_arrow_steps_out_from_under_it()
+    {
+        // An enemy far ahead of the camera and above the screen's top: its arrow and icon stand below the caption bar.
+        var scene = LayoutScene();
+        scene.World.CreateObject("Enemy", new Vector3(0f, 40f, 60f)).Add(new OffScreenIndicator());
+        var arrows = new OffScreenArrows();
+        arrows.Place(scene.World, scene.Camera);
+        Assert.Equal(1, arrows.Count);
+        var arrow = arrows.FootprintAt(0);
+        var display = AddDisplay(scene, new Vector2(arrow.Center.X + 20f, arrow.Y + arrow.Height - 4f));
+
+        scene.Host.Step();
+
+        var written = Written(display);
+        Assert.False(Overlap(written, arrow), $"the display {written} covers the arrow {arrow}");
+        Assert.True(written.Y >= arrow.Y + arrow.Height, $"the display {written} did not go below the arrow {arrow}");
+    }
+
+    [Fact]
     public void Armies_that_part_again_get_their_displays_back_over_them()
     {
         var scene = new HudScene();

@@ -10,17 +10,21 @@ public sealed class GrassCellsTests
     // A 40 m × 40 m lawn, 2 points a square metre with a little jitter, so the cells hold a few chunks each.
     private static readonly SourceVertex[] Lawn = MakeLawn();
 
-    public static TheoryData<string, Vector3, float> Cuts => new()
+    // Each cut is taken both ways: found by comparing the mesh, and told as the indices the field removed.
+    public static TheoryData<string, Vector3, float, bool> Cuts => new()
     {
-        { "a small cut inside one cell", new Vector3(5.5f, 0, 5.5f), 1.2f },
-        { "a cut across several cells", new Vector3(20, 0, 20), 7f },
-        { "a cut at the lawn's edge", new Vector3(0, 0, 30), 4f },
-        { "nearly everything", new Vector3(20, 0, 20), 27.5f },
+        { "a small cut inside one cell", new Vector3(5.5f, 0, 5.5f), 1.2f, false },
+        { "a small cut inside one cell", new Vector3(5.5f, 0, 5.5f), 1.2f, true },
+        { "a cut across several cells", new Vector3(20, 0, 20), 7f, false },
+        { "a cut across several cells", new Vector3(20, 0, 20), 7f, true },
+        { "a cut at the lawn's edge", new Vector3(0, 0, 30), 4f, true },
+        { "nearly everything", new Vector3(20, 0, 20), 27.5f, false },
+        { "nearly everything", new Vector3(20, 0, 20), 27.5f, true },
     };
 
     [Theory]
     [MemberData(nameof(Cuts))]
-    public void A_cut_takes_out_just_its_points_and_keeps_each_cells_thinning_order(string label, Vector3 center, float radius)
+    public void A_cut_takes_out_just_its_points_and_keeps_each_cells_thinning_order(string label, Vector3 center, float radius, bool byIndex)
     {
         var cells = new GrassCells();
         var gpu = cells.Sort(Lawn, Matrix4x4.Identity, 64, Reach).ToArray();
@@ -32,7 +36,8 @@ public sealed class GrassCellsTests
 
         var cut = Lawn.Where(p => Vector3.Distance(p.position, center) <= radius).Select(p => p.position).ToHashSet();
         var left = Lawn.Where(p => !cut.Contains(p.position)).ToArray();
-        Assert.True(cells.RemoveMissing(Mesh(left)), label);
+        int[] removed = [.. Enumerable.Range(0, Lawn.Length).Where(i => cut.Contains(Lawn[i].position)).Reverse()];
+        Assert.True(byIndex ? cells.RemoveAt(removed) : cells.RemoveMissing(Mesh(left)), label);
 
         // The changed ranges are all a device gets: patch the old upload with them and list from it.
         var ranges = cells.ChangedRanges;
@@ -55,6 +60,7 @@ public sealed class GrassCellsTests
 
         cells.SelectAll();
         Assert.Equal(left.Length, cells.VisiblePoints);
+        Assert.True(cells.Samples(Mesh(left).Positions));
     }
 
     [Fact]
@@ -63,10 +69,13 @@ public sealed class GrassCellsTests
         var cells = new GrassCells();
         var gpu = cells.Sort(Lawn, Matrix4x4.Identity, 64, Reach).ToArray();
         var left = Lawn;
-        foreach (var center in new[] { new Vector3(10, 0, 10), new Vector3(11, 0, 10), new Vector3(30, 0, 25) })
+        var byIndex = false;
+        foreach (var center in new[] { new Vector3(10, 0, 10), new Vector3(11, 0, 10), new Vector3(30, 0, 25), new Vector3(31, 0, 24) })
         {
+            int[] removed = [.. Enumerable.Range(0, left.Length).Where(i => Vector3.Distance(left[i].position, center) <= 2.5f).Reverse()];
             left = [.. left.Where(p => Vector3.Distance(p.position, center) > 2.5f)];
-            Assert.True(cells.RemoveMissing(Mesh(left)));
+            Assert.True(byIndex ? cells.RemoveAt(removed) : cells.RemoveMissing(Mesh(left)));
+            byIndex = !byIndex;
             var ranges = cells.ChangedRanges;
             for (var r = 0; r < ranges.Length; r += 2)
             {
@@ -78,6 +87,13 @@ public sealed class GrassCellsTests
         var listed = ListedPositions(cells, gpu);
         Assert.Equal(left.Length, listed.Count);
         Assert.True(listed.SetEquals(left.Select(p => p.position)));
+
+        // Indices out of range, repeated or rising are refused and change nothing.
+        foreach (int[] bad in new[] { new[] { left.Length }, [5, 5], [3, 9], [-1] })
+        {
+            Assert.False(cells.RemoveAt(bad));
+            Assert.Equal(left.Length, cells.PointCount);
+        }
 
         // A moved point, a new point and a new order are not cuts.
         var moved = left.ToArray();

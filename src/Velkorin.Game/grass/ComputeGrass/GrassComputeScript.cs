@@ -222,6 +222,9 @@ public sealed class GrassComputeScript : SceneComponent
             m_InstantiatedMaterial!, bounds, GpuTopology.Triangles, m_ArgsBuffer!, 0, castShadow, Object.Layer));
     }
 
+    /// <summary>Hears from the field which points a cut took (indices as they were, highest first).</summary>
+    internal void TakeCut(List<int> removedDescending) => m_Cells.TakeCut(removedDescending);
+
     private void BuildBuffers(PointMesh mesh)
     {
         var device = m_Device!;

@@ -155,6 +155,7 @@ public sealed class GrassPainter : SceneComponent
         filter!.Mesh = mesh;
         if (_grassComputeScript is not null)
         {
+            _grassComputeScript.TakeCut(_removed);
             _grassComputeScript.isMeshModified = true;
         }
     }

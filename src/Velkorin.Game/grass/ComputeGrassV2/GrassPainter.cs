@@ -147,6 +147,7 @@ public sealed class GrassPainter : SceneComponent
         _filter!.Mesh = mesh;
         if (_grassRenderer is not null)
         {
+            _grassRenderer.TakeCut(_removed);
             _grassRenderer.isMeshModified = true;
         }
     }

@@ -240,6 +240,9 @@ public sealed class GrassRenderer : SceneComponent
             _instantiatedMaterial!, bounds, GpuTopology.Triangles, _argsBuffer!, 0, castShadow, Object.Layer));
     }
 
+    /// <summary>Hears from the field which points a cut took (indices as they were, highest first).</summary>
+    internal void TakeCut(List<int> removedDescending) => _cells.TakeCut(removedDescending);
+
     private void BuildBuffers(PointMesh mesh)
     {
         var device = _device!;

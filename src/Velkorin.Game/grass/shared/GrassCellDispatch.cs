@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Velkorin.Engine.Gpu;
 using Velkorin.Engine.Rendering;
 
@@ -16,6 +17,8 @@ internal sealed class GrassCellDispatch
     private readonly GrassCells _cells = new();
     private GpuBuffer? _chunkBuffer;
     private float _detailScale = 1;
+    private readonly List<int> _pendingRemoved = [];
+    private readonly List<int> _pendingCuts = [];
 
     /// <summary>Work groups of a frame that sees every cell.</summary>
     public int FullDispatch => _cells.ChunkCapacity;
@@ -37,6 +40,8 @@ internal sealed class GrassCellDispatch
         IGpuDevice device, ComputeProgram program, int kernel, ReadOnlySpan<SourceVertex> points, Matrix4x4 localToWorld, int pointsPerThread, BladeReach reach, float detailScale)
     {
         _detailScale = detailScale;
+        _pendingRemoved.Clear();
+        _pendingCuts.Clear();
         device.SetKernelFloat(program, "_DetailScale", detailScale);
         var group = device.GetKernelGroupSize(program, kernel).X;
         var sorted = _cells.Sort(points, localToWorld, group * Math.Max(1, pointsPerThread), reach);
@@ -58,11 +63,49 @@ internal sealed class GrassCellDispatch
     /// </summary>
     public bool TryCut(IGpuDevice device, GpuBuffer? source, PointMesh mesh)
     {
-        if (_chunkBuffer is not { IsValid: true } || source is not { IsValid: true } || !_cells.RemoveMissing(mesh))
+        if (_chunkBuffer is not { IsValid: true } || source is not { IsValid: true })
         {
             return false;
         }
 
+        if (_pendingCuts.Count > 0)
+        {
+            // The field said which points each cut took: no point needs comparing.
+            var ok = true;
+            var first = 0;
+            for (var c = 0; c < _pendingCuts.Count && ok; c++)
+            {
+                ok = _cells.RemoveAt(CollectionsMarshal.AsSpan(_pendingRemoved).Slice(first, _pendingCuts[c]));
+                WriteChanged(device, source);
+                first += _pendingCuts[c];
+            }
+
+            _pendingRemoved.Clear();
+            _pendingCuts.Clear();
+            return ok && _cells.Samples(mesh.Positions);
+        }
+
+        if (!_cells.RemoveMissing(mesh))
+        {
+            return false;
+        }
+
+        WriteChanged(device, source);
+        return true;
+    }
+
+    /// <summary>
+    /// Notes the points a cut took out of the field (indices into its points as they were, highest first), for the
+    /// next <see cref="TryCut"/>.
+    /// </summary>
+    public void TakeCut(List<int> removedDescending)
+    {
+        _pendingRemoved.AddRange(removedDescending);
+        _pendingCuts.Add(removedDescending.Count);
+    }
+
+    private void WriteChanged(IGpuDevice device, GpuBuffer source)
+    {
         var sorted = _cells.Sorted;
         var ranges = _cells.ChangedRanges;
         for (var r = 0; r < ranges.Length; r += 2)
@@ -72,8 +115,6 @@ internal sealed class GrassCellDispatch
                 device.WriteBuffer(source, ranges[r], sorted.Slice(ranges[r], ranges[r + 1]));
             }
         }
-
-        return true;
     }
 
     /// <summary>

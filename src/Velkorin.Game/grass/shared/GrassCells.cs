@@ -28,9 +28,12 @@ public sealed class GrassCells
 
     private SourceVertex[] _sorted = [];
     private int[] _cellOfPoint = [];
-    private SourceVertex[] _byPoint = [];
-    private int[] _slotOfPoint = [];
-    private int[] _pointOfSlot = [];
+    // Each point of the last sort keeps the id it had then (its index at the sort), whatever cuts renumber later:
+    // _idOfPoint maps the current index to it, _byId holds the point, and _slotOfId / _idOfSlot tie it to its slot.
+    private SourceVertex[] _byId = [];
+    private int[] _idOfPoint = [];
+    private int[] _slotOfId = [];
+    private int[] _idOfSlot = [];
     private int[] _levels = [];
     private int[] _removedSlots = [];
     private int[] _dirty = [];
@@ -109,10 +112,11 @@ public sealed class GrassCells
 
         Grow(ref _sorted, n);
         Grow(ref _cellOfPoint, n);
-        Grow(ref _byPoint, n);
-        Grow(ref _slotOfPoint, n);
-        Grow(ref _pointOfSlot, n);
-        points.CopyTo(_byPoint);
+        Grow(ref _byId, n);
+        Grow(ref _idOfPoint, n);
+        Grow(ref _slotOfId, n);
+        Grow(ref _idOfSlot, n);
+        points.CopyTo(_byId);
         Grow(ref _cellStart, cells + 1);
         Grow(ref _cellMin, cells);
         Grow(ref _cellMax, cells);
@@ -153,8 +157,9 @@ public sealed class GrassCells
             var at = _levelStart[bucket + 1] - 1;
             _levelStart[bucket + 1] = at;
             _sorted[at] = points[i];
-            _slotOfPoint[i] = at;
-            _pointOfSlot[at] = i;
+            _idOfPoint[i] = i;
+            _slotOfId[i] = at;
+            _idOfSlot[at] = i;
             _cellMin[cell] = Vector3.Min(_cellMin[cell], points[i].position);
             _cellMax[cell] = Vector3.Max(_cellMax[cell], points[i].position);
             _cellSize[cell] = Vector2.Max(_cellSize[cell], points[i].uv);
@@ -350,19 +355,16 @@ public sealed class GrassCells
         var j = 0;
         for (var i = 0; i < n; i++)
         {
-            ref readonly var old = ref _byPoint[i];
+            var id = _idOfPoint[i];
+            ref readonly var old = ref _byId[id];
             if (j < m && old.position == positions[j] && old.uv == uv[j] && old.normal == normals[j]
                 && old.color == new Vector3(colors[j].R, colors[j].G, colors[j].B))
             {
-                var slot = _slotOfPoint[i];
-                _byPoint[j] = old;
-                _slotOfPoint[j] = slot;
-                _pointOfSlot[slot] = j;
-                j++;
+                _idOfPoint[j++] = id;
             }
             else if (removed < n - m)
             {
-                _removedSlots[removed++] = _slotOfPoint[i];
+                _removedSlots[removed++] = _slotOfId[id];
             }
             else
             {
@@ -376,6 +378,58 @@ public sealed class GrassCells
         }
 
         PointCount = m;
+        CloseGaps(removed);
+        return true;
+    }
+
+    /// <summary>
+    /// Takes out the points at <paramref name="removedDescending"/> (current indices, highest first, as a cut finds
+    /// them), keeping the cells and their order as <see cref="RemoveMissing"/> does, without comparing any point. The
+    /// points after each removed one move down an index, as the field's lists do. Returns false, changing nothing,
+    /// when an index is not a current point or repeats.
+    /// </summary>
+    public bool RemoveAt(ReadOnlySpan<int> removedDescending)
+    {
+        _dirtyCount = 0;
+        var n = PointCount;
+        var removed = removedDescending.Length;
+        if (removed == 0)
+        {
+            return true;
+        }
+
+        for (var k = 0; k < removed; k++)
+        {
+            if (removedDescending[k] < 0 || removedDescending[k] >= n || (k > 0 && removedDescending[k] >= removedDescending[k - 1]))
+            {
+                return false;
+            }
+        }
+
+        Grow(ref _removedSlots, removed);
+        for (var k = 0; k < removed; k++)
+        {
+            _removedSlots[k] = _slotOfId[_idOfPoint[removedDescending[k]]];
+        }
+
+        // Close the index list over the removed entries, a run at a time from the lowest.
+        var write = removedDescending[removed - 1];
+        for (var k = removed - 1; k >= 0; k--)
+        {
+            var from = removedDescending[k] + 1;
+            var to = k > 0 ? removedDescending[k - 1] : n;
+            _idOfPoint.AsSpan(from, to - from).CopyTo(_idOfPoint.AsSpan(write));
+            write += to - from;
+        }
+
+        PointCount = n - removed;
+        CloseGaps(removed);
+        return true;
+    }
+
+    /// <summary>Closes the gaps of the first <paramref name="removed"/> entries of _removedSlots, cell by cell.</summary>
+    private void CloseGaps(int removed)
+    {
         var gone = _removedSlots.AsSpan(0, removed);
         gone.Sort();
         Grow(ref _dirty, 2 * removed);
@@ -384,8 +438,6 @@ public sealed class GrassCells
         {
             k = CloseGaps(CellOfSlot(gone[k]), gone, k);
         }
-
-        return true;
     }
 
     /// <summary>
@@ -414,10 +466,10 @@ public sealed class GrassCells
                 continue;
             }
 
-            var point = _pointOfSlot[read];
+            var id = _idOfSlot[read];
             _sorted[write] = _sorted[read];
-            _pointOfSlot[write] = point;
-            _slotOfPoint[point] = write;
+            _idOfSlot[write] = id;
+            _slotOfId[id] = write;
             write++;
         }
 
@@ -430,6 +482,23 @@ public sealed class GrassCells
         _dirty[(2 * _dirtyCount) + 1] = write - first;
         _dirtyCount++;
         return g;
+    }
+
+    /// <summary>
+    /// True when <paramref name="positions"/> (a mesh's) has as many points as the cells and matches them at the
+    /// first, middle and last index: a cheap check that cuts taken by index were the mesh's.
+    /// </summary>
+    public bool Samples(ReadOnlySpan<Vector3> positions)
+    {
+        var n = PointCount;
+        if (positions.Length != n)
+        {
+            return false;
+        }
+
+        return n == 0 || (At(0) == positions[0] && At(n / 2) == positions[n / 2] && At(n - 1) == positions[n - 1]);
+
+        Vector3 At(int i) => _byId[_idOfPoint[i]].position;
     }
 
     /// <summary>The kept cell whose slots hold <paramref name="slot"/> (cells are in slot order).</summary>

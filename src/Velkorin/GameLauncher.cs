@@ -95,7 +95,7 @@ internal static class GameLauncher
         {
             var folder = options.DataDir is null ? DataFolders.ResolveConfigFolder(null) : DataFolders.ResolveDataFolder(options.DataDir);
             Directory.CreateDirectory(folder);
-            var file = new FileKeyValueStore(Path.Combine(folder, SettingsFile.FileName), log);
+            var file = SettingsFile.Open(Path.Combine(folder, SettingsFile.FileName), log);
             return new SettingsSystem(file, SettingsFile.Read(file, log), options.Mute);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)

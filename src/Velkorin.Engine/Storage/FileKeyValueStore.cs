@@ -30,10 +30,18 @@ public sealed class FileKeyValueStore : IKeyValueStore
     private bool _dirty;
     private bool _moveDamagedAside;
     private double _retryAt = double.NegativeInfinity;
+    private readonly string _holds;
+    private readonly string _whenIgnored;
 
-    /// <summary>Opens (or prepares) the store file; never throws for a missing or bad file.</summary>
-    public FileKeyValueStore(string path, IGameLog log)
+    /// <summary>
+    /// Opens (or prepares) the store file; never throws for a missing or bad file. <paramref name="holds"/> names
+    /// what the file keeps and <paramref name="whenIgnored"/> what a player gets instead when it cannot be used,
+    /// both for the one warning a damaged file gets.
+    /// </summary>
+    public FileKeyValueStore(string path, IGameLog log, string holds = "the saved progress", string whenIgnored = "The game starts from the beginning")
     {
+        _holds = holds;
+        _whenIgnored = whenIgnored;
         Path = System.IO.Path.GetFullPath(path);
         TempPath = $"{Path}.{Environment.ProcessId}-{Interlocked.Increment(ref s_writers)}.tmp";
         _log = log;
@@ -277,7 +285,7 @@ public sealed class FileKeyValueStore : IKeyValueStore
         _moveDamagedAside = true;
         _entries.Clear();
         _log.Warning(
-            $"Ignoring the saved progress in {Path}: {why}. The game starts from the beginning; " +
+            $"Ignoring {_holds} in {Path}: {why}. {_whenIgnored}; " +
             $"the file as it was is kept as {DamagedCopyPath} at the next save.");
     }
 

@@ -21,6 +21,10 @@ public static class SettingsFile
     private const string Fullscreen = "Fullscreen";
     private const string FrameRate = "ShowFrameRate";
 
+    /// <summary>Opens the settings file as a store of its own; a damaged one is said to leave the settings at their defaults.</summary>
+    public static FileKeyValueStore Open(string path, IGameLog log) =>
+        new(path, log, holds: "the settings", whenIgnored: "Every setting keeps its default");
+
     /// <summary>The settings in the store; entries missing or unreadable keep their defaults.</summary>
     public static GameSettings Read(IKeyValueStore store, IGameLog log)
     {

@@ -1,6 +1,5 @@
 using Velkorin.Engine.Audio;
 using Velkorin.Engine.Logging;
-using Velkorin.Engine.Storage;
 using Velkorin.Scenes;
 using Velkorin.Settings;
 
@@ -30,7 +29,7 @@ public sealed class SettingsTests : IDisposable
             s.ShowFrameRate = false;
         });
 
-        var again = SettingsFile.Read(new FileKeyValueStore(FilePath, log), log);
+        var again = SettingsFile.Read(SettingsFile.Open(FilePath, log), log);
 
         Assert.Equal(
             (0.3f, 0.55f, 0f, true, GrassQuality.High, true, false),
@@ -47,10 +46,13 @@ public sealed class SettingsTests : IDisposable
         File.WriteAllText(FilePath, content);
         var log = new MemoryLog();
 
-        var settings = SettingsFile.Read(new FileKeyValueStore(FilePath, log), log);
+        var settings = SettingsFile.Read(SettingsFile.Open(FilePath, log), log);
 
         Assert.Equivalent(new GameSettings(), settings);
         Assert.True(content.Length == 0 ? log.Entries.Count <= 1 : log.Entries.Count == 1, string.Join("\n", log.Entries));
+        // The warning speaks of the settings, not of the saved progress a player might fear for.
+        Assert.All(log.Entries, e => Assert.Contains("Ignoring the settings in", e.Message));
+        Assert.All(log.Entries, e => Assert.DoesNotContain("progress", e.Message));
     }
 
     [Fact]
@@ -59,7 +61,7 @@ public sealed class SettingsTests : IDisposable
         File.WriteAllText(FilePath, """{ "MasterVolume": "loud", "MusicVolume": "1.5", "EffectsVolume": "0.25", "Grass": "7", "Mute": "yes", "Fullscreen": "true" }""");
         var log = new MemoryLog();
 
-        var s = SettingsFile.Read(new FileKeyValueStore(FilePath, log), log);
+        var s = SettingsFile.Read(SettingsFile.Open(FilePath, log), log);
 
         var defaults = new GameSettings();
         Assert.Equal((defaults.MasterVolume, defaults.MusicVolume, 0.25f, GrassQuality.Auto, false, true), (s.MasterVolume, s.MusicVolume, s.EffectsVolume, s.Grass, s.Muted, s.Fullscreen));
@@ -77,7 +79,7 @@ public sealed class SettingsTests : IDisposable
         settings.Change(s => s.MusicVolume = 0.4f);
 
         Assert.Equal((0.8f, 0.4f, true), (volumes.Master, volumes.Music, volumes.Muted));
-        Assert.False(SettingsFile.Read(new FileKeyValueStore(FilePath, new MemoryLog()), new MemoryLog()).Muted);
+        Assert.False(SettingsFile.Read(SettingsFile.Open(FilePath, new MemoryLog()), new MemoryLog()).Muted);
     }
 
     [Fact]
@@ -85,7 +87,7 @@ public sealed class SettingsTests : IDisposable
     {
         var settings = Open(new MemoryLog());
         var world = GameWorld.Create(new GameWorldOptions { Settings = settings, Log = new MemoryLog() });
-        bool Saved() => SettingsFile.Read(new FileKeyValueStore(FilePath, new MemoryLog()), new MemoryLog()).Fullscreen;
+        bool Saved() => SettingsFile.Read(SettingsFile.Open(FilePath, new MemoryLog()), new MemoryLog()).Fullscreen;
 
         world.Screen.WantsFullscreen = true;
         world.Step(1f / 60f);
@@ -99,7 +101,7 @@ public sealed class SettingsTests : IDisposable
 
     private SettingsSystem Open(MemoryLog log, bool muteThisRun = false)
     {
-        var store = new FileKeyValueStore(FilePath, log);
+        var store = SettingsFile.Open(FilePath, log);
         return new SettingsSystem(store, SettingsFile.Read(store, log), muteThisRun);
     }
 }

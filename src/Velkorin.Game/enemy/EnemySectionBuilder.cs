@@ -99,13 +99,12 @@ public sealed class EnemySectionBuilder : ILevelSectionBuilder
         return false;
     }
 
+    // Every owner but the player and the strays' no-owner: Enemy1 … Enemy10, Boss1 … Boss5.
+    private static readonly UnitOwnerId[] EnemyIds = Array.FindAll(System.Enum.GetValues<UnitOwnerId>(), id => id is not (UnitOwnerId.NoOwner or UnitOwnerId.Player));
+
     private static EnemyArmyDescription ReadArmy(LevelLayout layout, LevelJson entry)
     {
-        var id = entry.Enum<UnitOwnerId>("id");
-        if (id is UnitOwnerId.NoOwner or UnitOwnerId.Player)
-        {
-            throw entry.Error($"is \"{id}\", must be one of Enemy1 … Enemy10, Boss1 … Boss5", "id");
-        }
+        var id = entry.OneOf("id", EnemyIds);
 
         var start = entry.Point("start");
         PlayerSectionBuilder.RequireOpenGround(layout, entry, "start", start);

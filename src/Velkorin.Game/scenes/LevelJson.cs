@@ -171,16 +171,23 @@ public readonly struct LevelJson
             return defaultValue ?? throw Error("is missing", field);
         }
 
+        return OneOf(field, System.Enum.GetValues<TEnum>());
+    }
+
+    /// <summary>A text field that names one of the given values of an enumeration (exact spelling); the error lists only them.</summary>
+    public TEnum OneOf<TEnum>(string field, IReadOnlyList<TEnum> allowed)
+        where TEnum : struct, System.Enum
+    {
         var text = Text(field);
-        foreach (var name in System.Enum.GetNames<TEnum>())
+        for (var i = 0; i < allowed.Count; i++)
         {
-            if (name == text)
+            if (allowed[i].ToString() == text)
             {
-                return System.Enum.Parse<TEnum>(name);
+                return allowed[i];
             }
         }
 
-        throw Error($"is {Quote(text)}, must be one of {string.Join(", ", System.Enum.GetNames<TEnum>())}", field);
+        throw Error($"is {Quote(text)}, must be one of {string.Join(", ", allowed)}", field);
     }
 
     /// <summary>A colour written as "#RRGGBB" or "#RRGGBBAA".</summary>

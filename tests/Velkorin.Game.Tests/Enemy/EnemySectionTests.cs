@@ -58,7 +58,7 @@ public sealed class EnemySectionTests
     [InlineData(""" [ 3 ] """, "enemies[0]", "must be an object")]
     [InlineData(""" [ { "start": [0, 0], PACK } ] """, "enemies[0].id", "is missing")]
     [InlineData(""" [ { "id": "Player", "start": [0, 0], PACK } ] """, "enemies[0].id", "must be one of Enemy1")]
-    [InlineData(""" [ { "id": "Enemy11", "start": [0, 0], PACK } ] """, "enemies[0].id", "must be one of")]
+    [InlineData(""" [ { "id": "Enemy11", "start": [0, 0], PACK } ] """, "enemies[0].id", "must be one of Enemy1, Enemy2, Enemy3, Enemy4, Enemy5, Enemy6, Enemy7, Enemy8, Enemy9, Enemy10, Boss1, Boss2, Boss3, Boss4, Boss5")]
     [InlineData(""" [ { "id": "Enemy1", "start": [0, 0], PACK }, { "id": "Enemy1", "start": [9, 0], PACK } ] """, "enemies[1].id", "again")]
     [InlineData(""" [ { "id": "Enemy1", "start": [5, 5], PACK } ] """, "enemies[0].start", "not on open ground")]
     [InlineData(""" [ { "id": "Enemy1", PACK } ] """, "enemies[0].start", "is missing")]

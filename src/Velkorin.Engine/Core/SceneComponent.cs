@@ -110,6 +110,17 @@ public abstract class SceneComponent
     public Routine StartRoutine(IEnumerator routine) => World.Routines.Start(this, routine);
 
     /// <summary>
+    /// Makes a handle for a routine of this component without running it: it reads as finished until
+    /// <see cref="RestartRoutine"/> runs it, so a component can make its handles while it sets up and never allocate
+    /// when it first starts one in play.
+    /// </summary>
+    public Routine PrepareRoutine(IEnumerator routine)
+    {
+        ArgumentNullException.ThrowIfNull(routine);
+        return new Routine(this, routine) { IsFinished = true };
+    }
+
+    /// <summary>
     /// Runs a routine of this component that ended or was stopped once more with the same handle and body, from where
     /// its body stands (an endless body starts its next round); it runs up to its first wait at once. Allocates nothing.
     /// </summary>

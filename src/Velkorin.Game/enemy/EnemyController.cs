@@ -270,6 +270,12 @@ public sealed partial class EnemyController : SceneComponent
 
         _army.Init();
         SightRoutine = new SightSensor(this);
+        for (var i = 0; i < enemyStates.Count; i++)
+        {
+            // Each state's handle is made now, so a state entered for the first time in play allocates nothing.
+            (enemyStates[i].state as EnemyInteractiveState)?.PrepareSight();
+        }
+
         _sightLayer = normalSightLayer;
         _scanDelay = new Delay(1f / scanFrequency);
     }

@@ -89,8 +89,11 @@ public class EnemyInteractiveState : BaseEnemyState
         }
 
         // One handle per state, reused at every entry: changing state allocates nothing.
-        _sightRun = _sightRun is null ? StartRoutine(Controller.SightRoutine) : RestartRoutine(_sightRun);
+        _sightRun = RestartRoutine(PrepareSight());
     }
+
+    /// <summary>Makes this state's sight routine handle once the controller's sight routine exists (at set-up).</summary>
+    internal Routine PrepareSight() => _sightRun ??= PrepareRoutine(Controller.SightRoutine);
 
     private void Scan()
     {

@@ -41,6 +41,27 @@ public sealed class RoutineRestartTests
         Assert.Throws<InvalidOperationException>(() => owner.RestartRoutine(routine));
     }
 
+    [Fact]
+    public void A_prepared_routine_runs_nothing_until_it_is_restarted_and_then_runs_as_a_started_one()
+    {
+        HookRecorder owner = null!;
+        var host = TestWorld.Start(scene => owner = scene.CreateObject("owner").Add(new HookRecorder()));
+        host.Step();
+        var steps = new List<long>();
+        var routine = owner.PrepareRoutine(Endless(owner, steps));
+        host.Step(2);
+
+        Assert.True(routine.IsFinished);
+        Assert.Empty(steps);
+        Assert.Equal(0, owner.World.Routines.ActiveCount);
+
+        Assert.Same(routine, owner.RestartRoutine(routine));
+        host.Step(2);
+
+        Assert.Equal([3L, 4, 5], steps); // its first step at once, as a started routine's
+        Assert.Equal(1, owner.World.Routines.ActiveCount);
+    }
+
     private static IEnumerator Endless(HookRecorder owner, List<long> steps)
     {
         while (true)

@@ -284,7 +284,7 @@ internal sealed class Lifecycle
             return;
         }
 
-        _lateResumed.Sort(ByLateOrder.Instance);
+        SortByLateOrder(_lateResumed);
         var old = _lateTickers.Count;
         for (var i = 0; i < keep; i++)
         {
@@ -335,11 +335,22 @@ internal sealed class Lifecycle
         return false;
     }
 
-    private sealed class ByLateOrder : IComparer<SceneComponent>
+    // An insertion sort: the list holds the few components that came back this frame, and List.Sort with a comparer
+    // makes a delegate at every call, which a display shown again mid-play would allocate.
+    private static void SortByLateOrder(List<SceneComponent> list)
     {
-        public static readonly ByLateOrder Instance = new();
+        for (var i = 1; i < list.Count; i++)
+        {
+            var c = list[i];
+            var j = i - 1;
+            while (j >= 0 && list[j].LateTickOrder > c.LateTickOrder)
+            {
+                list[j + 1] = list[j];
+                j--;
+            }
 
-        public int Compare(SceneComponent? x, SceneComponent? y) => x!.LateTickOrder.CompareTo(y!.LateTickOrder);
+            list[j + 1] = c;
+        }
     }
 
     private void Unregister(SceneComponent c)

@@ -73,4 +73,44 @@ public sealed class SkippedLateTickTests
         r[4].SkipLate(false);
         Assert.Equal(["a.late", "b.late", "c.late", "d.late", "e.late"], LateTicksOfNextFrame(host, journal));
     }
+
+    [Fact]
+    public void Coming_back_to_the_late_ticks_allocates_nothing()
+    {
+        var recorders = new QuietLateTicker[3];
+        var host = TestWorld.Start(scene =>
+        {
+            for (var i = 0; i < recorders.Length; i++)
+            {
+                recorders[i] = scene.CreateObject("r" + i).Add(new QuietLateTicker());
+            }
+        });
+        host.Step(2);
+        for (var round = 0; round < 2; round++)
+        {
+            // The second round is measured: by then every list has its size.
+            recorders[0].SkipLate(true);
+            recorders[2].SkipLate(true);
+            host.Step();
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            recorders[2].SkipLate(false);
+            recorders[0].SkipLate(false);
+            host.Step();
+            var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (round == 1)
+            {
+                Assert.Equal(0, allocated);
+                Assert.Equal([4, 6, 4], recorders.Select(r => r.LateTicks)); // out for one frame a round, back in the next
+            }
+        }
+    }
+
+    private sealed class QuietLateTicker : Velkorin.Engine.Core.SceneComponent
+    {
+        public int LateTicks { get; private set; }
+
+        public void SkipLate(bool skip) => SkipLateTicks = skip;
+
+        protected internal override void OnLateTick() => LateTicks++;
+    }
 }

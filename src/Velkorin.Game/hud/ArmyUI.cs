@@ -46,6 +46,8 @@ public sealed class ArmyUI : SceneComponent
     private Vector3 _targetPosition;
     private Vector3 _velocity;
     private Delay _hideDelay = null!;
+    private Routine[] _hideRuns = [];
+    private HideStatusAfterDelay[] _hideBodies = [];
 
     // Where the display stands now: x and y in pixels, z the depth that is eased along with them.
     private Vector3 _displayPosition;
@@ -144,7 +146,7 @@ public sealed class ArmyUI : SceneComponent
         }
 
         _armyStatus.Text = ChaseLostMark;
-        StartRoutine(HideArmyStatus());
+        StartHidingStatus();
     }
 
     /// <summary>Makes the display object active, placed at once over its owner (a hidden display is not moved).</summary>
@@ -205,10 +207,48 @@ public sealed class ArmyUI : SceneComponent
     }
 
     // Every chase-lost mark gets its own wait; none is cut short, so each clears the label when it ends.
-    private IEnumerator HideArmyStatus()
+    // Each chase-lost mark takes its own hide run, as marks may follow each other within the delay; a run that ended
+    // is started again, so after an enemy's first lost chases the marks allocate nothing.
+    private void StartHidingStatus()
     {
-        yield return _hideDelay;
-        _armyStatus.Text = string.Empty;
+        for (var i = 0; i < _hideRuns.Length; i++)
+        {
+            if (_hideRuns[i].IsFinished)
+            {
+                _hideBodies[i].Reset();
+                RestartRoutine(_hideRuns[i]);
+                return;
+            }
+        }
+
+        var body = new HideStatusAfterDelay(this);
+        var run = StartRoutine(body);
+        Array.Resize(ref _hideRuns, _hideRuns.Length + 1);
+        Array.Resize(ref _hideBodies, _hideBodies.Length + 1);
+        _hideRuns[^1] = run;
+        _hideBodies[^1] = body;
+    }
+
+    /// <summary>The hide delay, then the status cleared; <see cref="Reset"/> makes it wait again from the start.</summary>
+    private sealed class HideStatusAfterDelay(ArmyUI owner) : IEnumerator
+    {
+        private bool _waited;
+
+        public object Current => owner._hideDelay;
+
+        public bool MoveNext()
+        {
+            if (!_waited)
+            {
+                _waited = true;
+                return true;
+            }
+
+            owner._armyStatus.Text = string.Empty;
+            return false;
+        }
+
+        public void Reset() => _waited = false;
     }
 
     private Vector3 ProjectOwner() => _camera.WorldToScreenPoint(Object.Position + hudOffset);

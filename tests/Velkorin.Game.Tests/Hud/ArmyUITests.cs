@@ -120,6 +120,34 @@ public sealed class ArmyUITests
     }
 
     [Fact]
+    public void Chase_lost_marks_within_the_delay_each_keep_their_own_clear_and_later_marks_allocate_nothing()
+    {
+        var scene = new HudScene();
+        var ui = scene.CreateDisplay();
+        scene.Host.Step();
+
+        // The first mark's clear comes two seconds after it, though a second mark came one second later.
+        ui.ToggleChasingStatus(false, false);
+        scene.Host.RunFor(1f);
+        ui.ToggleChasingStatus(false, false);
+        scene.Host.RunFor(1.1f);
+        Assert.Equal(string.Empty, ui.StatusLabel!.Text);
+        ui.ToggleChasingStatus(true, false);
+        scene.Host.RunFor(1f);
+        Assert.Equal(string.Empty, ui.StatusLabel.Text); // the second mark's clear
+        scene.Host.RunFor(1f);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        ui.ToggleChasingStatus(false, false);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        scene.Host.RunFor(1.9f);
+        Assert.Equal("<sprite index=1>", ui.StatusLabel.Text);
+        scene.Host.RunFor(0.2f);
+        Assert.Equal(string.Empty, ui.StatusLabel.Text);
+        Assert.Equal(0, allocated);
+    }
+
+    [Fact]
     public void The_chase_lost_mark_waits_while_game_time_is_frozen()
     {
         var scene = new HudScene();

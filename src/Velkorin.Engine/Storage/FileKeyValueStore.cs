@@ -31,6 +31,7 @@ public sealed class FileKeyValueStore : IKeyValueStore
     private bool _moveDamagedAside;
     private double _retryAt = double.NegativeInfinity;
     private readonly string _holds;
+    private string? _damagedCopy;
     private readonly string _whenIgnored;
 
     /// <summary>
@@ -52,8 +53,14 @@ public sealed class FileKeyValueStore : IKeyValueStore
     /// <summary>The store file.</summary>
     public string Path { get; }
 
-    /// <summary>Where a damaged store file is kept when the next save replaces it.</summary>
-    public string DamagedCopyPath => Path + ".damaged";
+    /// <summary>
+    /// Where a damaged store file is kept when the next save replaces it: the store's name with ".damaged", or with
+    /// ".damaged.2", ".damaged.3" … when an earlier copy is there, so no damaged copy is ever lost to a later one.
+    /// </summary>
+    public string DamagedCopyPath => _damagedCopy ??= FreeDamagedCopyPath();
+
+    /// <summary>Damaged copies tried before the last one is replaced after all.</summary>
+    internal const int MaximumDamagedCopies = 20;
 
     /// <summary>True when the file existed but could not be used whole.</summary>
     public bool WasDamaged { get; private set; }
@@ -165,6 +172,12 @@ public sealed class FileKeyValueStore : IKeyValueStore
 
     private void MoveDamagedAside()
     {
+        // A copy made meanwhile (another game sharing the folder) takes the name: look for a free one again.
+        if (System.IO.Path.Exists(DamagedCopyPath))
+        {
+            _damagedCopy = FreeDamagedCopyPath();
+        }
+
         try
         {
             if (Directory.Exists(Path) && new DirectoryInfo(Path).LinkTarget is null)
@@ -187,7 +200,23 @@ public sealed class FileKeyValueStore : IKeyValueStore
         }
 
         _moveDamagedAside = false;
-        _log.Info($"The damaged progress file is kept as {DamagedCopyPath}.");
+        _log.Info($"The damaged file ({_holds}) is kept as {DamagedCopyPath}.");
+    }
+
+    private string FreeDamagedCopyPath()
+    {
+        var first = Path + ".damaged";
+        for (var n = 1; n <= MaximumDamagedCopies; n++)
+        {
+            var name = n == 1 ? first : $"{first}.{n}";
+            if (!System.IO.Path.Exists(name) && new FileInfo(name).LinkTarget is null)
+            {
+                return name;
+            }
+        }
+
+        // Every name is taken: the last one is replaced rather than the store never saving again.
+        return $"{first}.{MaximumDamagedCopies}";
     }
 
     private void Read()

@@ -141,6 +141,26 @@ public sealed class FileKeyValueStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_second_damaged_file_is_kept_beside_the_first_copy_instead_of_over_it()
+    {
+        Directory.CreateDirectory(_folder);
+        byte[][] damaged = ["{ first"u8.ToArray(), "{ second"u8.ToArray(), "{ third"u8.ToArray()];
+        var copies = new List<string>();
+        foreach (var content in damaged)
+        {
+            File.WriteAllBytes(StorePath, content);
+            var store = Open();
+            store.SetText("Level", "Level2");
+            Assert.True(store.Persist());
+            copies.Add(store.DamagedCopyPath);
+        }
+
+        Assert.Equal([StorePath + ".damaged", StorePath + ".damaged.2", StorePath + ".damaged.3"], copies);
+        Assert.Equal(damaged, copies.Select(File.ReadAllBytes));
+        Assert.Equal("Level2", Open().GetText("Level", "none"));
+    }
+
+    [Fact]
     public void A_write_that_breaks_midway_keeps_the_old_value_on_disk_and_a_leftover_temporary_file_is_ignored()
     {
         var first = Open();

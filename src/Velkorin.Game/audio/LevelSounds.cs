@@ -134,7 +134,7 @@ public sealed class LevelSounds : SceneComponent
 
     private void CheckJoins()
     {
-        // An army that grew outside a fight took in a stray.
+        // An army grows only by taking in strays (fights only shrink it), so any growth is a join.
         for (var i = 0; i < _armies.Count; i++)
         {
             var army = _armies[i];

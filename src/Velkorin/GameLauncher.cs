@@ -1,3 +1,4 @@
+using Velkorin.Audio;
 using Velkorin.Autopilot;
 using Velkorin.Engine.Diagnostics;
 using Velkorin.Engine.Hosting;
@@ -27,6 +28,7 @@ internal static class GameLauncher
             return BalanceRunner.Run(balance.Seeds, options.Seed, balance.Jobs, balance.CsvPath);
         }
 
+        GameSoundBank.StartMakingClips();
         var log = new ConsoleLog();
         var dataFolder = options.DataDir ?? "the platform's data folder";
         try

@@ -46,10 +46,7 @@ internal static class GameLauncher
         FileKeyValueStore? store = null;
         try
         {
-            if (options.Scene is null)
-            {
-                GameScenes.CheckLevelFiles();
-            }
+            var checkedLayouts = options.Scene is null ? GameScenes.CheckLevelFiles() : null;
 
             SceneBuilder? autopilot = options.Autopilot ? static scene => AutopilotPlayer.AddTo(scene, continueAfterLevel: true) : null;
             store = new FileKeyValueStore(Path.Combine(dataFolder, StoreFileName), log);
@@ -58,7 +55,7 @@ internal static class GameLauncher
             var world = GameWorld.Create(new GameWorldOptions
             {
                 Catalog = options.Scene is null
-                    ? GameScenes.CreateCatalog(alsoInFirstScene: autopilot)
+                    ? GameScenes.CreateCatalog(alsoInFirstScene: autopilot, checkedLayouts: checkedLayouts)
                     : GameScenes.CreateDemoCatalog(options.Scene, autopilot),
                 Seed = options.Seed,
                 Store = store,

@@ -1,6 +1,7 @@
 using System.Text;
 using System.Text.Json.Nodes;
 using Velkorin.Engine.Hosting;
+using Velkorin.Engine.Logging;
 using Velkorin.Engine.Rendering;
 using Velkorin.Engine.Tests.Storage;
 using Velkorin.Engine.Ui;
@@ -189,6 +190,41 @@ public sealed class LevelFileTests
             Assert.Equal(last, error.File);
             Assert.StartsWith(field, error.Field, StringComparison.Ordinal);
             Assert.Contains(problem, error.Problem, StringComparison.Ordinal);
+        }
+        finally
+        {
+            folder.Delete(recursive: true);
+        }
+    }
+
+    [Fact]
+    public void A_level_the_start_check_read_is_built_from_what_it_read_at_every_load()
+    {
+        var folder = Directory.CreateTempSubdirectory("velkorin-levels-");
+        try
+        {
+            foreach (var file in Directory.GetFiles(GameScenes.DefaultLevelFolder))
+            {
+                File.Copy(file, Path.Combine(folder.FullName, Path.GetFileName(file)));
+            }
+
+            var layouts = GameScenes.CheckLevelFiles(folder.FullName);
+            File.WriteAllText(GameScenes.LevelFile(folder.FullName, "Level2"), "{ broken");
+            var world = GameWorld.Create(new GameWorldOptions
+            {
+                Catalog = GameScenes.CreateCatalog(folder.FullName, checkedLayouts: layouts),
+                Log = new MemoryLog(),
+            });
+            var host = new HeadlessHost(world);
+
+            // Twice: the second build reads the same layout again, as a restart does.
+            for (var load = 0; load < 2; load++)
+            {
+                host.Start("Level2");
+                host.Step();
+                Assert.Equal("Level2", world.Scenes.ActiveSceneName);
+                Assert.Equal(layouts["Level2"].Obstacles.Count, world.Rendering.MeshRenderers.Count(r => r.Object.Name.StartsWith("Obstacle ", StringComparison.Ordinal)));
+            }
         }
         finally
         {

@@ -1,5 +1,6 @@
 using Velkorin.Audio;
 using Velkorin.Autopilot;
+using Velkorin.Desktop.Drawing;
 using Velkorin.Engine.Diagnostics;
 using Velkorin.Engine.Hosting;
 using Velkorin.Engine.Logging;
@@ -29,6 +30,11 @@ internal static class GameLauncher
         }
 
         GameSoundBank.StartMakingClips();
+        if (!options.Headless)
+        {
+            TextRenderer.StartRasterising();
+        }
+
         var log = new ConsoleLog();
         var dataFolder = options.DataDir ?? "the platform's data folder";
         try

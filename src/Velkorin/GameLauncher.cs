@@ -32,7 +32,7 @@ internal static class GameLauncher
         GameSoundBank.StartMakingClips();
         if (!options.Headless)
         {
-            TextRenderer.StartRasterising();
+            WindowAssets.StartPreparing();
         }
 
         var log = new ConsoleLog();

@@ -59,11 +59,9 @@ internal sealed unsafe class FontFace : IDisposable
             var font = raster.Upload();
             if (Raylib.IsFontValid(font) && font.GlyphCount > 0)
             {
-                // Drawn smaller than rasterised: mipmaps and trilinear filtering keep small text smooth.
-                var texture = font.Texture;
-                Raylib.GenTextureMipmaps(ref texture);
-                Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
-                font.Texture = texture;
+                // Drawn smaller than rasterised: the atlas came with its mipmaps, and trilinear filtering keeps
+                // small text smooth.
+                Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
                 return new FontFace(font, shipped: true);
             }
         }

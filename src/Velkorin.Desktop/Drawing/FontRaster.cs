@@ -5,7 +5,7 @@ namespace Velkorin.Desktop.Drawing;
 /// <summary>
 /// A font's glyphs rasterised and packed into an atlas image in memory: what loading a font costs apart from the
 /// texture upload. It needs no GL context, so it can be made on any thread while the window is still opening; the
-/// steps are raylib's own font load, split at the upload.
+/// steps are raylib's own font load, split at the upload, with the atlas's mipmaps made in memory too.
 /// </summary>
 internal readonly unsafe struct FontRaster
 {
@@ -61,6 +61,9 @@ internal readonly unsafe struct FontRaster
             font.Glyphs[i].Image = Raylib.ImageFromImage(atlas, font.Recs[i]);
         }
 
+        // Text is drawn smaller than rasterised. The mipmaps are made here, on the CPU, rather than by the GL after
+        // the upload: a software renderer takes about 85 ms for its first mipmap generation, this a few.
+        Raylib.ImageMipmaps(&atlas);
         return new FontRaster(font, atlas);
     }
 

@@ -6,6 +6,8 @@ using Velkorin.Engine.Hosting;
 using Velkorin.Engine.Logging;
 using Velkorin.Engine.Scenes;
 using Velkorin.Engine.Storage;
+using Velkorin.LevelManagement;
+using Velkorin.SaveLoadSystem;
 using Velkorin.Scenes;
 using Velkorin.Settings;
 
@@ -56,6 +58,10 @@ internal static class GameLauncher
 
             SceneBuilder? autopilot = options.Autopilot ? static scene => AutopilotPlayer.AddTo(scene, continueAfterLevel: true) : null;
             store = new FileKeyValueStore(Path.Combine(dataFolder, StoreFileName), log);
+
+            // The level the game opens with is known now: its world-free work runs on workers while the window opens.
+            var firstLevel = store.GetText(KeyValueSerializationHandler.LevelKey, "");
+            checkedLayouts?.GetValueOrDefault(GameLevelNames.TryParse(firstLevel, out _) ? firstLevel : GameLevelNames.NameOf(GameLevel.Level1))?.PrepareAhead();
             var settings = OpenSettings(options, log);
             options = options with { Grass = options.Grass ?? settings.Current.Grass };
             var world = GameWorld.Create(new GameWorldOptions

@@ -232,6 +232,42 @@ public sealed class LevelFileTests
         }
     }
 
+    [Fact]
+    public void A_level_prepared_ahead_is_built_with_the_grass_and_navigation_it_would_make_itself_and_takes_them_once()
+    {
+        (List<System.Numerics.Vector3>[] Grass, int Triangles) Build(bool prepared, out LevelLayout layout)
+        {
+            var layouts = GameScenes.CheckLevelFiles();
+            layout = layouts["Level20"];
+            if (prepared)
+            {
+                layout.PrepareAhead();
+            }
+
+            var world = GameWorld.Create(new GameWorldOptions { Catalog = GameScenes.CreateCatalog(checkedLayouts: layouts), Log = new MemoryLog() });
+            new HeadlessHost(world).Start("Level20").Step();
+            var ground = new List<ComputeGrass.GrassPainter>();
+            var tall = new List<ComputeGrassV2.GrassPainter>();
+            world.FindAll(ground);
+            world.FindAll(tall);
+            return ([.. ground.Select(p => p.positions), .. tall.Select(p => p.positions)], Engine.Navigation.NavigationSystem.Of(world).Mesh!.TriangleCount);
+        }
+
+        var made = Build(prepared: false, out _);
+        var taken = Build(prepared: true, out var layout);
+
+        Assert.True(made.Grass.Length > 1);
+        Assert.Equal(made.Grass.Length, taken.Grass.Length);
+        for (var i = 0; i < made.Grass.Length; i++)
+        {
+            Assert.Equal(made.Grass[i], taken.Grass[i]);
+        }
+
+        Assert.Equal(made.Triangles, taken.Triangles);
+        Assert.Null(layout.Preparation!.TakeNavigation());
+        Assert.Null(layout.Preparation.TakeGrass());
+    }
+
     // The shipped level's own armies go, so each case's sections are the only ones of their kind.
     private static string WithoutArmies(string level)
     {

@@ -1,9 +1,13 @@
+using System.Diagnostics;
+using System.Globalization;
 using System.Runtime.InteropServices;
+using System.Text;
 using Velkorin.Desktop.Audio;
 using Velkorin.Desktop.Drawing;
 using Velkorin.Desktop.Drawing.Passes;
 using Velkorin.Desktop.Window;
 using Velkorin.Engine.Core;
+using Velkorin.Engine.Timing;
 
 namespace Velkorin.App;
 
@@ -57,6 +61,7 @@ internal static class WindowRunner
                 $"multisampling {(host.Multisampled ? "on" : "off")}; grass {detail?.Preset.ToString().ToLowerInvariant()} " +
                 $"(detail distance {detail?.DetailDistance:0.#} m); grass points walked per frame median " +
                 $"{detail?.WalkedPointsPercentile(50):0} of {detail?.PointCount}.");
+            Console.WriteLine(LoadLine(world, host));
             Console.WriteLine(t.MarkedCount == 0
                 ? "No frame cut grass."
                 : $"{t.MarkedCount} frames cut grass: their frame time median {t.MarkedPercentile(50):0.0} ms, " +
@@ -64,6 +69,21 @@ internal static class WindowRunner
         }
 
         return code;
+
+        static string LoadLine(World world, WindowHost host)
+        {
+            var loads = world.Scenes.LoadTimes;
+            var text = new StringBuilder("Scene loads (teardown, build and hooks; the first draw not included):");
+            for (var i = 0; i < loads.Count; i++)
+            {
+                text.Append(CultureInfo.InvariantCulture, $"{(i == 0 ? " " : ", ")}{loads[i].SceneName} {loads[i].Milliseconds:0.0} ms");
+            }
+
+            // The process's start comes from the system clock; the frame's from the monotonic one, so both are read now.
+            using var process = Process.GetCurrentProcess();
+            var sinceStart = DateTime.Now - process.StartTime - RealClock.Since(host.FirstFramePresentedAt);
+            return text.Append(CultureInfo.InvariantCulture, $". First frame shown {sinceStart.TotalMilliseconds:0} ms after the process started.").ToString();
+        }
 
         void Quit(PosixSignalContext context)
         {

@@ -39,6 +39,9 @@ public sealed class WindowHost
     /// <summary>Whether the window was opened with multisampled edges.</summary>
     public bool Multisampled { get; private set; }
 
+    /// <summary>When the first frame was presented (a <see cref="Engine.Timing.RealClock"/> timestamp), or 0 before.</summary>
+    public long FirstFramePresentedAt { get; private set; }
+
     /// <summary>Raylib mesh draws in the last frame.</summary>
     public int LastFrameMeshDraws { get; private set; }
 
@@ -226,6 +229,11 @@ public sealed class WindowHost
 
             var submitted = clock.Elapsed.TotalMilliseconds;
             Raylib.EndDrawing();
+            if (frame == 0)
+            {
+                FirstFramePresentedAt = Engine.Timing.RealClock.Timestamp;
+            }
+
             LastFrameMeshDraws = renderer.MeshDrawCalls;
             var total = clock.Elapsed.TotalMilliseconds;
             Timings.Add(new FrameSample(

@@ -26,6 +26,7 @@ internal static class WindowRunner
             MaxFrames = options.Frames,
             ScreenshotPath = options.ScreenshotPath,
             Passes = passes,
+            FinishEachDrawPart = options.Profile,
             Multisampling = options.Grass switch
             {
                 GrassQuality.Low => Multisampling.Off,
@@ -61,6 +62,7 @@ internal static class WindowRunner
                 $"multisampling {(host.Multisampled ? "on" : "off")}; grass {detail?.Preset.ToString().ToLowerInvariant()} " +
                 $"(detail distance {detail?.DetailDistance:0.#} m); grass points walked per frame median " +
                 $"{detail?.WalkedPointsPercentile(50):0} of {detail?.PointCount}.");
+            PrintDrawParts(host, options.Profile);
             Console.WriteLine(LoadLine(world, host));
             Console.WriteLine(t.MarkedCount == 0
                 ? "No frame cut grass."
@@ -90,5 +92,25 @@ internal static class WindowRunner
             context.Cancel = true;
             world.RequestQuit();
         }
+    }
+
+    private static void PrintDrawParts(WindowHost host, bool finished)
+    {
+        var parts = host.DrawParts;
+        if (parts is null || parts.Count == 0)
+        {
+            return;
+        }
+
+        var line = new System.Text.StringBuilder(finished
+            ? "Drawing by part, each finished on the GL before the next (median ms): "
+            : "Submitting by part (median ms): ");
+        foreach (var part in Enum.GetValues<DrawPart>())
+        {
+            line.Append(part == DrawPart.Meshes ? "" : ", ").Append(DrawPartTimes.NameOf(part)).Append(' ')
+                .Append(parts.Percentile(part, 50).ToString("0.00", System.Globalization.CultureInfo.InvariantCulture));
+        }
+
+        Console.WriteLine(line.Append($"; mesh draw calls in the last frame {host.LastFrameMeshDraws}.").ToString());
     }
 }

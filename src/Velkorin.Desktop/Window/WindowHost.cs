@@ -36,6 +36,9 @@ public sealed class WindowHost
     /// <summary>Wall-clock cost and allocation of the frames run (update and draw, buffer swap included).</summary>
     public FrameTimings Timings { get; } = new();
 
+    /// <summary>What each part of the drawing cost in the recent frames; there once the window has opened.</summary>
+    public DrawPartTimes? DrawParts { get; private set; }
+
     /// <summary>Whether the window was opened with multisampled edges.</summary>
     public bool Multisampled { get; private set; }
 
@@ -78,6 +81,8 @@ public sealed class WindowHost
         try
         {
             renderer = WorldRenderer.Create(Options.Passes, World.Log);
+            renderer.PartTimes.Finish = Options.FinishEachDrawPart;
+            DrawParts = renderer.PartTimes;
             _gpuPass = FindGpuPass(Options.Passes);
             Options.OnWindowReady?.Invoke(World);
             for (var i = 0; i < Options.Passes.Count; i++)

@@ -26,6 +26,9 @@ internal sealed class BodySimulation : IDisposable
     private int _storeSpots;
     private int _reserved;
     private readonly List<Jitter2.Dynamics.Arbiter> _contacts = [];
+    private readonly Jitter2.Dynamics.RigidBody _ground;
+    private readonly ulong _groundShapeId;
+    private readonly List<Jitter2.Dynamics.Arbiter> _warmContacts = [];
     private bool _hasKinematic;
     private bool _disposed;
 
@@ -35,8 +38,11 @@ internal sealed class BodySimulation : IDisposable
         _world.DynamicTree.Filter = BodyPairFilter.TreeFilter;
         var ground = _world.CreateRigidBody();
         ground.Position = JitterMath.ToJitter(new Vector3(0f, groundHeight - (GroundThickness * 0.5f), 0f));
-        ground.AddShape(new BoxShape(GroundHalfWidth * 2f, GroundThickness, GroundHalfWidth * 2f));
+        var groundShape = new BoxShape(GroundHalfWidth * 2f, GroundThickness, GroundHalfWidth * 2f);
+        ground.AddShape(groundShape);
         ground.MotionType = MotionType.Static;
+        _ground = ground;
+        _groundShapeId = groundShape.ShapeId;
     }
 
     ~BodySimulation() => Release();
@@ -74,6 +80,18 @@ internal sealed class BodySimulation : IDisposable
         }
 
         _contacts.Clear();
+    }
+
+    /// <summary>
+    /// Gives a stored body a contact with the ground for one step. The step files the contact with the body, so the
+    /// body's own contact set gets its room, and dropped after it, the contact waits in the library's pool (whose
+    /// table of contacts has grown to hold one for every stored body): a body's first landing allocates nothing.
+    /// </summary>
+    public void WarmGroundContact(Jitter2.Dynamics.RigidBody body)
+    {
+        // The ground's shape is the world's first, so its id comes first, as in the contacts the library makes.
+        _world.GetOrCreateArbiter(_groundShapeId, body.Shapes[0].ShapeId, _ground, body, out var contact);
+        _warmContacts.Add(contact);
     }
 
     /// <summary>Makes room in the list for one more body made up front, so that its coming into play does not grow it.</summary>
@@ -140,7 +158,28 @@ internal sealed class BodySimulation : IDisposable
         if (_inWorld > 0)
         {
             _world.Step(dt, multiThread: false);
+            DropWarmContacts();
         }
+    }
+
+    // A body that came into play before the step keeps its contact with the ground: from now on it is the library's
+    // own, found again where the body meets the ground. One whose body went meanwhile took its contact with it.
+    private void DropWarmContacts()
+    {
+        for (var i = 0; i < _warmContacts.Count; i++)
+        {
+            var contact = _warmContacts[i];
+            var body = contact.Body2;
+            if (body.Tag is RigidBody { IsStowed: true } owner
+                && _world.GetArbiter(_groundShapeId, body.Shapes[0].ShapeId, out var registered)
+                && ReferenceEquals(registered, contact))
+            {
+                _world.Remove(contact);
+                owner.ResettleInStore(this);
+            }
+        }
+
+        _warmContacts.Clear();
     }
 
     /// <summary>

@@ -328,8 +328,23 @@ public sealed class RigidBody : SceneComponent
         // Tagged as stored before it is made, so that it never weighs a pair.
         IsStowed = true;
         var body = MakeBody(simulation, PlacementScale.Of(Object.LocalToWorld), null, JQuaternion.Identity);
+        simulation.WarmGroundContact(body);
         simulation.World.ForceSleepIsland(body.Island);
         simulation.Reserve();
+    }
+
+    /// <summary>
+    /// The step that filed the stored body's first contact woke it and let it fall a little: back to its spot, still
+    /// and asleep, as <see cref="Prepare"/> left it.
+    /// </summary>
+    internal void ResettleInStore(BodySimulation simulation)
+    {
+        var body = _own!;
+        body.Velocity = JVector.Zero;
+        body.AngularVelocity = JVector.Zero;
+        body.Position = _storeSpot;
+        body.Orientation = JQuaternion.Identity;
+        simulation.World.ForceSleepIsland(body.Island);
     }
 
     /// <inheritdoc/>

@@ -80,6 +80,51 @@ public class KeptBodyTests
         Assert.Equal(freshPath, keptPath);
     }
 
+    /// <summary>
+    /// Bodies made up front fall for the first time, several at once and one after another, and land: neither the
+    /// fall nor the landing's first contact with the ground (nor the rest that follows) may allocate.
+    /// </summary>
+    [Fact]
+    public void Prepared_bodies_fall_land_and_rest_without_allocating()
+    {
+        var scene = new EmptyScene();
+        var soldiers = new List<(SceneObject Soldier, SceneObject Fallen, RigidBody Body)>();
+        for (var i = 0; i < 24; i++)
+        {
+            var soldier = Soldier(scene, $"soldier {i}");
+            soldier.Soldier.Position = new Vector3(3f * (i % 6), 0f, 3f * (i / 6));
+            soldier.Body.Prepare();
+            soldiers.Add(soldier);
+        }
+
+        // The first four fall and come to rest before the count starts, so every path has run once.
+        for (var i = 0; i < 4; i++)
+        {
+            Fall(soldiers[i]);
+        }
+
+        scene.Host.Step(120);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 4; i < soldiers.Count; i++)
+        {
+            Fall(soldiers[i]);
+            scene.Host.Step(i % 3 == 0 ? 1 : 4);
+        }
+
+        scene.Host.Step(120);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(soldiers.TrueForAll(static s => s.Body.IsSleeping), "a body is still awake");
+        Assert.True(soldiers[^1].Fallen.Position.Y < 0.5f, "the last body never landed");
+        Assert.Equal(0, allocated);
+
+        static void Fall((SceneObject Soldier, SceneObject Fallen, RigidBody Body) soldier)
+        {
+            soldier.Fallen.SetActive(true);
+            soldier.Body.AddVelocityChange(-soldier.Soldier.Forward * 3f);
+        }
+    }
+
     private static (SceneObject Soldier, SceneObject Fallen, RigidBody Body) Soldier(EmptyScene scene, string name)
     {
         var soldier = scene.Create(name, Vector3.Zero);

@@ -25,10 +25,12 @@ internal sealed class BodySimulation : IDisposable
     private int _inWorld;
     private int _storeSpots;
     private int _reserved;
-    private readonly List<Jitter2.Dynamics.Arbiter> _contacts = [];
+    // Room for more contacts than a body at rest has, so that the first body put away does not grow it.
+    private readonly List<Jitter2.Dynamics.Arbiter> _contacts = new(8);
     private readonly Jitter2.Dynamics.RigidBody _ground;
     private readonly ulong _groundShapeId;
-    private readonly List<Jitter2.Dynamics.Arbiter> _warmContacts = [];
+    private readonly List<RigidBody> _warming = [];
+    private int _warmSteps;
     private bool _hasKinematic;
     private bool _disposed;
 
@@ -83,15 +85,26 @@ internal sealed class BodySimulation : IDisposable
     }
 
     /// <summary>
-    /// Gives a stored body a contact with the ground for one step. The step files the contact with the body, so the
-    /// body's own contact set gets its room, and dropped after it, the contact waits in the library's pool (whose
-    /// table of contacts has grown to hold one for every stored body): a body's first landing allocates nothing.
+    /// Gives a stored body a contact with the ground for two steps (see <see cref="SettleWarmBodies"/>): the first
+    /// files it with the body, so the body's own contact set gets its room; the second finds it empty and drops it
+    /// into the library's pool, whose tables grow to hold one for every stored body. So a body's first landing, and
+    /// the step in which many contacts end at once, allocate nothing.
     /// </summary>
-    public void WarmGroundContact(Jitter2.Dynamics.RigidBody body)
+    public void WarmGroundContact(RigidBody owner, Jitter2.Dynamics.RigidBody body)
     {
         // The ground's shape is the world's first, so its id comes first, as in the contacts the library makes.
-        _world.GetOrCreateArbiter(_groundShapeId, body.Shapes[0].ShapeId, _ground, body, out var contact);
-        _warmContacts.Add(contact);
+        _world.GetOrCreateArbiter(_groundShapeId, body.Shapes[0].ShapeId, _ground, body, out _);
+        _warming.Add(owner);
+        _warmSteps = 0;
+    }
+
+    /// <summary>Drops a stored body's contact with the ground, if it still has one.</summary>
+    public void DropGroundContact(Jitter2.Dynamics.RigidBody body)
+    {
+        if (_world.GetArbiter(_groundShapeId, body.Shapes[0].ShapeId, out var contact))
+        {
+            _world.Remove(contact);
+        }
     }
 
     /// <summary>Makes room in the list for one more body made up front, so that its coming into play does not grow it.</summary>
@@ -158,28 +171,42 @@ internal sealed class BodySimulation : IDisposable
         if (_inWorld > 0)
         {
             _world.Step(dt, multiThread: false);
-            DropWarmContacts();
+            SettleWarmBodies();
+        }
+        else
+        {
+            FileWarmContacts(dt);
         }
     }
 
-    // A body that came into play before the step keeps its contact with the ground: from now on it is the library's
-    // own, found again where the body meets the ground. One whose body went meanwhile took its contact with it.
-    private void DropWarmContacts()
+    /// <summary>
+    /// While none of our bodies is in play, steps of their own file and drop the contacts given to bodies made up
+    /// front (see <see cref="WarmGroundContact"/>): they move nothing else, and the bodies' first fall does not pay.
+    /// </summary>
+    public void FileWarmContacts(float dt)
     {
-        for (var i = 0; i < _warmContacts.Count; i++)
+        while (_warming.Count > 0)
         {
-            var contact = _warmContacts[i];
-            var body = contact.Body2;
-            if (body.Tag is RigidBody { IsStowed: true } owner
-                && _world.GetArbiter(_groundShapeId, body.Shapes[0].ShapeId, out var registered)
-                && ReferenceEquals(registered, contact))
-            {
-                _world.Remove(contact);
-                owner.ResettleInStore(this);
-            }
+            _world.Step(dt, multiThread: false);
+            SettleWarmBodies();
+        }
+    }
+
+    // Two steps after the last stored body was given its contact, the bodies still stored go back to their spots
+    // asleep; one that came into play meanwhile keeps what the steps gave it, as any body in play does.
+    private void SettleWarmBodies()
+    {
+        if (_warming.Count == 0 || ++_warmSteps < 2)
+        {
+            return;
         }
 
-        _warmContacts.Clear();
+        for (var i = 0; i < _warming.Count; i++)
+        {
+            _warming[i].ResettleInStore(this);
+        }
+
+        _warming.Clear();
     }
 
     /// <summary>

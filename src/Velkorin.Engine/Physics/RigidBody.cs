@@ -328,18 +328,23 @@ public sealed class RigidBody : SceneComponent
         // Tagged as stored before it is made, so that it never weighs a pair.
         IsStowed = true;
         var body = MakeBody(simulation, PlacementScale.Of(Object.LocalToWorld), null, JQuaternion.Identity);
-        simulation.WarmGroundContact(body);
+        simulation.WarmGroundContact(this, body);
         simulation.World.ForceSleepIsland(body.Island);
         simulation.Reserve();
     }
 
     /// <summary>
-    /// The step that filed the stored body's first contact woke it and let it fall a little: back to its spot, still
-    /// and asleep, as <see cref="Prepare"/> left it.
+    /// The steps that filed the stored body's first contact woke it and let it fall a little: back to its spot, still
+    /// and asleep, as <see cref="Prepare"/> left it. A body in play, or no longer this component's, is left alone.
     /// </summary>
     internal void ResettleInStore(BodySimulation simulation)
     {
-        var body = _own!;
+        if (!IsStowed || _own is not { } body || !ReferenceEquals(_ownIn, simulation))
+        {
+            return;
+        }
+
+        simulation.DropGroundContact(body);
         body.Velocity = JVector.Zero;
         body.AngularVelocity = JVector.Zero;
         body.Position = _storeSpot;

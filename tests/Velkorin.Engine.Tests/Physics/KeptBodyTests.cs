@@ -82,10 +82,24 @@ public class KeptBodyTests
 
     /// <summary>
     /// Bodies made up front fall for the first time, several at once and one after another, and land: neither the
-    /// fall nor the landing's first contact with the ground (nor the rest that follows) may allocate.
+    /// fall nor the landing's first contact with the ground (nor the rest that follows) may allocate. Either the
+    /// first bodies fall at once (the steps they fall in get the others ready), or frames pass with none in play.
     /// </summary>
-    [Fact]
-    public void Prepared_bodies_fall_land_and_rest_without_allocating()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Prepared_bodies_fall_land_and_rest_without_allocating(bool idleFirst)
+    {
+        // A first world runs every path once, so that the count sees no code run for the first time.
+        Falls(idleFirst);
+        var (allocated, soldiers) = Falls(idleFirst);
+
+        Assert.True(soldiers.TrueForAll(static s => s.Body.IsSleeping), "a body is still awake");
+        Assert.True(soldiers[^1].Fallen.Position.Y < 0.5f, "the last body never landed");
+        Assert.Equal(0, allocated);
+    }
+
+    private static (long Allocated, List<(SceneObject Soldier, SceneObject Fallen, RigidBody Body)> Soldiers) Falls(bool idleFirst)
     {
         var scene = new EmptyScene();
         var soldiers = new List<(SceneObject Soldier, SceneObject Fallen, RigidBody Body)>();
@@ -97,26 +111,36 @@ public class KeptBodyTests
             soldiers.Add(soldier);
         }
 
-        // The first four fall and come to rest before the count starts, so every path has run once.
-        for (var i = 0; i < 4; i++)
+        // Not idle: the first four fall at once and come to rest before the count starts.
+        // Idle: the count starts once the first body is switched on (the world's own lists grow then), before its step.
+        var first = 0;
+        if (idleFirst)
         {
-            Fall(soldiers[i]);
+            scene.Host.Step(10);
+            Fall(soldiers[first++]);
+        }
+        else
+        {
+            for (first = 0; first < 4; first++)
+            {
+                Fall(soldiers[first]);
+            }
+
+            scene.Host.Step(120);
         }
 
-        scene.Host.Step(120);
         var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 4; i < soldiers.Count; i++)
+        for (var i = first; i <= soldiers.Count; i++)
         {
-            Fall(soldiers[i]);
             scene.Host.Step(i % 3 == 0 ? 1 : 4);
+            if (i < soldiers.Count)
+            {
+                Fall(soldiers[i]);
+            }
         }
 
         scene.Host.Step(120);
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-
-        Assert.True(soldiers.TrueForAll(static s => s.Body.IsSleeping), "a body is still awake");
-        Assert.True(soldiers[^1].Fallen.Position.Y < 0.5f, "the last body never landed");
-        Assert.Equal(0, allocated);
+        return (GC.GetAllocatedBytesForCurrentThread() - before, soldiers);
 
         static void Fall((SceneObject Soldier, SceneObject Fallen, RigidBody Body) soldier)
         {

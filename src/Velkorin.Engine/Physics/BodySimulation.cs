@@ -94,6 +94,9 @@ internal sealed class BodySimulation : IDisposable
     {
         // The ground's shape is the world's first, so its id comes first, as in the contacts the library makes.
         _world.GetOrCreateArbiter(_groundShapeId, body.Shapes[0].ShapeId, _ground, body, out _);
+
+        // Woken by the steps, it stays where it is stored; coming into play sets its gravity again.
+        body.AffectedByGravity = false;
         _warming.Add(owner);
         _warmSteps = 0;
     }

@@ -334,8 +334,8 @@ public sealed class RigidBody : SceneComponent
     }
 
     /// <summary>
-    /// The steps that filed the stored body's first contact woke it and let it fall a little: back to its spot, still
-    /// and asleep, as <see cref="Prepare"/> left it. A body in play, or no longer this component's, is left alone.
+    /// The steps that filed the stored body's first contact woke it (without gravity, so it stayed on its spot): asleep
+    /// again, still, as <see cref="Prepare"/> left it. A body in play, or no longer this component's, is left alone.
     /// </summary>
     internal void ResettleInStore(BodySimulation simulation)
     {
@@ -345,10 +345,6 @@ public sealed class RigidBody : SceneComponent
         }
 
         simulation.DropGroundContact(body);
-        body.Velocity = JVector.Zero;
-        body.AngularVelocity = JVector.Zero;
-        body.Position = _storeSpot;
-        body.Orientation = JQuaternion.Identity;
         simulation.World.ForceSleepIsland(body.Island);
     }
 

@@ -95,8 +95,10 @@ internal sealed class BodySimulation : IDisposable
         // The ground's shape is the world's first, so its id comes first, as in the contacts the library makes.
         _world.GetOrCreateArbiter(_groundShapeId, body.Shapes[0].ShapeId, _ground, body, out _);
 
-        // Woken by the steps, it stays where it is stored; coming into play sets its gravity again.
+        // Woken by the steps, it stays where it is stored, and falls asleep again at the first (coming into play sets
+        // both again): all those islands going to sleep in one step give the library's list of them its room.
         body.AffectedByGravity = false;
+        body.DeactivationTime = TimeSpan.Zero;
         _warming.Add(owner);
         _warmSteps = 0;
     }

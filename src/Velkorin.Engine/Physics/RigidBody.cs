@@ -23,6 +23,8 @@ public sealed class RigidBody : SceneComponent
     /// <summary>How long a body must stay (nearly) still before it falls asleep.</summary>
     public const float SecondsToSleep = 0.5f;
 
+    private static readonly TimeSpan SleepDelay = TimeSpan.FromSeconds(SecondsToSleep);
+
     private float _mass = 1f;
     private bool _useGravity = true;
     private bool _isKinematic;
@@ -218,6 +220,7 @@ public sealed class RigidBody : SceneComponent
             body.SetMassInertia(_mass);
             body.AffectedByGravity = _useGravity;
             body.Friction = Friction;
+            body.DeactivationTime = SleepDelay;
             body.SetActivationState(true);
             _waking = true;
         }
@@ -345,6 +348,7 @@ public sealed class RigidBody : SceneComponent
         }
 
         simulation.DropGroundContact(body);
+        body.DeactivationTime = SleepDelay;
         simulation.World.ForceSleepIsland(body.Island);
     }
 
@@ -365,7 +369,7 @@ public sealed class RigidBody : SceneComponent
         body.SetMassInertia(_mass);
         body.AffectedByGravity = _useGravity;
         body.Friction = Friction;
-        body.DeactivationTime = TimeSpan.FromSeconds(SecondsToSleep);
+        body.DeactivationTime = SleepDelay;
         body.MotionType = _isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         _own = body;
         _ownIn = simulation;

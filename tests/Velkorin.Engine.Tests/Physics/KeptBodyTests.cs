@@ -1,5 +1,6 @@
 using System.Numerics;
 using Velkorin.Engine.Core;
+using Velkorin.Engine.Diagnostics;
 using Velkorin.Engine.Physics;
 
 namespace Velkorin.Engine.Tests.Physics;
@@ -99,17 +100,44 @@ public class KeptBodyTests
         Assert.Equal(0, allocated);
     }
 
+    /// <summary>
+    /// Twelve bodies made up front fall at once and fall asleep in the same step: the simulation's steps allocate
+    /// nothing for it (the count is the physics phase's own, apart from the world's lists that grow as objects
+    /// switch on).
+    /// </summary>
+    [Fact]
+    public void Prepared_bodies_falling_asleep_together_allocate_nothing_in_the_steps()
+    {
+        // A first world runs every path once.
+        FallTogether();
+        var (allocated, sleeping) = FallTogether();
+
+        Assert.True(sleeping, "a body is still awake");
+        Assert.Equal(0, allocated);
+
+        static (long Allocated, bool Sleeping) FallTogether()
+        {
+            var scene = new EmptyScene();
+            var soldiers = PreparedSoldiers(scene, 16, 4);
+
+            scene.Host.Step(5);
+            scene.World.Profile.Start();
+            var bodies = new List<RigidBody>();
+            for (var i = 0; i < 12; i++)
+            {
+                soldiers[i].Fallen.SetActive(true);
+                bodies.Add(soldiers[i].Body);
+            }
+
+            scene.Host.Step(150);
+            return (scene.World.Profile.AllocatedBytes(FrameSection.Physics), bodies.TrueForAll(static b => b.IsSleeping));
+        }
+    }
+
     private static (long Allocated, List<(SceneObject Soldier, SceneObject Fallen, RigidBody Body)> Soldiers) Falls(bool idleFirst)
     {
         var scene = new EmptyScene();
-        var soldiers = new List<(SceneObject Soldier, SceneObject Fallen, RigidBody Body)>();
-        for (var i = 0; i < 24; i++)
-        {
-            var soldier = Soldier(scene, $"soldier {i}");
-            soldier.Soldier.Position = new Vector3(3f * (i % 6), 0f, 3f * (i / 6));
-            soldier.Body.Prepare();
-            soldiers.Add(soldier);
-        }
+        var soldiers = PreparedSoldiers(scene, 24, 6);
 
         // Not idle: the first four fall at once and come to rest before the count starts.
         // Idle: the count starts once the first body is switched on (the world's own lists grow then), before its step.
@@ -147,6 +175,21 @@ public class KeptBodyTests
             soldier.Fallen.SetActive(true);
             soldier.Body.AddVelocityChange(-soldier.Soldier.Forward * 3f);
         }
+    }
+
+    // Soldiers three units apart in rows, their bodies made up front.
+    private static List<(SceneObject Soldier, SceneObject Fallen, RigidBody Body)> PreparedSoldiers(EmptyScene scene, int count, int perRow)
+    {
+        var soldiers = new List<(SceneObject Soldier, SceneObject Fallen, RigidBody Body)>();
+        for (var i = 0; i < count; i++)
+        {
+            var soldier = Soldier(scene, $"soldier {i}");
+            soldier.Soldier.Position = new Vector3(3f * (i % perRow), 0f, 3f * (i / perRow));
+            soldier.Body.Prepare();
+            soldiers.Add(soldier);
+        }
+
+        return soldiers;
     }
 
     private static (SceneObject Soldier, SceneObject Fallen, RigidBody Body) Soldier(EmptyScene scene, string name)

@@ -86,9 +86,9 @@ internal sealed class BodySimulation : IDisposable
 
     /// <summary>
     /// Gives a stored body a contact with the ground for two steps (see <see cref="SettleWarmBodies"/>): the first
-    /// files it with the body, so the body's own contact set gets its room; the second finds it empty and drops it
-    /// into the library's pool, whose tables grow to hold one for every stored body. So a body's first landing, and
-    /// the step in which many contacts end at once, allocate nothing.
+    /// files it with the body, so the body's own contact set gets its room and the library's tables grow to hold one
+    /// for every stored body; then it is dropped into the library's pool. So a body's first landing, and a step in
+    /// which many contacts end or many bodies fall asleep, allocate nothing.
     /// </summary>
     public void WarmGroundContact(RigidBody owner, Jitter2.Dynamics.RigidBody body)
     {
@@ -197,8 +197,8 @@ internal sealed class BodySimulation : IDisposable
         }
     }
 
-    // Two steps after the last stored body was given its contact, the bodies still stored go back to their spots
-    // asleep; one that came into play meanwhile keeps what the steps gave it, as any body in play does.
+    // Two steps after the last stored body was given its contact, the bodies still stored drop it and sleep as they
+    // did; one that came into play meanwhile keeps what the steps gave it, as any body in play does.
     private void SettleWarmBodies()
     {
         if (_warming.Count == 0 || ++_warmSteps < 2)

@@ -337,8 +337,9 @@ public sealed class RigidBody : SceneComponent
     }
 
     /// <summary>
-    /// The steps that filed the stored body's first contact woke it (without gravity, so it stayed on its spot): asleep
-    /// again, still, as <see cref="Prepare"/> left it. A body in play, or no longer this component's, is left alone.
+    /// The steps that filed the stored body's first contact woke it (without gravity, so it stayed on its spot): the
+    /// contact dropped, its time to sleep back, asleep as <see cref="Prepare"/> left it. A body in play, or no longer
+    /// this component's, is left alone.
     /// </summary>
     internal void ResettleInStore(BodySimulation simulation)
     {

@@ -92,6 +92,7 @@ public class AnimationControllerTests
 
         _scene.World.Step(0.2f);
         Assert.Equal("Aim", animator.CurrentState(1));
+        Assert.Equal(1, animator.CurrentStateIndex(1));
         Assert.Equal(0.1f / 2f, animator.NormalizedTime(1), 4);
     }
 
@@ -110,6 +111,7 @@ public class AnimationControllerTests
         Assert.Equal(0f, animator.NormalizedTime(0));
         Assert.Equal(0f, animator.NormalizedTime(1));
         Assert.Equal(state == "Shooting", animator.HasState(state));
+        Assert.Equal(-1, animator.CurrentStateIndex(7));
     }
 
     private AnimationController Soldier() => _scene.Create("soldier", Vector3.Zero).Add(new AnimationController

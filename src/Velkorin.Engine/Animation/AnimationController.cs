@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using Velkorin.Engine.Core;
+using Velkorin.Engine.Timing;
 
 namespace Velkorin.Engine.Animation;
 
@@ -21,6 +22,7 @@ public sealed class AnimationController : SceneComponent
     private StateRun[] _states = [];
     private Parameter[] _parameters = new Parameter[4];
     private int _parameterCount;
+    private GameTime? _clock;
 
     /// <summary>The layers (scene data).</summary>
     public List<AnimationLayer> Layers { get; init; } = [];
@@ -120,16 +122,41 @@ public sealed class AnimationController : SceneComponent
     }
 
     /// <inheritdoc/>
-    protected internal override void OnCreated() => EnsureLayers();
+    protected internal override void OnCreated()
+    {
+        _clock = World.Time;
+        EnsureLayers();
+    }
 
     /// <inheritdoc/>
     protected internal override void OnLateTick() => Advance(World.Time.DeltaTime * Speed);
+
+    /// <summary>
+    /// While true, the controller leaves the late ticks: the component that reads it there, the next late ticker
+    /// after it, calls <see cref="AdvanceNow"/> first, so the layers move on at the same moment of the frame and a
+    /// crowd of soldiers costs one late-tick entry each instead of two.
+    /// </summary>
+    public bool AdvancedByReader
+    {
+        get => SkipLateTicks;
+        set => SkipLateTicks = value;
+    }
+
+    /// <summary>What the controller's own late tick does, for a reader that took it over (see <see cref="AdvancedByReader"/>):
+    /// every layer moves on by the frame's scaled time, unless the controller is not running.</summary>
+    public void AdvanceNow()
+    {
+        if (State == ComponentState.Started)
+        {
+            Advance(_clock!.DeltaTime * Speed);
+        }
+    }
 
     /// <summary>Moves every layer on by some seconds, except layers played during this frame.</summary>
     internal void Advance(float seconds)
     {
         EnsureLayers();
-        var frame = World.Time.FrameCount;
+        var frame = (_clock ??= World.Time).FrameCount;
         var layers = _layers;
         for (var layer = 0; layer < layers.Length; layer++)
         {

@@ -68,6 +68,14 @@ public sealed class SoldierPose : SceneComponent
         _animator = Object.GetInParents<AnimationController>()
             ?? throw new MissingComponentException(Object, typeof(AnimationController));
         _time = World.Time;
+
+        // The controller sits on the same object just before the pose, so the pose's late tick comes right after
+        // its own would: it advances the controller there and spares the crowd a late-tick entry per soldier.
+        if (_animator.Object == Object)
+        {
+            _animator.AdvancedByReader = true;
+        }
+
         for (var i = 0; i < _animator.Layers.Count; i++)
         {
             var state = _animator.Layers[i].IndexOf(ShootingState);
@@ -83,6 +91,11 @@ public sealed class SoldierPose : SceneComponent
     /// <inheritdoc/>
     protected override void OnLateTick()
     {
+        if (_animator.AdvancedByReader)
+        {
+            _animator.AdvanceNow();
+        }
+
         var speed = MathF.Max(0f, _animator.GetFloat(SpeedId));
         Swing = MathF.Min(speed / FullSwingSpeed, 1.25f);
         _phase += _time.DeltaTime * speed * (MathF.Tau / StrideLength);

@@ -59,9 +59,6 @@ public sealed class SceneObject
     /// <summary>True once the object was destroyed (or marked for destruction at the end of this frame).</summary>
     public bool IsDestroyed { get; internal set; }
 
-    /// <summary>The one component told of moves of this object's own position and of parent changes, if any.</summary>
-    internal IPlacementListener? PlacementListener { get; set; }
-
     // ---------------------------------------------------------------- placement
 
     /// <summary>Position relative to the parent.</summary>
@@ -74,7 +71,6 @@ public sealed class SceneObject
             {
                 _localPosition = value;
                 InvalidatePlacement();
-                PlacementListener?.OnPlacementChanged();
             }
         }
     }
@@ -309,7 +305,6 @@ public sealed class SceneObject
             KeepScale(scale);
         }
 
-        PlacementListener?.OnPlacementChanged();
         RefreshActivity();
     }
 

@@ -9,13 +9,11 @@ namespace Velkorin.Engine.Navigation;
 /// position (and, with <see cref="TurnsObject"/>, its rotation) follows the motor; moving the object by hand puts
 /// the agent there on the next step. Disabling the component takes the agent out of the crowd; its destination stays.
 /// </summary>
-public sealed class NavigationAgent : SceneComponent, IPlacementListener
+public sealed class NavigationAgent : SceneComponent
 {
     private NavigationSystem? _system;
     private Vector3 _written;
     private Vector3 _writtenFacing;
-    private bool _listening;
-    private bool _writing;
 
     /// <summary>The motor behind the agent.</summary>
     public NavigationAgentMotor Motor { get; } = new();
@@ -103,18 +101,6 @@ public sealed class NavigationAgent : SceneComponent, IPlacementListener
 
     internal int SystemSlot { get; set; } = -1;
 
-    /// <summary>Listed among the agents whose object others moved since the last step.</summary>
-    internal bool Moved { get; set; }
-
-    /// <summary>
-    /// False while the object tells the agent of every move (a root object it is the only listener of): the system
-    /// then reads its placement back only after such a move. True for the others, read every frame.
-    /// </summary>
-    internal bool NeedsPolling => !_listening || Object.Parent is not null;
-
-    /// <summary>What the system counted the agent as, polled or told, while it is registered.</summary>
-    internal bool CountedAsPolled { get; set; }
-
     /// <summary>Plans a path from the object's position to the point; false when none could be planned.</summary>
     public bool SetDestination(Vector3 destination)
     {
@@ -142,12 +128,6 @@ public sealed class NavigationAgent : SceneComponent, IPlacementListener
     protected internal override void OnEnabled()
     {
         _system = NavigationSystem.Of(World);
-        _listening = Object.PlacementListener is null;
-        if (_listening)
-        {
-            Object.PlacementListener = this;
-        }
-
         _system.Register(this);
         Motor.Enabled = true;
         Motor.SetFacing(Object.Forward);
@@ -159,33 +139,8 @@ public sealed class NavigationAgent : SceneComponent, IPlacementListener
     protected internal override void OnDisabled()
     {
         Motor.Enabled = false;
-        if (_listening)
-        {
-            Object.PlacementListener = null;
-            _listening = false;
-        }
-
         _system?.Unregister(this);
         _system = null;
-    }
-
-    void IPlacementListener.OnPlacementChanged()
-    {
-        if (_system is null)
-        {
-            return;
-        }
-
-        // A new parent (or none) decides whether the object's own moves are all there is to follow.
-        if (NeedsPolling != CountedAsPolled)
-        {
-            _system.Recount(this);
-        }
-
-        if (!_writing && !Moved)
-        {
-            _system.MarkMoved(this);
-        }
     }
 
     // The game moved the object since the last step (a teleport, a ragdoll getting up): the motor goes there.
@@ -218,10 +173,7 @@ public sealed class NavigationAgent : SceneComponent, IPlacementListener
             Object.Rotation = Placement.LookRotation(_writtenFacing, Vector3.UnitY);
         }
 
-        // The agent's own move is not one to read back.
-        _writing = true;
         Object.Position = Motor.Position;
-        _writing = false;
         _written = Object.Position;
     }
 }

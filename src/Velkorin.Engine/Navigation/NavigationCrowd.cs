@@ -16,7 +16,6 @@ public sealed class NavigationCrowd
     private Vector2[] _pushes = [];
     private Member[] _members = [];
     private int[] _bucketStart = [];
-    private int[] _bucketStamp = [];
     private int[] _bucketOf = [];
     private GridCell[] _cells = [];
     private int _bucketMask;
@@ -167,11 +166,8 @@ public sealed class NavigationCrowd
             }
         }
 
-        // A bucket read for motor i is stamped with i + 1, so that two of its nine cells sharing a bucket read it once
-        // (at the first of them, as the scan order below sums the pushes) without a search through the cells seen.
-        var stamps = _bucketStamp.AsSpan(0, _bucketMask + 1);
-        stamps.Clear();
         var mask = (uint)_bucketMask;
+        Span<int> seen = stackalloc int[9];
         for (var i = 0; i < count; i++)
         {
             if (bucketOf[i] < 0)
@@ -182,7 +178,7 @@ public sealed class NavigationCrowd
             var p = positions[i];
             var r = radii[i];
             var cell = cells[i];
-            var stamp = i + 1;
+            var seenCount = 0;
             var push = Vector2.Zero;
             for (var dz = -1; dz <= 1; dz++)
             {
@@ -190,13 +186,12 @@ public sealed class NavigationCrowd
                 for (var dx = -1; dx <= 1; dx++)
                 {
                     var b = Bucket(cell.X + dx, rowHash, mask);
-                    ref var seen = ref stamps[b];
-                    if (seen == stamp)
+                    if (Seen(seen, seenCount, b))
                     {
                         continue;
                     }
 
-                    seen = stamp;
+                    seen[seenCount++] = b;
                     // After the fill, bucket b spans from the previous bucket's end to its own end.
                     var begin = b == 0 ? 0 : bucketStart[b - 1];
                     var end = bucketStart[b];
@@ -229,6 +224,22 @@ public sealed class NavigationCrowd
         }
     }
 
+    // Two of the nine cells around a motor may share a bucket; it is read once, at the first of them. A plain loop
+    // over at most eight entries, on the stack: a stamp per bucket looked cheaper but costs more in a frame, where a
+    // bucket-sized array has gone cold since the last step.
+    private static bool Seen(Span<int> seen, int count, int bucket)
+    {
+        for (var k = 0; k < count; k++)
+        {
+            if (seen[k] == bucket)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
     private static int Cell(float v, float inverseCell) => (int)MathF.Floor(v * inverseCell);
 
     // A cell's bucket, from its column and its row's share of the hash (worked out once per row of the scan).
@@ -259,6 +270,5 @@ public sealed class NavigationCrowd
         var buckets = (int)BitOperations.RoundUpToPowerOf2((uint)(capacity * 2));
         _bucketMask = buckets - 1;
         _bucketStart = new int[buckets + 1];
-        _bucketStamp = new int[buckets];
     }
 }

@@ -1,9 +1,13 @@
+using Velkorin.Audio;
 using Velkorin.Autopilot;
+using Velkorin.Desktop.Drawing;
 using Velkorin.Engine.Diagnostics;
 using Velkorin.Engine.Hosting;
 using Velkorin.Engine.Logging;
 using Velkorin.Engine.Scenes;
 using Velkorin.Engine.Storage;
+using Velkorin.LevelManagement;
+using Velkorin.SaveLoadSystem;
 using Velkorin.Scenes;
 using Velkorin.Settings;
 
@@ -27,6 +31,12 @@ internal static class GameLauncher
             return BalanceRunner.Run(balance.Seeds, options.Seed, balance.Jobs, balance.CsvPath);
         }
 
+        GameSoundBank.StartMakingClips();
+        if (!options.Headless)
+        {
+            WindowAssets.StartPreparing();
+        }
+
         var log = new ConsoleLog();
         var dataFolder = options.DataDir ?? "the platform's data folder";
         try
@@ -44,19 +54,20 @@ internal static class GameLauncher
         FileKeyValueStore? store = null;
         try
         {
-            if (options.Scene is null)
-            {
-                GameScenes.CheckLevelFiles();
-            }
+            var checkedLayouts = options.Scene is null ? GameScenes.CheckLevelFiles() : null;
 
             SceneBuilder? autopilot = options.Autopilot ? static scene => AutopilotPlayer.AddTo(scene, continueAfterLevel: true) : null;
             store = new FileKeyValueStore(Path.Combine(dataFolder, StoreFileName), log);
+
+            // The level the game opens with is known now: its world-free work runs on workers while the window opens.
+            var firstLevel = store.GetText(KeyValueSerializationHandler.LevelKey, "");
+            checkedLayouts?.GetValueOrDefault(GameLevelNames.TryParse(firstLevel, out _) ? firstLevel : GameLevelNames.NameOf(GameLevel.Level1))?.PrepareAhead();
             var settings = OpenSettings(options, log);
             options = options with { Grass = options.Grass ?? settings.Current.Grass };
             var world = GameWorld.Create(new GameWorldOptions
             {
                 Catalog = options.Scene is null
-                    ? GameScenes.CreateCatalog(alsoInFirstScene: autopilot)
+                    ? GameScenes.CreateCatalog(alsoInFirstScene: autopilot, checkedLayouts: checkedLayouts)
                     : GameScenes.CreateDemoCatalog(options.Scene, autopilot),
                 Seed = options.Seed,
                 Store = store,

@@ -1,9 +1,13 @@
+using System.Diagnostics;
+using System.Globalization;
 using System.Runtime.InteropServices;
+using System.Text;
 using Velkorin.Desktop.Audio;
 using Velkorin.Desktop.Drawing;
 using Velkorin.Desktop.Drawing.Passes;
 using Velkorin.Desktop.Window;
 using Velkorin.Engine.Core;
+using Velkorin.Engine.Timing;
 
 namespace Velkorin.App;
 
@@ -22,6 +26,7 @@ internal static class WindowRunner
             MaxFrames = options.Frames,
             ScreenshotPath = options.ScreenshotPath,
             Passes = passes,
+            FinishEachDrawPart = options.Profile,
             Multisampling = options.Grass switch
             {
                 GrassQuality.Low => Multisampling.Off,
@@ -57,6 +62,8 @@ internal static class WindowRunner
                 $"multisampling {(host.Multisampled ? "on" : "off")}; grass {detail?.Preset.ToString().ToLowerInvariant()} " +
                 $"(detail distance {detail?.DetailDistance:0.#} m); grass points walked per frame median " +
                 $"{detail?.WalkedPointsPercentile(50):0} of {detail?.PointCount}.");
+            PrintDrawParts(host, options.Profile);
+            Console.WriteLine(LoadLine(world, host));
             Console.WriteLine(t.MarkedCount == 0
                 ? "No frame cut grass."
                 : $"{t.MarkedCount} frames cut grass: their frame time median {t.MarkedPercentile(50):0.0} ms, " +
@@ -65,10 +72,45 @@ internal static class WindowRunner
 
         return code;
 
+        static string LoadLine(World world, WindowHost host)
+        {
+            var loads = world.Scenes.LoadTimes;
+            var text = new StringBuilder("Scene loads (teardown, build and hooks; the first draw not included):");
+            for (var i = 0; i < loads.Count; i++)
+            {
+                text.Append(CultureInfo.InvariantCulture, $"{(i == 0 ? " " : ", ")}{loads[i].SceneName} {loads[i].Milliseconds:0.0} ms");
+            }
+
+            // The process's start comes from the system clock; the frame's from the monotonic one, so both are read now.
+            using var process = Process.GetCurrentProcess();
+            var sinceStart = DateTime.Now - process.StartTime - RealClock.Since(host.FirstFramePresentedAt);
+            return text.Append(CultureInfo.InvariantCulture, $". First frame shown {sinceStart.TotalMilliseconds:0} ms after the process started.").ToString();
+        }
+
         void Quit(PosixSignalContext context)
         {
             context.Cancel = true;
             world.RequestQuit();
         }
+    }
+
+    private static void PrintDrawParts(WindowHost host, bool finished)
+    {
+        var parts = host.DrawParts;
+        if (parts is null || parts.Count == 0)
+        {
+            return;
+        }
+
+        var line = new System.Text.StringBuilder(finished
+            ? "Drawing by part, each finished on the GL before the next (median ms): "
+            : "Submitting by part (median ms): ");
+        foreach (var part in Enum.GetValues<DrawPart>())
+        {
+            line.Append(part == DrawPart.Meshes ? "" : ", ").Append(DrawPartTimes.NameOf(part)).Append(' ')
+                .Append(parts.Percentile(part, 50).ToString("0.00", System.Globalization.CultureInfo.InvariantCulture));
+        }
+
+        Console.WriteLine(line.Append($"; mesh draw calls in the last frame {host.LastFrameMeshDraws}.").ToString());
     }
 }

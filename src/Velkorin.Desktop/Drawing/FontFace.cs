@@ -49,18 +49,19 @@ internal sealed unsafe class FontFace : IDisposable
     /// <summary>Baseline distance from the line top, as a fraction of the size.</summary>
     public float BaselineRatio { get; }
 
-    public static FontFace Load(string path, int[] codepoints, IGameLog log)
+    public static FontFace Load(string path, int[] codepoints, IGameLog log) => Load(FontRaster.Make(path, codepoints), path, log);
+
+    /// <summary>Uploads a rasterised font's atlas as its texture (on the window's thread) and makes the face.</summary>
+    public static FontFace Load(in FontRaster raster, string path, IGameLog log)
     {
-        if (File.Exists(path))
+        if (raster.IsMade)
         {
-            var font = Raylib.LoadFontEx(path, TextRenderer.AtlasSize, codepoints, codepoints.Length);
+            var font = raster.Upload();
             if (Raylib.IsFontValid(font) && font.GlyphCount > 0)
             {
-                // Drawn smaller than rasterised: mipmaps and trilinear filtering keep small text smooth.
-                var texture = font.Texture;
-                Raylib.GenTextureMipmaps(ref texture);
-                Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
-                font.Texture = texture;
+                // Drawn smaller than rasterised: the atlas came with its mipmaps, and trilinear filtering keeps
+                // small text smooth.
+                Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
                 return new FontFace(font, shipped: true);
             }
         }

@@ -28,6 +28,9 @@ public interface IWorldDrawPass
     /// <summary>After the 3D pass, before the canvases.</summary>
     void DrawOverlay(World world, in FrameView view);
 
+    /// <summary>The part of the frame's timing its world drawing counts as.</summary>
+    DrawPart TimedAs => DrawPart.GpuDraws;
+
     /// <summary>Called once when the window closes.</summary>
     void Shutdown(World world);
 }

@@ -1,31 +1,49 @@
-using Raylib_cs;
+using Silk.NET.OpenGL;
+using Velkorin.Desktop.Gpu;
 
 namespace Velkorin.Desktop.Drawing;
 
 /// <summary>
-/// Our mesh shader: one directional light, a sky/ground ambient and vertex colours, with a switch for flat
-/// (unlit) colour and a faint world grid for the ground. The attribute and matrix names are the ones raylib binds
-/// by itself, so DrawMesh feeds it.
+/// Our mesh shader, drawn instanced: one directional light, a sky/ground ambient and vertex colours, with a switch
+/// for flat (unlit) colour and a faint world grid for the ground. Each instance brings its placement, its normal
+/// matrix (whose spare fourth components carry the unlit switch and the grid strength) and its base colour.
 /// </summary>
 internal sealed class LitShader : IDisposable
 {
+    /// <summary>Vertex attribute locations of the mesh and of the instance.</summary>
+    public const uint Position = 0;
+    public const uint Normal = 1;
+    public const uint VertexColor = 2;
+    public const uint Model = 3;
+    public const uint NormalMatrix = 7;
+    public const uint BaseColor = 10;
+
     private const string VertexSource = """
         #version 330
-        in vec3 vertexPosition;
-        in vec3 vertexNormal;
-        in vec4 vertexColor;
-        uniform mat4 mvp;
-        uniform mat4 matModel;
-        uniform mat4 matNormal;
+        layout(location = 0) in vec3 vertexPosition;
+        layout(location = 1) in vec3 vertexNormal;
+        layout(location = 2) in vec4 vertexColor;
+        layout(location = 3) in vec4 model0;
+        layout(location = 4) in vec4 model1;
+        layout(location = 5) in vec4 model2;
+        layout(location = 6) in vec4 model3;
+        layout(location = 7) in vec4 normal0;
+        layout(location = 8) in vec4 normal1;
+        layout(location = 9) in vec4 normal2;
+        layout(location = 10) in vec4 baseColor;
+        uniform mat4 viewProjection;
         out vec3 fragPosition;
         out vec3 fragNormal;
         out vec4 fragColor;
+        flat out vec2 fragStyle;
         void main()
         {
-            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
-            fragNormal = vec3(matNormal * vec4(vertexNormal, 0.0));
-            fragColor = vertexColor;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
+            vec4 world = mat4(model0, model1, model2, model3) * vec4(vertexPosition, 1.0);
+            fragPosition = world.xyz;
+            fragNormal = mat3(normal0.xyz, normal1.xyz, normal2.xyz) * vertexNormal;
+            fragColor = baseColor * vertexColor;
+            fragStyle = vec2(normal0.w, normal1.w);
+            gl_Position = viewProjection * world;
         }
         """;
 
@@ -34,9 +52,7 @@ internal sealed class LitShader : IDisposable
         in vec3 fragPosition;
         in vec3 fragNormal;
         in vec4 fragColor;
-        uniform vec4 colDiffuse;
-        uniform float unlit;
-        uniform float gridStrength;
+        flat in vec2 fragStyle;
         out vec4 finalColor;
 
         const vec3 towardLight = normalize(vec3(0.35, 0.85, -0.4));
@@ -47,63 +63,39 @@ internal sealed class LitShader : IDisposable
 
         void main()
         {
-            vec4 base = colDiffuse * fragColor;
-            vec3 rgb = base.rgb;
-            if (unlit < 0.5)
+            vec3 rgb = fragColor.rgb;
+            if (fragStyle.x < 0.5)
             {
                 vec3 n = normalize(fragNormal);
                 if (!gl_FrontFacing) n = -n;
                 vec3 ambient = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5);
                 rgb *= ambient + lightColor * max(dot(n, towardLight), 0.0);
             }
-            if (gridStrength > 0.0)
+            if (fragStyle.y > 0.0)
             {
                 // Anti-aliased lines one pixel wide, whatever the distance.
                 vec2 cell = fragPosition.xz / gridSpacing;
                 vec2 width = max(fwidth(cell), vec2(1e-4));
                 vec2 edge = abs(fract(cell - 0.5) - 0.5) / width;
                 float line = 1.0 - min(min(edge.x, edge.y), 1.0);
-                rgb *= 1.0 - gridStrength * line;
+                rgb *= 1.0 - fragStyle.y * line;
             }
-            finalColor = vec4(rgb, base.a);
+            finalColor = vec4(rgb, fragColor.a);
         }
         """;
 
-    private readonly int _unlitLocation;
-    private readonly int _gridLocation;
-    private float _unlit = -1f;
-    private float _grid = -1f;
+    private readonly GL _gl;
 
-    public LitShader()
+    public LitShader(GL gl)
     {
-        Shader = Raylib.LoadShaderFromMemory(VertexSource, FragmentSource);
-        if (!Raylib.IsShaderValid(Shader))
-        {
-            throw new InvalidOperationException("The mesh shader did not compile.");
-        }
-
-        _unlitLocation = Raylib.GetShaderLocation(Shader, "unlit");
-        _gridLocation = Raylib.GetShaderLocation(Shader, "gridStrength");
+        _gl = gl;
+        Program = GlProgram.Draw(gl, "meshes", VertexSource, FragmentSource).Handle;
+        ViewProjectionLocation = gl.GetUniformLocation(Program, "viewProjection");
     }
 
-    public Shader Shader { get; }
+    public uint Program { get; }
 
-    /// <summary>Sets the per-draw switches; uniforms are only sent when they change.</summary>
-    public void SetDrawStyle(bool unlit, float gridStrength)
-    {
-        var u = unlit ? 1f : 0f;
-        if (u != _unlit)
-        {
-            _unlit = u;
-            Raylib.SetShaderValue(Shader, _unlitLocation, u, ShaderUniformDataType.Float);
-        }
+    public int ViewProjectionLocation { get; }
 
-        if (gridStrength != _grid)
-        {
-            _grid = gridStrength;
-            Raylib.SetShaderValue(Shader, _gridLocation, gridStrength, ShaderUniformDataType.Float);
-        }
-    }
-
-    public void Dispose() => Raylib.UnloadShader(Shader);
+    public void Dispose() => _gl.DeleteProgram(Program);
 }

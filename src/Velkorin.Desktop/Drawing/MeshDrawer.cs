@@ -1,34 +1,41 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
+using Silk.NET.OpenGL;
 using Velkorin.Desktop.Gpu;
 using Velkorin.Engine.Core;
 using Velkorin.Engine.Rendering;
-using RlMaterial = Raylib_cs.Material;
 
 namespace Velkorin.Desktop.Drawing;
 
 /// <summary>
 /// Draws the live mesh renderers a camera sees with <see cref="LitShader"/>: each sub-mesh in its slot's resolved
 /// base colour at its object's placement. Opaque slots first, translucent ones after, so blending sees what is
-/// behind it.
+/// behind it. The instances of one sub-mesh go in one instanced draw: an army is a few hundred renderers of a few
+/// dozen meshes, and a software renderer pays for every draw call.
 /// </summary>
-internal sealed unsafe class MeshDrawer : IDisposable
+internal sealed class MeshDrawer : IDisposable
 {
     // Faint enough to read as texture, strong enough that motion over the ground shows.
     private const float GroundGridStrength = 0.12f;
 
-    private readonly LitShader _shader = new();
-    private readonly MeshCache _cache = new();
+    private readonly GL _gl;
+    private readonly LitShader _shader;
+    private readonly MeshCache _cache;
     private readonly int _groundLayer = Layers.Require("Ground");
-    private RlMaterial _material;
+    private readonly List<(GlMesh Mesh, int SubMesh)> _batches = [];
+    private readonly uint _instanceBuffer;
+    private float[] _staging = new float[GlMesh.InstanceFloats * 256];
 
-    public MeshDrawer()
+    public MeshDrawer(GL gl)
     {
-        _material = Raylib.LoadMaterialDefault();
-        _material.Shader = _shader.Shader;
+        _gl = gl;
+        _shader = new LitShader(_gl);
+        _cache = new MeshCache(_gl);
+        _instanceBuffer = _gl.GenBuffer();
     }
 
-    /// <summary>Number of sub-mesh chunks drawn in the last frame.</summary>
+    /// <summary>Number of draw calls in the last frame.</summary>
     public int DrawCallCount { get; private set; }
 
     /// <summary>Number of engine meshes with a GPU copy.</summary>
@@ -62,8 +69,9 @@ internal sealed unsafe class MeshDrawer : IDisposable
             }
 
             var uploaded = _cache.Get(mesh, frame);
-            var transform = RaylibConvert.ToRaylib(model);
             var grid = obj.Layer == _groundLayer ? GroundGridStrength : 0f;
+            var hasNormalMatrix = false;
+            var normalMatrix = default(Matrix4x4);
             for (var slot = 0; slot < uploaded.SubMeshCount; slot++)
             {
                 var color = renderer.ResolveColor(slot);
@@ -72,27 +80,102 @@ internal sealed unsafe class MeshDrawer : IDisposable
                     continue;
                 }
 
-                var materials = renderer.Materials;
-                var unlit = slot < materials.Length && materials[slot].Shading == ShadingModel.Unlit;
-                _shader.SetDrawStyle(unlit, grid);
-                _material.Maps[(int)MaterialMapIndex.Albedo].Color = RaylibConvert.ToColor(color);
-                var chunks = uploaded.ChunksOf(slot);
-                for (var c = 0; c < chunks.Length; c++)
+                if (!hasNormalMatrix)
                 {
-                    Raylib.DrawMesh(chunks[c], _material, transform);
-                    DrawCallCount++;
+                    // Normals go by the inverse transpose, so a stretched part is still lit the right way.
+                    normalMatrix = Matrix4x4.Invert(model, out var inverse) ? Matrix4x4.Transpose(inverse) : Matrix4x4.Identity;
+                    hasNormalMatrix = true;
                 }
+
+                var materials = renderer.Materials;
+                var unlit = slot < materials.Length && materials[slot].Shading == Velkorin.Engine.Rendering.ShadingModel.Unlit;
+                if (uploaded.QueuedCount(slot) == 0)
+                {
+                    _batches.Add((uploaded, slot));
+                }
+
+                Fill(uploaded.Queue(slot), model, normalMatrix, unlit ? 1f : 0f, grid, RaylibConvert.ToColor(color));
             }
         }
+
+        DrawBatches(viewProjection);
     }
 
     public void Dispose()
     {
         _cache.Dispose();
-
-        // The material's shader is ours: detach it so unloading the material leaves raylib's default alone.
-        _material.Shader = new Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
-        Raylib.UnloadMaterial(_material);
+        _gl.DeleteBuffer(_instanceBuffer);
         _shader.Dispose();
+    }
+
+    // The layout the shader reads: placement rows (its columns), normal matrix rows with the style in their w, colour.
+    private static void Fill(Span<float> into, in Matrix4x4 model, in Matrix4x4 normal, float unlit, float grid, Color color)
+    {
+        MemoryMarshal.Cast<float, Matrix4x4>(into[..16])[0] = model;
+        into[16] = normal.M11;
+        into[17] = normal.M12;
+        into[18] = normal.M13;
+        into[19] = unlit;
+        into[20] = normal.M21;
+        into[21] = normal.M22;
+        into[22] = normal.M23;
+        into[23] = grid;
+        into[24] = normal.M31;
+        into[25] = normal.M32;
+        into[26] = normal.M33;
+        into[27] = 0f;
+        into[28] = color.R / 255f;
+        into[29] = color.G / 255f;
+        into[30] = color.B / 255f;
+        into[31] = color.A / 255f;
+    }
+
+    private unsafe void DrawBatches(in Matrix4x4 viewProjection)
+    {
+        if (_batches.Count == 0)
+        {
+            return;
+        }
+
+        var floats = 0;
+        for (var b = 0; b < _batches.Count; b++)
+        {
+            floats += _batches[b].Mesh.Queued(_batches[b].SubMesh).Length;
+        }
+
+        if (_staging.Length < floats)
+        {
+            _staging = new float[Math.Max(floats, _staging.Length * 2)];
+        }
+
+        var at = 0;
+        for (var b = 0; b < _batches.Count; b++)
+        {
+            var queued = _batches[b].Mesh.Queued(_batches[b].SubMesh);
+            queued.CopyTo(_staging.AsSpan(at));
+            at += queued.Length;
+        }
+
+        // raylib's batch holds what was drawn before: it goes first, and raylib's view of the GL state stays true.
+        Rlgl.DrawRenderBatchActive();
+        var saved = GlStateSnapshot.Take(_gl);
+        _gl.UseProgram(_shader.Program);
+        var vp = viewProjection;
+        _gl.UniformMatrix4(_shader.ViewProjectionLocation, 1, false, (float*)&vp);
+        _gl.BindBuffer(BufferTargetARB.ArrayBuffer, _instanceBuffer);
+        _gl.BufferData(BufferTargetARB.ArrayBuffer, (ReadOnlySpan<float>)_staging.AsSpan(0, floats), BufferUsageARB.StreamDraw);
+        nint offset = 0;
+        for (var b = 0; b < _batches.Count; b++)
+        {
+            var (mesh, subMesh) = _batches[b];
+            var bytes = mesh.Queued(subMesh).Length * sizeof(float);
+            mesh.DrawQueued(subMesh, offset);
+            offset += bytes;
+            DrawCallCount++;
+        }
+
+        _batches.Clear();
+        _gl.BindBuffer(BufferTargetARB.ArrayBuffer, 0);
+        saved.Restore(_gl);
     }
 }

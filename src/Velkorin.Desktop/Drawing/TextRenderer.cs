@@ -27,6 +27,10 @@ public sealed class TextRenderer : IDisposable
     public const int AtlasSize = 64;
 
     private const string FontFolder = "Assets/Fonts";
+    private const string RegularFile = "DejaVuSans.ttf";
+    private const string BoldFile = "DejaVuSans-Bold.ttf";
+    private static readonly Lock PreparedLock = new();
+    private static (string Folder, Task<FontRaster> Regular, Task<FontRaster> Bold)? _prepared;
     private readonly FontFace _regular;
     private readonly FontFace _bold;
 
@@ -46,10 +50,37 @@ public sealed class TextRenderer : IDisposable
     public static TextRenderer Load(IGameLog log, string? folder = null)
     {
         folder ??= Path.Combine(AppContext.BaseDirectory, FontFolder);
+        var (regularFile, boldFile) = (Path.Combine(folder, RegularFile), Path.Combine(folder, BoldFile));
+        Task<FontRaster>? regularRaster = null, boldRaster = null;
+        lock (PreparedLock)
+        {
+            if (_prepared is { } p && p.Folder == folder)
+            {
+                (regularRaster, boldRaster) = (p.Regular, p.Bold);
+                _prepared = null;
+            }
+        }
+
         var codepoints = GlyphSet.Codepoints();
-        var regular = FontFace.Load(Path.Combine(folder, "DejaVuSans.ttf"), codepoints, log);
-        var bold = FontFace.Load(Path.Combine(folder, "DejaVuSans-Bold.ttf"), codepoints, log);
+        var regular = FontFace.Load(regularRaster?.GetAwaiter().GetResult() ?? FontRaster.Make(regularFile, codepoints), regularFile, log);
+        var bold = FontFace.Load(boldRaster?.GetAwaiter().GetResult() ?? FontRaster.Make(boldFile, codepoints), boldFile, log);
         return new TextRenderer(regular, bold);
+    }
+
+    /// <summary>
+    /// Starts rasterising the two fonts on worker threads, so that a window opened later only uploads them: the glyphs
+    /// are made while the program does its other start-up work. The next <see cref="Load"/> from that folder takes them.
+    /// </summary>
+    public static void StartRasterising(string? folder = null)
+    {
+        folder ??= Path.Combine(AppContext.BaseDirectory, FontFolder);
+        var codepoints = GlyphSet.Codepoints();
+        var regularFile = Path.Combine(folder, RegularFile);
+        var boldFile = Path.Combine(folder, BoldFile);
+        lock (PreparedLock)
+        {
+            _prepared ??= (folder, Task.Run(() => FontRaster.Make(regularFile, codepoints)), Task.Run(() => FontRaster.Make(boldFile, codepoints)));
+        }
     }
 
     /// <summary>Distance from the top of a line box to the baseline, for text of this size.</summary>

@@ -1,4 +1,6 @@
 using Raylib_cs;
+using Silk.NET.OpenGL;
+using Velkorin.Desktop.Gpu;
 using Velkorin.Desktop.Drawing.Icons;
 using Velkorin.Engine.Core;
 using Velkorin.Engine.Logging;
@@ -21,17 +23,19 @@ internal sealed class WorldRenderer : IDisposable
     private static readonly Color NoCameraGrey = new(38, 40, 44, 255);
 
     private readonly IReadOnlyList<IWorldDrawPass> _passes;
-    private readonly MeshDrawer _meshes = new();
+    private readonly MeshDrawer _meshes;
     private readonly LineStripDrawer _lines = new();
     private readonly ShadowBlobDrawer _shadows = new();
     private readonly CanvasDrawer _canvases;
     private readonly DebugOverlayDrawer _debug;
     private readonly OffScreenIndicatorDrawer _indicators;
+    private readonly GL _gl = GlApiLoader.FromCurrentContext();
     private long _frame;
 
     public WorldRenderer(IReadOnlyList<IWorldDrawPass> passes, TextRenderer text, IconAtlas icons)
     {
         _passes = passes;
+        _meshes = new MeshDrawer(_gl);
         Text = text;
         Icons = icons;
         _canvases = new CanvasDrawer(text, new LabelDrawer(text, icons));
@@ -46,6 +50,9 @@ internal sealed class WorldRenderer : IDisposable
     /// <summary>Raylib mesh draws of the last frame.</summary>
     public int MeshDrawCalls => _meshes.DrawCallCount;
 
+    /// <summary>What each part of the drawing cost in the recent frames.</summary>
+    public DrawPartTimes PartTimes { get; } = new();
+
     /// <summary>Loads the text and icon resources and the mesh shader; needs the window.</summary>
     public static WorldRenderer Create(IReadOnlyList<IWorldDrawPass> passes, IGameLog log)
         => new(passes, TextRenderer.Load(log), IconAtlas.Create());
@@ -54,6 +61,7 @@ internal sealed class WorldRenderer : IDisposable
     public void Draw(World world)
     {
         _frame++;
+        PartTimes.BeginFrame();
         _meshes.BeginFrame(_frame);
         var camera = world.Rendering.MainCamera;
         if (camera is null)
@@ -66,6 +74,8 @@ internal sealed class WorldRenderer : IDisposable
         }
 
         _canvases.Draw(world);
+        PartTimes.Mark(DrawPart.Canvases);
+        PartTimes.EndFrame();
     }
 
     public void Dispose()
@@ -79,7 +89,8 @@ internal sealed class WorldRenderer : IDisposable
     {
         var width = Raylib.GetScreenWidth();
         var height = Raylib.GetScreenHeight();
-        DrawSky(camera.Background, width, height);
+        Raylib.ClearBackground(RaylibConvert.ToColor(camera.Background));
+        var times = PartTimes;
 
         var obj = camera.Object;
         var position = obj.Position;
@@ -97,14 +108,21 @@ internal sealed class WorldRenderer : IDisposable
         var viewProjection = frameView.View * frameView.Projection;
 
         _meshes.Draw(world, camera, viewProjection, _frame, translucent: false);
+        times.Mark(DrawPart.Meshes);
+        DrawSky(camera.Background);
+        times.Mark(DrawPart.Sky);
         _shadows.Draw(world, camera, viewProjection);
+        times.Mark(DrawPart.Shadows);
         _lines.Draw(world, camera, position);
+        times.Mark(DrawPart.Lines);
         _meshes.Draw(world, camera, viewProjection, _frame, translucent: true);
         DebugOverlayDrawer.DrawWorld(world);
         Rlgl.DrawRenderBatchActive();
+        times.Mark(DrawPart.Translucent);
         for (var i = 0; i < _passes.Count; i++)
         {
             _passes[i].DrawWorld(world, frameView);
+            times.Mark(_passes[i].TimedAs);
         }
 
         Raylib.EndMode3D();
@@ -115,14 +133,40 @@ internal sealed class WorldRenderer : IDisposable
 
         _debug.DrawLabels(world, camera);
         _indicators.Draw(world, camera);
+        times.Mark(DrawPart.Overlays);
     }
 
-    // The camera's colour at the top, paler toward the horizon, so an open sky does not look flat.
-    private static void DrawSky(ColorRgba background, int width, int height)
+    // The camera's colour at the top, paler toward the horizon, so an open sky does not look flat. Drawn on the far
+    // plane after the opaque meshes, so only the pixels they left open are shaded: from the regular camera the ground
+    // fills the screen, and a software renderer would pay for a whole-screen fill that is then painted over.
+    private void DrawSky(ColorRgba background)
     {
         var top = RaylibConvert.ToColor(background);
-        Raylib.ClearBackground(top);
         var horizon = RaylibConvert.ToColor(ColorRgba.Lerp(background, ColorRgba.White, 0.35f).WithAlpha(1f));
-        Raylib.DrawRectangleGradientV(0, 0, width, height, top, horizon);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(Raylib_cs.MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        Rlgl.MatrixMode(Raylib_cs.MatrixMode.ModelView);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        var depthFunction = _gl.GetInteger(GetPName.DepthFunc);
+        _gl.DepthFunc(DepthFunction.Lequal);
+        Rlgl.DisableDepthMask();
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(horizon.R, horizon.G, horizon.B, horizon.A);
+        Rlgl.Vertex3f(-1f, -1f, 1f);
+        Rlgl.Vertex3f(1f, -1f, 1f);
+        Rlgl.Color4ub(top.R, top.G, top.B, top.A);
+        Rlgl.Vertex3f(1f, 1f, 1f);
+        Rlgl.Vertex3f(-1f, 1f, 1f);
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        _gl.DepthFunc((DepthFunction)depthFunction);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(Raylib_cs.MatrixMode.Projection);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(Raylib_cs.MatrixMode.ModelView);
     }
 }

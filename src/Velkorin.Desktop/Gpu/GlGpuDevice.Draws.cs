@@ -8,6 +8,10 @@ namespace Velkorin.Desktop.Gpu;
 /// <summary>The queued draws and the frame's camera.</summary>
 public sealed partial class GlGpuDevice
 {
+    // The buffer a vertex-stream material reads, and the size of one draw vertex in it (GrassLayout.glsl's DrawVertex).
+    private const string VertexStreamBuffer = "_DrawTriangles";
+    private const uint DrawVertexBytes = 36;
+
     private readonly List<IndirectDraw> _indirectDraws = [];
     private readonly List<ProjectedDraw> _projectedDraws = [];
     private Matrix4x4 _frameViewProjection = Matrix4x4.Identity;
@@ -119,6 +123,7 @@ public sealed partial class GlGpuDevice
             _gl.UseProgram(program.Handle);
             FeedUniforms(program, ParametersOf(draw.Material));
             BindStorageBlocks(program, ParametersOf(draw.Material));
+            BindVertexStream(program, ParametersOf(draw.Material));
             _gl.BindBuffer(BufferTargetARB.DrawIndirectBuffer, ((GlBufferObjects)DeviceDataOf(draw.Arguments)!).Buffer);
             unsafe
             {
@@ -153,6 +158,37 @@ public sealed partial class GlGpuDevice
         }
 
         CheckGl("drawing the grass and the fog");
+    }
+
+    // A software renderer fetches vertex attributes in bulk but a storage buffer read by read: a material whose vertex
+    // stage declares the draw vertex's attributes gets the triangle buffer as its vertex stream.
+    private unsafe void BindVertexStream(GlProgram program, GpuParameterBlock parameters)
+    {
+        if (!program.ReadsVertexStream)
+        {
+            _gl.BindVertexArray(_emptyVertexArray);
+            return;
+        }
+
+        if (!parameters.TryGet(VertexStreamBuffer, out var value) || value.Resource is not GpuBuffer buffer)
+        {
+            throw new InvalidOperationException($"The shader \"{program.Label}\" reads a vertex stream but no buffer is bound to \"{VertexStreamBuffer}\".");
+        }
+
+        _gl.BindVertexArray(_streamVertexArray);
+        _gl.BindBuffer(BufferTargetARB.ArrayBuffer, ((GlBufferObjects)DeviceDataOf(buffer)!).Buffer);
+        const uint stride = DrawVertexBytes;
+        _gl.EnableVertexAttribArray(0);
+        _gl.VertexAttribPointer(0, 3, VertexAttribPointerType.Float, false, stride, (void*)0);
+        _gl.EnableVertexAttribArray(1);
+        _gl.VertexAttribPointer(1, 3, VertexAttribPointerType.Float, false, stride, (void*)12);
+        _gl.EnableVertexAttribArray(2);
+        _gl.VertexAttribPointer(2, 1, VertexAttribPointerType.Float, false, stride, (void*)24);
+
+        // The colour word was written with packUnorm4x8: red in its lowest byte, which is its first in memory.
+        _gl.EnableVertexAttribArray(3);
+        _gl.VertexAttribPointer(3, 4, VertexAttribPointerType.UnsignedByte, true, stride, (void*)28);
+        _gl.BindBuffer(BufferTargetARB.ArrayBuffer, 0);
     }
 
     private void BeginTriangleCount()

@@ -20,6 +20,7 @@ public sealed partial class GlGpuDevice : GpuDeviceBase, IDisposable
     private readonly Dictionary<string, (KernelDescription[] Descriptions, GlProgram[] Kernels)> _computeAssets = new(StringComparer.Ordinal);
     private readonly Dictionary<string, GlProgram> _materialShaders = new(StringComparer.Ordinal);
     private readonly uint _emptyVertexArray;
+    private readonly uint _streamVertexArray;
     private readonly bool _software;
     private readonly IGameLog? _log;
     private bool _disposed;
@@ -52,6 +53,7 @@ public sealed partial class GlGpuDevice : GpuDeviceBase, IDisposable
         }
 
         _emptyVertexArray = gl.GenVertexArray();
+        _streamVertexArray = gl.GenVertexArray();
     }
 
     /// <inheritdoc/>
@@ -191,6 +193,7 @@ public sealed partial class GlGpuDevice : GpuDeviceBase, IDisposable
         }
 
         _gl.DeleteVertexArray(_emptyVertexArray);
+        _gl.DeleteVertexArray(_streamVertexArray);
     }
 
     /// <inheritdoc/>

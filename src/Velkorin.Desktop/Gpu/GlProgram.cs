@@ -28,8 +28,9 @@ internal sealed class GlProgram
     /// <summary>Blocks named like this read the hidden counter of the append buffer bound under the prefix.</summary>
     public const string CounterSuffix = "_Counter";
 
-    private GlProgram(string label, uint handle, GlUniform[] uniforms, GlStorageBlock[] blocks, KernelGroupSize groupSize)
+    private GlProgram(string label, uint handle, GlUniform[] uniforms, GlStorageBlock[] blocks, KernelGroupSize groupSize, bool readsVertexStream)
     {
+        ReadsVertexStream = readsVertexStream;
         Label = label;
         Handle = handle;
         Uniforms = uniforms;
@@ -46,6 +47,9 @@ internal sealed class GlProgram
     public GlStorageBlock[] Blocks { get; }
 
     public KernelGroupSize GroupSize { get; }
+
+    /// <summary>A draw program with vertex attributes: it reads the triangles a kernel wrote as its vertex stream.</summary>
+    public bool ReadsVertexStream { get; }
 
     public static GlProgram Compute(GL gl, string label, string source)
     {
@@ -134,7 +138,8 @@ internal sealed class GlProgram
             blocks.Add(new GlStorageBlock(name, i, counterOf));
         }
 
-        return new GlProgram(label, program, [.. uniforms], [.. blocks], groupSize);
+        gl.GetProgram(program, ProgramPropertyARB.ActiveAttributes, out var attributes);
+        return new GlProgram(label, program, [.. uniforms], [.. blocks], groupSize, attributes > 0);
     }
 
     private static GpuValue ReadInitial(GL gl, uint program, int location, UniformType type)

@@ -1,9 +1,11 @@
-// Vertex stage of the grass materials: no vertex attributes. A triangle is three consecutive draw vertices,
-// so the buffer the kernel filled reads here as a flat array of vertices and vertex k is element k.
+// Vertex stage of the grass materials: the triangles the kernel wrote, read as the vertex stream (the device binds
+// the material's _DrawTriangles buffer for it, a DrawVertex of GrassLayout.glsl a vertex); three consecutive
+// vertices make a triangle.
 
-#include "GrassLayout.glsl"
-
-layout(std430) readonly buffer _DrawTriangles { DrawVertex drawVertices[]; };
+layout(location = 0) in vec3 drawPosition;
+layout(location = 1) in vec3 drawNormal;
+layout(location = 2) in float drawHeight;
+layout(location = 3) in vec4 drawColor;
 
 uniform mat4 _FrameViewProjection;
 
@@ -13,9 +15,8 @@ out vec3 vColor;
 
 void main()
 {
-    DrawVertex v = drawVertices[gl_VertexID];
-    vNormal = vec3(v.nx, v.ny, v.nz);
-    vHeight = v.height;
-    vColor = unpackUnorm4x8(v.color).rgb;
-    gl_Position = _FrameViewProjection * vec4(v.px, v.py, v.pz, 1.0);
+    vNormal = drawNormal;
+    vHeight = drawHeight;
+    vColor = drawColor.rgb;
+    gl_Position = _FrameViewProjection * vec4(drawPosition, 1.0);
 }

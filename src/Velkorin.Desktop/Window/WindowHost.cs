@@ -36,8 +36,14 @@ public sealed class WindowHost
     /// <summary>Wall-clock cost and allocation of the frames run (update and draw, buffer swap included).</summary>
     public FrameTimings Timings { get; } = new();
 
+    /// <summary>What each part of the drawing cost in the recent frames; there once the window has opened.</summary>
+    public DrawPartTimes? DrawParts { get; private set; }
+
     /// <summary>Whether the window was opened with multisampled edges.</summary>
     public bool Multisampled { get; private set; }
+
+    /// <summary>When the first frame was presented (a <see cref="Engine.Timing.RealClock"/> timestamp), or 0 before.</summary>
+    public long FirstFramePresentedAt { get; private set; }
 
     /// <summary>Raylib mesh draws in the last frame.</summary>
     public int LastFrameMeshDraws { get; private set; }
@@ -75,6 +81,8 @@ public sealed class WindowHost
         try
         {
             renderer = WorldRenderer.Create(Options.Passes, World.Log);
+            renderer.PartTimes.Finish = Options.FinishEachDrawPart;
+            DrawParts = renderer.PartTimes;
             _gpuPass = FindGpuPass(Options.Passes);
             Options.OnWindowReady?.Invoke(World);
             for (var i = 0; i < Options.Passes.Count; i++)
@@ -226,6 +234,11 @@ public sealed class WindowHost
 
             var submitted = clock.Elapsed.TotalMilliseconds;
             Raylib.EndDrawing();
+            if (frame == 0)
+            {
+                FirstFramePresentedAt = Engine.Timing.RealClock.Timestamp;
+            }
+
             LastFrameMeshDraws = renderer.MeshDrawCalls;
             var total = clock.Elapsed.TotalMilliseconds;
             Timings.Add(new FrameSample(

@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using Velkorin.Engine.Core;
+using Velkorin.Engine.Timing;
 
 namespace Velkorin.Engine.Animation;
 
@@ -15,13 +16,13 @@ public sealed class AnimationController : SceneComponent
     private static readonly ConcurrentDictionary<string, int> Ids = new(StringComparer.Ordinal);
     private static int _lastId;
 
-    private int[] _current = [];
-    private float[] _time = [];
-    private long[] _playedFrame = [];
-    private int[] _parameterIds = new int[4];
-    private float[] _values = new float[4];
-    private float[] _rates = new float[4];
+    // Run-time state lives in two flat arrays of records, so a frame's pass over a layer reads one record and its
+    // state's record instead of walking the scene data's lists (a thousand soldiers each advance a controller).
+    private LayerRun[] _layers = [];
+    private StateRun[] _states = [];
+    private Parameter[] _parameters = new Parameter[4];
     private int _parameterCount;
+    private GameTime? _clock;
 
     /// <summary>The layers (scene data).</summary>
     public List<AnimationLayer> Layers { get; init; } = [];
@@ -42,15 +43,25 @@ public sealed class AnimationController : SceneComponent
     /// <summary>Name of the current state of a layer, or null for a layer that does not exist or has no states.</summary>
     public string? CurrentState(int layer)
     {
+        var index = CurrentStateIndex(layer);
+        return index >= 0 ? Layers[layer].States[index].Name : null;
+    }
+
+    /// <summary>
+    /// Index of a layer's current state among the layer's states (see <see cref="AnimationLayer.IndexOf"/>), or -1
+    /// for a layer that does not exist or has no states: the name-free form of <see cref="CurrentState"/>.
+    /// </summary>
+    public int CurrentStateIndex(int layer)
+    {
         EnsureLayers();
-        return (uint)layer < (uint)_current.Length && _current[layer] >= 0 ? Layers[layer].States[_current[layer]].Name : null;
+        return (uint)layer < (uint)_layers.Length ? _layers[layer].Current : -1;
     }
 
     /// <summary>Normalised time of a layer's current state (0 for a layer that does not exist).</summary>
     public float NormalizedTime(int layer)
     {
         EnsureLayers();
-        return (uint)layer < (uint)_time.Length ? _time[layer] : 0f;
+        return (uint)layer < (uint)_layers.Length ? _layers[layer].Time : 0f;
     }
 
     /// <summary>
@@ -77,9 +88,10 @@ public sealed class AnimationController : SceneComponent
             return;
         }
 
-        _current[layer] = index;
-        _time[layer] = Wrap(normalizedTime, Layers[layer].States[index].Looping);
-        _playedFrame[layer] = World.Time.FrameCount;
+        ref var run = ref _layers[layer];
+        run.Current = index;
+        run.Time = Wrap(normalizedTime, _states[run.FirstState + index].Looping);
+        run.PlayedFrame = World.Time.FrameCount;
     }
 
     /// <summary>Sets a float parameter; with a damping time above zero it moves toward the value, critically damped.</summary>
@@ -95,7 +107,8 @@ public sealed class AnimationController : SceneComponent
             slot = AddParameter(id);
         }
 
-        _values[slot] = Smoothing.CriticallyDamped(_values[slot], value, ref _rates[slot], dampTime, deltaTime);
+        ref var parameter = ref _parameters[slot];
+        parameter.Value = Smoothing.CriticallyDamped(parameter.Value, value, ref parameter.Rate, dampTime, deltaTime);
     }
 
     /// <summary>A float parameter's value (0 when it was never set).</summary>
@@ -105,53 +118,79 @@ public sealed class AnimationController : SceneComponent
     public float GetFloat(int id)
     {
         var slot = SlotOf(id);
-        return slot < 0 ? 0f : _values[slot];
+        return slot < 0 ? 0f : _parameters[slot].Value;
     }
 
     /// <inheritdoc/>
-    protected internal override void OnCreated() => EnsureLayers();
+    protected internal override void OnCreated()
+    {
+        _clock = World.Time;
+        EnsureLayers();
+    }
 
     /// <inheritdoc/>
     protected internal override void OnLateTick() => Advance(World.Time.DeltaTime * Speed);
+
+    /// <summary>
+    /// While true, the controller leaves the late ticks: the component that reads it there, the next late ticker
+    /// after it, calls <see cref="AdvanceNow"/> first, so the layers move on at the same moment of the frame and a
+    /// crowd of soldiers costs one late-tick entry each instead of two.
+    /// </summary>
+    public bool AdvancedByReader
+    {
+        get => SkipLateTicks;
+        set => SkipLateTicks = value;
+    }
+
+    /// <summary>What the controller's own late tick does, for a reader that took it over (see <see cref="AdvancedByReader"/>):
+    /// every layer moves on by the frame's scaled time, unless the controller is not running.</summary>
+    public void AdvanceNow()
+    {
+        if (State == ComponentState.Started)
+        {
+            Advance(_clock!.DeltaTime * Speed);
+        }
+    }
 
     /// <summary>Moves every layer on by some seconds, except layers played during this frame.</summary>
     internal void Advance(float seconds)
     {
         EnsureLayers();
-        var frame = World.Time.FrameCount;
-        for (var layer = 0; layer < _current.Length; layer++)
+        var frame = (_clock ??= World.Time).FrameCount;
+        var layers = _layers;
+        for (var layer = 0; layer < layers.Length; layer++)
         {
-            if (_current[layer] < 0 || _playedFrame[layer] == frame)
+            ref var run = ref layers[layer];
+            if (run.Current < 0 || run.PlayedFrame == frame)
             {
                 continue;
             }
 
-            var state = Layers[layer].States[_current[layer]];
-            var time = _time[layer] + (state.Length > 0f ? seconds / state.Length : 1f);
+            var state = _states[run.FirstState + run.Current];
+            var time = run.Time + (state.Length > 0f ? seconds / state.Length : 1f);
             if (state.Looping)
             {
-                _time[layer] = Wrap(time, looping: true);
+                run.Time = Wrap(time, looping: true);
                 continue;
             }
 
             if (time < 1f)
             {
-                _time[layer] = time;
+                run.Time = time;
                 continue;
             }
 
-            var next = state.ReturnTo is null ? -1 : Layers[layer].IndexOf(state.ReturnTo);
-            if (next < 0)
+            if (state.ReturnTo < 0)
             {
-                _time[layer] = 1f;
+                run.Time = 1f;
                 continue;
             }
 
             // The time past the end carries into the state the layer returns to.
-            var nextState = Layers[layer].States[next];
+            var nextState = _states[run.FirstState + state.ReturnTo];
             var over = (time - 1f) * state.Length;
-            _current[layer] = next;
-            _time[layer] = Wrap(nextState.Length > 0f ? over / nextState.Length : 1f, nextState.Looping);
+            run.Current = state.ReturnTo;
+            run.Time = Wrap(nextState.Length > 0f ? over / nextState.Length : 1f, nextState.Looping);
         }
     }
 
@@ -179,31 +218,45 @@ public sealed class AnimationController : SceneComponent
         return -1;
     }
 
-    // Run-time layer data is sized from the scene data once, when the controller is first used.
+    // Run-time layer data is taken from the scene data once, when the controller is first used (again only if
+    // layers are added later): the layers' states are fixed by then.
     private void EnsureLayers()
     {
-        if (_current.Length == Layers.Count)
+        if (_layers.Length == Layers.Count)
         {
             return;
         }
 
-        _current = new int[Layers.Count];
-        _time = new float[Layers.Count];
-        _playedFrame = new long[Layers.Count];
+        var stateCount = 0;
+        for (var i = 0; i < Layers.Count; i++)
+        {
+            stateCount += Layers[i].States.Count;
+        }
+
+        _layers = new LayerRun[Layers.Count];
+        _states = new StateRun[stateCount];
+        var first = 0;
         for (var i = 0; i < Layers.Count; i++)
         {
             var layer = Layers[i];
+            for (var s = 0; s < layer.States.Count; s++)
+            {
+                var state = layer.States[s];
+                _states[first + s] = new StateRun(state.Length, state.Looping, state.ReturnTo is null ? -1 : layer.IndexOf(state.ReturnTo));
+            }
+
             var start = layer.DefaultState is null ? 0 : layer.IndexOf(layer.DefaultState);
-            _current[i] = layer.States.Count == 0 ? -1 : Math.Max(start, 0);
-            _playedFrame[i] = -1;
+            _layers[i] = new LayerRun { Current = layer.States.Count == 0 ? -1 : Math.Max(start, 0), PlayedFrame = -1, FirstState = first };
+            first += layer.States.Count;
         }
     }
 
     private int SlotOf(int id)
     {
+        var parameters = _parameters;
         for (var i = 0; i < _parameterCount; i++)
         {
-            if (_parameterIds[i] == id)
+            if (parameters[i].Id == id)
             {
                 return i;
             }
@@ -214,14 +267,29 @@ public sealed class AnimationController : SceneComponent
 
     private int AddParameter(int id)
     {
-        if (_parameterCount == _parameterIds.Length)
+        if (_parameterCount == _parameters.Length)
         {
-            Array.Resize(ref _parameterIds, _parameterCount * 2);
-            Array.Resize(ref _values, _parameterCount * 2);
-            Array.Resize(ref _rates, _parameterCount * 2);
+            Array.Resize(ref _parameters, _parameterCount * 2);
         }
 
-        _parameterIds[_parameterCount] = id;
+        _parameters[_parameterCount] = new Parameter { Id = id };
         return _parameterCount++;
+    }
+
+    private struct LayerRun
+    {
+        public int Current;
+        public float Time;
+        public long PlayedFrame;
+        public int FirstState;
+    }
+
+    private readonly record struct StateRun(float Length, bool Looping, int ReturnTo);
+
+    private struct Parameter
+    {
+        public int Id;
+        public float Value;
+        public float Rate;
     }
 }

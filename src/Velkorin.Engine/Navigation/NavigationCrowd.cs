@@ -14,12 +14,10 @@ public sealed class NavigationCrowd
     private Vector2[] _positions = [];
     private float[] _radii = [];
     private Vector2[] _pushes = [];
-    private int[] _members = [];
+    private Member[] _members = [];
     private int[] _bucketStart = [];
     private int[] _bucketOf = [];
     private GridCell[] _cells = [];
-    private Vector2[] _memberPositions = [];
-    private float[] _memberRadii = [];
     private int _bucketMask;
 
     /// <summary>A crowd on a mesh (or none yet), with room for <paramref name="capacity"/> motors before it grows.</summary>
@@ -135,12 +133,13 @@ public sealed class NavigationCrowd
         var cells = _cells.AsSpan(0, count);
         var bucketOf = _bucketOf.AsSpan(0, count);
         var bucketStart = _bucketStart.AsSpan(0, _bucketMask + 2);
+        var pushes = _pushes.AsSpan(0, count);
         bucketStart.Clear();
         for (var i = 0; i < count; i++)
         {
             var cell = new GridCell(Cell(positions[i].X, inverseCell), Cell(positions[i].Y, inverseCell));
             cells[i] = cell;
-            var b = radii[i] > 0f ? Bucket(cell.X, cell.Z) : -1;
+            var b = radii[i] > 0f ? Bucket(cell.X, RowHash(cell.Z), (uint)_bucketMask) : -1;
             bucketOf[i] = b;
             if (b >= 0)
             {
@@ -155,22 +154,19 @@ public sealed class NavigationCrowd
 
         // Counting sort into buckets; bucketStart[b] walks forward while filling and ends at the next bucket's start.
         // The members' positions and radii are copied in bucket order, so that the neighbour scan below reads them
-        // one after another instead of jumping through the crowd.
+        // one after another instead of jumping through the crowd, each member in one record.
         var members = _members.AsSpan(0, count);
-        var memberPositions = _memberPositions.AsSpan(0, count);
-        var memberRadii = _memberRadii.AsSpan(0, count);
         for (var i = 0; i < count; i++)
         {
             var b = bucketOf[i];
             if (b >= 0)
             {
                 var k = bucketStart[b]++;
-                members[k] = i;
-                memberPositions[k] = positions[i];
-                memberRadii[k] = radii[i];
+                members[k] = new Member(positions[i], radii[i], i);
             }
         }
 
+        var mask = (uint)_bucketMask;
         Span<int> seen = stackalloc int[9];
         for (var i = 0; i < count; i++)
         {
@@ -186,9 +182,10 @@ public sealed class NavigationCrowd
             var push = Vector2.Zero;
             for (var dz = -1; dz <= 1; dz++)
             {
+                var rowHash = RowHash(cell.Z + dz);
                 for (var dx = -1; dx <= 1; dx++)
                 {
-                    var b = Bucket(cell.X + dx, cell.Z + dz);
+                    var b = Bucket(cell.X + dx, rowHash, mask);
                     if (Seen(seen, seenCount, b))
                     {
                         continue;
@@ -200,15 +197,16 @@ public sealed class NavigationCrowd
                     var end = bucketStart[b];
                     for (var k = begin; k < end; k++)
                     {
-                        var reach = r + memberRadii[k];
-                        var offset = p - memberPositions[k];
+                        ref readonly var member = ref members[k];
+                        var reach = r + member.Radius;
+                        var offset = p - member.Position;
                         var distanceSquared = offset.LengthSquared();
                         if (distanceSquared >= reach * reach)
                         {
                             continue;
                         }
 
-                        var j = members[k];
+                        var j = member.Index;
                         if (j == i)
                         {
                             continue;
@@ -222,11 +220,13 @@ public sealed class NavigationCrowd
                 }
             }
 
-            _pushes[i] = push * share;
+            pushes[i] = push * share;
         }
     }
 
-    // Two of the nine cells around a motor may share a bucket; it is read once. A plain loop: at most eight entries.
+    // Two of the nine cells around a motor may share a bucket; it is read once, at the first of them. A plain loop
+    // over at most eight entries, on the stack: a stamp per bucket looked cheaper but costs more in a frame, where a
+    // bucket-sized array has gone cold since the last step.
     private static bool Seen(Span<int> seen, int count, int bucket)
     {
         for (var k = 0; k < count; k++)
@@ -242,7 +242,10 @@ public sealed class NavigationCrowd
 
     private static int Cell(float v, float inverseCell) => (int)MathF.Floor(v * inverseCell);
 
-    private int Bucket(int x, int z) => (int)((uint)((x * 73856093) ^ (z * 19349663)) & (uint)_bucketMask);
+    // A cell's bucket, from its column and its row's share of the hash (worked out once per row of the scan).
+    private static int Bucket(int x, int rowHash, uint mask) => (int)((uint)((x * 73856093) ^ rowHash) & mask);
+
+    private static int RowHash(int z) => z * 19349663;
 
     private static Vector2 Spread(int i, int j)
     {
@@ -253,6 +256,9 @@ public sealed class NavigationCrowd
 
     private readonly record struct GridCell(int X, int Z);
 
+    // A motor as its bucket holds it: what the neighbour scan reads, side by side.
+    private readonly record struct Member(Vector2 Position, float Radius, int Index);
+
     private void Reserve(int capacity)
     {
         Array.Resize(ref _positions, capacity);
@@ -261,8 +267,6 @@ public sealed class NavigationCrowd
         Array.Resize(ref _members, capacity);
         Array.Resize(ref _bucketOf, capacity);
         Array.Resize(ref _cells, capacity);
-        Array.Resize(ref _memberPositions, capacity);
-        Array.Resize(ref _memberRadii, capacity);
         var buckets = (int)BitOperations.RoundUpToPowerOf2((uint)(capacity * 2));
         _bucketMask = buckets - 1;
         _bucketStart = new int[buckets + 1];

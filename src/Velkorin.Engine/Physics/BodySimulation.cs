@@ -25,7 +25,12 @@ internal sealed class BodySimulation : IDisposable
     private int _inWorld;
     private int _storeSpots;
     private int _reserved;
-    private readonly List<Jitter2.Dynamics.Arbiter> _contacts = [];
+    // Room for more contacts than a body at rest has, so that the first body put away does not grow it.
+    private readonly List<Jitter2.Dynamics.Arbiter> _contacts = new(8);
+    private readonly Jitter2.Dynamics.RigidBody _ground;
+    private readonly ulong _groundShapeId;
+    private readonly List<RigidBody> _warming = [];
+    private int _warmSteps;
     private bool _hasKinematic;
     private bool _disposed;
 
@@ -35,8 +40,11 @@ internal sealed class BodySimulation : IDisposable
         _world.DynamicTree.Filter = BodyPairFilter.TreeFilter;
         var ground = _world.CreateRigidBody();
         ground.Position = JitterMath.ToJitter(new Vector3(0f, groundHeight - (GroundThickness * 0.5f), 0f));
-        ground.AddShape(new BoxShape(GroundHalfWidth * 2f, GroundThickness, GroundHalfWidth * 2f));
+        var groundShape = new BoxShape(GroundHalfWidth * 2f, GroundThickness, GroundHalfWidth * 2f);
+        ground.AddShape(groundShape);
         ground.MotionType = MotionType.Static;
+        _ground = ground;
+        _groundShapeId = groundShape.ShapeId;
     }
 
     ~BodySimulation() => Release();
@@ -74,6 +82,34 @@ internal sealed class BodySimulation : IDisposable
         }
 
         _contacts.Clear();
+    }
+
+    /// <summary>
+    /// Gives a stored body a contact with the ground for two steps (see <see cref="SettleWarmBodies"/>): the first
+    /// files it with the body, so the body's own contact set gets its room and the library's tables grow to hold one
+    /// for every stored body; then it is dropped into the library's pool. So a body's first landing, and a step in
+    /// which many contacts end or many bodies fall asleep, allocate nothing.
+    /// </summary>
+    public void WarmGroundContact(RigidBody owner, Jitter2.Dynamics.RigidBody body)
+    {
+        // The ground's shape is the world's first, so its id comes first, as in the contacts the library makes.
+        _world.GetOrCreateArbiter(_groundShapeId, body.Shapes[0].ShapeId, _ground, body, out _);
+
+        // Woken by the steps, it stays where it is stored, and falls asleep again at the first (coming into play sets
+        // both again): all those islands going to sleep in one step give the library's list of them its room.
+        body.AffectedByGravity = false;
+        body.DeactivationTime = TimeSpan.Zero;
+        _warming.Add(owner);
+        _warmSteps = 0;
+    }
+
+    /// <summary>Drops a stored body's contact with the ground, if it still has one.</summary>
+    public void DropGroundContact(Jitter2.Dynamics.RigidBody body)
+    {
+        if (_world.GetArbiter(_groundShapeId, body.Shapes[0].ShapeId, out var contact))
+        {
+            _world.Remove(contact);
+        }
     }
 
     /// <summary>Makes room in the list for one more body made up front, so that its coming into play does not grow it.</summary>
@@ -140,7 +176,42 @@ internal sealed class BodySimulation : IDisposable
         if (_inWorld > 0)
         {
             _world.Step(dt, multiThread: false);
+            SettleWarmBodies();
         }
+        else
+        {
+            FileWarmContacts(dt);
+        }
+    }
+
+    /// <summary>
+    /// While none of our bodies is in play, steps of their own file and drop the contacts given to bodies made up
+    /// front (see <see cref="WarmGroundContact"/>): they move nothing else, and the bodies' first fall does not pay.
+    /// </summary>
+    public void FileWarmContacts(float dt)
+    {
+        while (_warming.Count > 0)
+        {
+            _world.Step(dt, multiThread: false);
+            SettleWarmBodies();
+        }
+    }
+
+    // Two steps after the last stored body was given its contact, the bodies still stored drop it and sleep as they
+    // did; one that came into play meanwhile keeps what the steps gave it, as any body in play does.
+    private void SettleWarmBodies()
+    {
+        if (_warming.Count == 0 || ++_warmSteps < 2)
+        {
+            return;
+        }
+
+        for (var i = 0; i < _warming.Count; i++)
+        {
+            _warming[i].ResettleInStore(this);
+        }
+
+        _warming.Clear();
     }
 
     /// <summary>

@@ -114,13 +114,21 @@ public sealed class PhysicsSystem : WorldSystem
     /// <inheritdoc/>
     public override void Run()
     {
-        if (_simulation is null || _simulation.BodyCount == 0)
+        if (_simulation is null)
         {
             _accumulator = 0f;
             return;
         }
 
         var started = RealClock.Timestamp;
+        if (_simulation.BodyCount == 0)
+        {
+            _accumulator = 0f;
+            _simulation.FileWarmContacts(FixedStep);
+            _simulationTicks += RealClock.Timestamp - started;
+            return;
+        }
+
         _accumulator += World.Time.DeltaTime;
         var steps = 0;
         while (_accumulator >= FixedStep && steps < MaxStepsPerFrame)

@@ -23,6 +23,8 @@ public sealed class RigidBody : SceneComponent
     /// <summary>How long a body must stay (nearly) still before it falls asleep.</summary>
     public const float SecondsToSleep = 0.5f;
 
+    private static readonly TimeSpan SleepDelay = TimeSpan.FromSeconds(SecondsToSleep);
+
     private float _mass = 1f;
     private bool _useGravity = true;
     private bool _isKinematic;
@@ -218,6 +220,7 @@ public sealed class RigidBody : SceneComponent
             body.SetMassInertia(_mass);
             body.AffectedByGravity = _useGravity;
             body.Friction = Friction;
+            body.DeactivationTime = SleepDelay;
             body.SetActivationState(true);
             _waking = true;
         }
@@ -328,8 +331,26 @@ public sealed class RigidBody : SceneComponent
         // Tagged as stored before it is made, so that it never weighs a pair.
         IsStowed = true;
         var body = MakeBody(simulation, PlacementScale.Of(Object.LocalToWorld), null, JQuaternion.Identity);
+        simulation.WarmGroundContact(this, body);
         simulation.World.ForceSleepIsland(body.Island);
         simulation.Reserve();
+    }
+
+    /// <summary>
+    /// The steps that filed the stored body's first contact woke it (without gravity, so it stayed on its spot): the
+    /// contact dropped, its time to sleep back, asleep as <see cref="Prepare"/> left it. A body in play, or no longer
+    /// this component's, is left alone.
+    /// </summary>
+    internal void ResettleInStore(BodySimulation simulation)
+    {
+        if (!IsStowed || _own is not { } body || !ReferenceEquals(_ownIn, simulation))
+        {
+            return;
+        }
+
+        simulation.DropGroundContact(body);
+        body.DeactivationTime = SleepDelay;
+        simulation.World.ForceSleepIsland(body.Island);
     }
 
     /// <inheritdoc/>
@@ -349,7 +370,7 @@ public sealed class RigidBody : SceneComponent
         body.SetMassInertia(_mass);
         body.AffectedByGravity = _useGravity;
         body.Friction = Friction;
-        body.DeactivationTime = TimeSpan.FromSeconds(SecondsToSleep);
+        body.DeactivationTime = SleepDelay;
         body.MotionType = _isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         _own = body;
         _ownIn = simulation;

@@ -1,4 +1,5 @@
 using Velkorin.Engine.Core;
+using Velkorin.Engine.Timing;
 
 namespace Velkorin.Engine.Scenes;
 
@@ -12,6 +13,10 @@ public sealed class SceneDirector
     private readonly World _world;
     private readonly List<Scene> _loaded = [];
     private readonly List<SceneLoadOperation> _pending = [];
+    private readonly List<SceneLoadTime> _loadTimes = [];
+
+    /// <summary>How many load times <see cref="LoadTimes"/> keeps (the latest).</summary>
+    public const int KeptLoadTimes = 64;
 
     internal SceneDirector(World world, SceneCatalog catalog)
     {
@@ -40,6 +45,9 @@ public sealed class SceneDirector
 
     /// <summary>Number of loads done so far.</summary>
     public int LoadCount { get; private set; }
+
+    /// <summary>The real time the latest loads took (at most <see cref="KeptLoadTimes"/>), oldest first.</summary>
+    public IReadOnlyList<SceneLoadTime> LoadTimes => _loadTimes;
 
     /// <summary>Asks for a scene to replace every loaded scene, at the end of this frame.</summary>
     public SceneLoadOperation LoadInBackground(string sceneName)
@@ -95,6 +103,7 @@ public sealed class SceneDirector
 
     private Scene Replace(string sceneName)
     {
+        var started = RealClock.Timestamp;
         for (var i = 0; i < _loaded.Count; i++)
         {
             // Until empty: disable and destroy hooks may still create objects here (the scene is active until the
@@ -127,6 +136,12 @@ public sealed class SceneDirector
             _world.Lifecycle.EndBuild();
         }
 
+        if (_loadTimes.Count == KeptLoadTimes)
+        {
+            _loadTimes.RemoveAt(0);
+        }
+
+        _loadTimes.Add(new SceneLoadTime(sceneName, RealClock.Since(started).TotalMilliseconds));
         return next;
     }
 }

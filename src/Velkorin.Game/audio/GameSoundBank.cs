@@ -9,9 +9,13 @@ namespace Velkorin.Audio;
 /// </summary>
 public sealed class GameSoundBank : WorldSystem
 {
-    // The clips are the same for every world of the process: made once, on first use, and shared (never written).
-    private static readonly Lazy<SoundClip[]> EffectClips = new(() => Array.ConvertAll(Enum.GetValues<GameSound>(), MakeClip));
-    private static readonly Lazy<SoundClip[]> LoopClips = new(() => Array.ConvertAll(Enum.GetValues<GameLoop>(), MakeClip));
+    // The clips are the same for every world of the process: made once and shared (never written). Each is made on a
+    // worker of its own, the long loops first, so the first bank waits for the longest clip rather than for their sum.
+    private static readonly Lazy<(Task<SoundClip>[] Effects, Task<SoundClip>[] Loops)> Clips = new(static () =>
+    {
+        var loops = Array.ConvertAll(Enum.GetValues<GameLoop>(), static l => Task.Run(() => MakeClip(l)));
+        return (Array.ConvertAll(Enum.GetValues<GameSound>(), static s => Task.Run(() => MakeClip(s))), loops);
+    });
 
     private readonly SoundId[] _effects = new SoundId[Enum.GetValues<GameSound>().Length];
     private readonly SoundId[] _loops = new SoundId[Enum.GetValues<GameLoop>().Length];
@@ -20,16 +24,23 @@ public sealed class GameSoundBank : WorldSystem
     public GameSoundBank(AudioSystem audio)
     {
         Audio = audio ?? throw new ArgumentNullException(nameof(audio));
+        var (effects, loops) = Clips.Value;
         foreach (var sound in Enum.GetValues<GameSound>())
         {
-            _effects[(int)sound] = audio.Register(EffectClips.Value[(int)sound], RulesOf(sound));
+            _effects[(int)sound] = audio.Register(effects[(int)sound].GetAwaiter().GetResult(), RulesOf(sound));
         }
 
         foreach (var loop in Enum.GetValues<GameLoop>())
         {
-            _loops[(int)loop] = audio.RegisterLoop(LoopClips.Value[(int)loop]);
+            _loops[(int)loop] = audio.RegisterLoop(loops[(int)loop].GetAwaiter().GetResult());
         }
     }
+
+    /// <summary>
+    /// Starts making the clips on worker threads without waiting for them, so that what the program does before it
+    /// makes its world (reading the level files, the settings) overlaps with them.
+    /// </summary>
+    public static void StartMakingClips() => _ = Clips.Value;
 
     /// <inheritdoc/>
     public override SystemPhase Phase => SystemPhase.None;

@@ -12,8 +12,13 @@ public static class GameScenes
     /// <summary>The path of a level's file.</summary>
     public static string LevelFile(string levelFolder, string levelName) => Path.Combine(levelFolder, levelName + ".json");
 
-    /// <summary>The scene list of the game; <paramref name="alsoInFirstScene"/> adds to the first scene (the autopilot).</summary>
-    public static SceneCatalog CreateCatalog(string? levelFolder = null, SceneBuilder? alsoInFirstScene = null)
+    /// <summary>
+    /// The scene list of the game; <paramref name="alsoInFirstScene"/> adds to the first scene (the autopilot). A level
+    /// found in <paramref name="checkedLayouts"/> (what <see cref="CheckLevelFiles"/> read) is built from that layout,
+    /// so its load neither reads nor checks the file again and plays what was checked; any other level reads its file.
+    /// </summary>
+    public static SceneCatalog CreateCatalog(
+        string? levelFolder = null, SceneBuilder? alsoInFirstScene = null, IReadOnlyDictionary<string, LevelLayout>? checkedLayouts = null)
     {
         levelFolder ??= DefaultLevelFolder;
         var catalog = new SceneCatalog();
@@ -22,21 +27,25 @@ public static class GameScenes
         {
             var name = GameLevelNames.NameOf(level);
             var file = LevelFile(levelFolder, name);
-            catalog.Add(name, scene => LevelSceneBuilder.Build(scene, LevelLayout.Load(file, name), withLevelFlow: true));
+            var layout = checkedLayouts?.GetValueOrDefault(name);
+            catalog.Add(name, scene => LevelSceneBuilder.Build(scene, layout ?? LevelLayout.Load(file, name), withLevelFlow: true));
         }
 
         return catalog;
     }
 
-    /// <summary>Reads every level file once, so a broken one is reported before play starts.</summary>
-    public static void CheckLevelFiles(string? levelFolder = null)
+    /// <summary>Reads every level file once, so a broken one is reported before play starts; gives the layouts by level name.</summary>
+    public static IReadOnlyDictionary<string, LevelLayout> CheckLevelFiles(string? levelFolder = null)
     {
         levelFolder ??= DefaultLevelFolder;
+        var layouts = new Dictionary<string, LevelLayout>(StringComparer.Ordinal);
         foreach (var level in Enum.GetValues<GameLevel>())
         {
             var name = GameLevelNames.NameOf(level);
-            LevelLayout.Load(LevelFile(levelFolder, name), name);
+            layouts[name] = LevelLayout.Load(LevelFile(levelFolder, name), name);
         }
+
+        return layouts;
     }
 
     /// <summary>A scene list that holds one demonstration scene as its first scene.</summary>

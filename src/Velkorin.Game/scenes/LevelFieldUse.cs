@@ -9,11 +9,13 @@ namespace Velkorin.Scenes;
 public sealed class LevelFieldUse
 {
     private readonly List<(string Path, JsonElement Element, HashSet<string> Read)> _objects = [];
+    private bool _done;
 
     /// <summary>Starts tracking an object; anything else is not tracked (-1).</summary>
     internal int Open(string path, JsonElement element)
     {
-        if (element.ValueKind != JsonValueKind.Object)
+        // Once the file is checked, a layout built again (a restart) reads the same fields: nothing is tracked then.
+        if (_done || element.ValueKind != JsonValueKind.Object)
         {
             return -1;
         }
@@ -31,9 +33,10 @@ public sealed class LevelFieldUse
         }
     }
 
-    /// <summary>Throws for the first field of a tracked object that no reader asked for.</summary>
+    /// <summary>Throws for the first field of a tracked object that no reader asked for; tracking ends with it.</summary>
     public void RefuseUnread(string file)
     {
+        _done = true;
         foreach (var (path, element, read) in _objects)
         {
             foreach (var property in element.EnumerateObject())

@@ -60,6 +60,12 @@ public sealed class LevelLayout
     /// <summary>What the level holds against what it may hold; sections charge it while the file is checked.</summary>
     public LevelBudget Budget { get; } = new();
 
+    /// <summary>The work of the next load made ahead on workers, if <see cref="PrepareAhead"/> started it.</summary>
+    public LevelPreparation? Preparation { get; private set; }
+
+    /// <summary>Starts making the next load's navigation mesh and grass points on workers (once; the load takes them).</summary>
+    public void PrepareAhead() => Preparation ??= new LevelPreparation(this);
+
     /// <summary>The other top-level fields, in file order.</summary>
     public IReadOnlyList<(string Name, LevelJson Json)> Sections { get; }
 

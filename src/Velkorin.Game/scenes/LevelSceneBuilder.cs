@@ -37,7 +37,7 @@ public static class LevelSceneBuilder
             BuildObstacle(scene, layout.Obstacles[i], i);
         }
 
-        NavigationSystem.Of(scene.World).Mesh = LevelNavigation.Bake(layout);
+        NavigationSystem.Of(scene.World).Mesh = layout.Preparation?.TakeNavigation() ?? LevelNavigation.Bake(layout);
         scene.CreateObject("Fights Manager").Add(new FightsManager());
         scene.CreateObject("Level Sounds").Add(new LevelSounds());
 

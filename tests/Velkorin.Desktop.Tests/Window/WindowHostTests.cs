@@ -33,7 +33,7 @@ public sealed class WindowHostTests : IDisposable
             camera.LookAt(new Vector3(0f, 0f, 1f));
             Camera = camera.Add(new CameraView { Background = new ColorRgba(0.2f, 0.35f, 0.9f) });
 
-            // 261 × 261 vertices: more than one 16-bit chunk, and the second chunk (the far rows) is in view.
+            // 261 × 261 vertices: more than 16-bit indices reach, and the far rows (past index 65 535) are in view.
             var ground = scene.CreateObject("Ground");
             ground.Layer = Layers.Require("Ground");
             ground.Add(new MeshRenderer
@@ -46,12 +46,14 @@ public sealed class WindowHostTests : IDisposable
             Bar = scene.CreateObject("Bar", new Vector3(1.5f, 0.25f, 1f));
             Bar.LocalRotation = Placement.Yaw(40f);
             Bar.LocalScale = new Vector3(7f, 0.5f, 0.5f);
-            Bar.Add(new MeshRenderer { Mesh = MeshShapes.Box(Vector3.One), Materials = [new Material("Bar", new ColorRgba(0.95f, 0.05f, 0.05f))] });
+            var box = MeshShapes.Box(Vector3.One);
+            Bar.Add(new MeshRenderer { Mesh = box, Materials = [new Material("Bar", new ColorRgba(0.95f, 0.05f, 0.05f))] });
 
-            // A small box floating over the ground: its blob shadow darkens the ground right under it.
+            // A small box of the same mesh floating over the ground, drawn in the same draw as the bar with its own
+            // placement and colour; its blob shadow darkens the ground right under it.
             var floating = scene.CreateObject("Floating", Floating);
             floating.LocalScale = new Vector3(0.6f, 0.6f, 0.6f);
-            floating.Add(new MeshRenderer { Mesh = MeshShapes.Box(Vector3.One), Materials = [new Material("Floating", ColorRgba.White)], CastsShadow = true });
+            floating.Add(new MeshRenderer { Mesh = box, Materials = [new Material("Floating", ColorRgba.White)], CastsShadow = true });
 
             var canvas = scene.CreateObject("Canvas");
             canvas.Add(new ScreenCanvas());
@@ -105,7 +107,7 @@ public sealed class WindowHostTests : IDisposable
         Assert.Equal((Width, Height), (pixels.Width, pixels.Height));
         Assert.True(pixels.DistinctColours() > 20, "the frame looks blank");
 
-        // Ground near the camera and on the far rows (the second upload chunk).
+        // Ground near the camera and on the far rows.
         Assert.True(ScreenshotPixels.IsGreen(pixels.At(Project(scene, new Vector3(-4f, 0f, 3f)))));
         Assert.True(ScreenshotPixels.IsGreen(pixels.At(Project(scene, new Vector3(-4f, 0f, 11.5f)))));
 
@@ -123,6 +125,9 @@ public sealed class WindowHostTests : IDisposable
 
         var mirrored = scene.Bar.Position + Vector3.Transform(new Vector3(3.15f, 0f, 0f), Placement.Yaw(-40f));
         Assert.True(ScreenshotPixels.IsGreen(pixels.At(Project(scene, mirrored))));
+
+        var top = pixels.At(Project(scene, scene.Floating + new Vector3(0f, 0.3f, 0f)));
+        Assert.True(top.R > 150 && Math.Abs(top.R - top.G) < 40 && Math.Abs(top.R - top.B) < 40, $"the floating box is not pale grey: {top}");
 
         var shadowed = pixels.At(Project(scene, scene.Floating with { Y = 0f }));
         var open = pixels.At(Project(scene, scene.Floating with { Y = 0f, Z = 3f }));

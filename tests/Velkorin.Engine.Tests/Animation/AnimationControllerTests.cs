@@ -92,6 +92,7 @@ public class AnimationControllerTests
 
         _scene.World.Step(0.2f);
         Assert.Equal("Aim", animator.CurrentState(1));
+        Assert.Equal(1, animator.CurrentStateIndex(1));
         Assert.Equal(0.1f / 2f, animator.NormalizedTime(1), 4);
     }
 
@@ -110,6 +111,27 @@ public class AnimationControllerTests
         Assert.Equal(0f, animator.NormalizedTime(0));
         Assert.Equal(0f, animator.NormalizedTime(1));
         Assert.Equal(state == "Shooting", animator.HasState(state));
+        Assert.Equal(-1, animator.CurrentStateIndex(7));
+    }
+
+    [Fact]
+    public void A_controller_advanced_by_its_reader_stands_still_until_the_reader_advances_it_by_the_frame()
+    {
+        var animator = Soldier();
+        animator.AdvancedByReader = true;
+        _scene.Host.Step();
+        animator.Play("Walk", 0, 0.5f);
+
+        _scene.Host.Step(2);
+        Assert.Equal(0.5f, animator.NormalizedTime(0));
+
+        animator.AdvanceNow();
+        Assert.Equal(0.5f + Frame, animator.NormalizedTime(0), 4);
+
+        // Handed back, it moves on in its own late tick again.
+        animator.AdvancedByReader = false;
+        _scene.Host.Step();
+        Assert.Equal(0.5f + (2 * Frame), animator.NormalizedTime(0), 4);
     }
 
     private AnimationController Soldier() => _scene.Create("soldier", Vector3.Zero).Add(new AnimationController

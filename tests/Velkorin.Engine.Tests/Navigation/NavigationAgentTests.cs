@@ -62,4 +62,58 @@ public class NavigationAgentTests
         Assert.Equal(0f, _agent.Object.Position.X, 3);
         Assert.Equal(20f, _agent.Object.Position.Z, 3);
     }
+
+    public enum Teleport
+    {
+        ObjectMoved,
+        ParentMoved,
+        ReparentedThenParentMoved,
+    }
+
+    [Theory]
+    [InlineData(Teleport.ObjectMoved, true)]
+    [InlineData(Teleport.ObjectMoved, false)]
+    [InlineData(Teleport.ParentMoved, true)]
+    [InlineData(Teleport.ReparentedThenParentMoved, true)]
+    [InlineData(Teleport.ReparentedThenParentMoved, false)]
+    public void An_agent_whose_object_is_moved_by_hand_goes_on_from_where_it_was_put(Teleport how, bool walking)
+    {
+        var holder = _host.World.CreateObject("holder");
+        if (how == Teleport.ParentMoved)
+        {
+            _agent.Object.SetParent(holder);
+        }
+
+        if (walking)
+        {
+            _agent.SetDestination(TestLevel.At(10, 35));
+        }
+
+        _host.Step(20);
+        switch (how)
+        {
+            case Teleport.ObjectMoved:
+                _agent.Object.Position = TestLevel.At(5, 30);
+                break;
+            case Teleport.ReparentedThenParentMoved:
+                // The holder stands at the origin: kept as it was, the local position is the world one.
+                _agent.Object.SetParent(holder, keepWorldPlacement: false);
+                _host.Step();
+                holder.Position = TestLevel.At(5, 30) - _agent.Object.LocalPosition;
+                break;
+            default:
+                holder.Position = TestLevel.At(5, 30) - _agent.Object.LocalPosition;
+                break;
+        }
+
+        _host.Step();
+
+        // Put there, it has taken at most one frame's walk from the spot, not gone back to where it was.
+        Assert.True(Vector3.Distance(_agent.Object.Position, TestLevel.At(5, 30)) < 5f / 60f + 1e-3f, $"at {_agent.Object.Position}");
+        if (walking)
+        {
+            Assert.True(_host.RunUntil(() => _agent.RemainingDistance == 0f, 60 * 10));
+            Assert.True(Vector3.Distance(_agent.Object.Position, TestLevel.At(10, 35)) < 1e-2f);
+        }
+    }
 }

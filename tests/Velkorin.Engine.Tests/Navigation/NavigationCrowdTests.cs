@@ -91,4 +91,26 @@ public class NavigationCrowdTests
         Assert.Equal(TestLevel.At(10, 10), kept.Position);
         Assert.Equal(TestLevel.At(10, 10), disabled.Position);
     }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(4096)]
+    public void Two_overlapping_motors_are_each_pushed_half_the_overlap_at_the_rate_whatever_the_bucket_count(int capacity)
+    {
+        // With room for one motor the grid has four buckets, so most of a motor's nine cells share one: each
+        // neighbour must still be counted once.
+        var mesh = TestLevel.Field(20f).Build();
+        var crowd = new NavigationCrowd(mesh, capacity);
+        var left = new NavigationAgentMotor(position: TestLevel.At(10, 10)) { Radius = 0.35f };
+        var right = new NavigationAgentMotor(position: TestLevel.At(10.3f, 10)) { Radius = 0.35f };
+        crowd.Add(left);
+        crowd.Add(right);
+
+        crowd.Step(Frame);
+
+        // Overlap 0.4, half of it each way, a sixth of that in one frame at 10 a second.
+        var share = 10f * Frame;
+        Assert.Equal(10f - (0.2f * share), left.Position.X, 4);
+        Assert.Equal(10.3f + (0.2f * share), right.Position.X, 4);
+    }
 }

@@ -76,6 +76,8 @@ public sealed class SceneLoadTests
         Assert.Equal(1f, load.Progress);
         Assert.Equal("Second", world.Scenes.ActiveSceneName);
         Assert.Equal(["new"], world.Scenes.ActiveScene!.Roots.Select(o => o.Name));
+        Assert.Equal(["First", "Second"], world.Scenes.LoadTimes.Select(t => t.SceneName));
+        Assert.All(world.Scenes.LoadTimes, t => Assert.True(t.Milliseconds > 0));
 
         journal.Clear();
         host.Step(5);

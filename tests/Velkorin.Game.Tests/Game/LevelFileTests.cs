@@ -1,6 +1,7 @@
 using System.Text;
 using System.Text.Json.Nodes;
 using Velkorin.Engine.Hosting;
+using Velkorin.Engine.Logging;
 using Velkorin.Engine.Rendering;
 using Velkorin.Engine.Tests.Storage;
 using Velkorin.Engine.Ui;
@@ -194,6 +195,77 @@ public sealed class LevelFileTests
         {
             folder.Delete(recursive: true);
         }
+    }
+
+    [Fact]
+    public void A_level_the_start_check_read_is_built_from_what_it_read_at_every_load()
+    {
+        var folder = Directory.CreateTempSubdirectory("velkorin-levels-");
+        try
+        {
+            foreach (var file in Directory.GetFiles(GameScenes.DefaultLevelFolder))
+            {
+                File.Copy(file, Path.Combine(folder.FullName, Path.GetFileName(file)));
+            }
+
+            var layouts = GameScenes.CheckLevelFiles(folder.FullName);
+            File.WriteAllText(GameScenes.LevelFile(folder.FullName, "Level2"), "{ broken");
+            var world = GameWorld.Create(new GameWorldOptions
+            {
+                Catalog = GameScenes.CreateCatalog(folder.FullName, checkedLayouts: layouts),
+                Log = new MemoryLog(),
+            });
+            var host = new HeadlessHost(world);
+
+            // Twice: the second build reads the same layout again, as a restart does.
+            for (var load = 0; load < 2; load++)
+            {
+                host.Start("Level2");
+                host.Step();
+                Assert.Equal("Level2", world.Scenes.ActiveSceneName);
+                Assert.Equal(layouts["Level2"].Obstacles.Count, world.Rendering.MeshRenderers.Count(r => r.Object.Name.StartsWith("Obstacle ", StringComparison.Ordinal)));
+            }
+        }
+        finally
+        {
+            folder.Delete(recursive: true);
+        }
+    }
+
+    [Fact]
+    public void A_level_prepared_ahead_is_built_with_the_grass_and_navigation_it_would_make_itself_and_takes_them_once()
+    {
+        (List<System.Numerics.Vector3>[] Grass, int Triangles) Build(bool prepared, out LevelLayout layout)
+        {
+            var layouts = GameScenes.CheckLevelFiles();
+            layout = layouts["Level20"];
+            if (prepared)
+            {
+                layout.PrepareAhead();
+            }
+
+            var world = GameWorld.Create(new GameWorldOptions { Catalog = GameScenes.CreateCatalog(checkedLayouts: layouts), Log = new MemoryLog() });
+            new HeadlessHost(world).Start("Level20").Step();
+            var ground = new List<ComputeGrass.GrassPainter>();
+            var tall = new List<ComputeGrassV2.GrassPainter>();
+            world.FindAll(ground);
+            world.FindAll(tall);
+            return ([.. ground.Select(p => p.positions), .. tall.Select(p => p.positions)], Engine.Navigation.NavigationSystem.Of(world).Mesh!.TriangleCount);
+        }
+
+        var made = Build(prepared: false, out _);
+        var taken = Build(prepared: true, out var layout);
+
+        Assert.True(made.Grass.Length > 1);
+        Assert.Equal(made.Grass.Length, taken.Grass.Length);
+        for (var i = 0; i < made.Grass.Length; i++)
+        {
+            Assert.Equal(made.Grass[i], taken.Grass[i]);
+        }
+
+        Assert.Equal(made.Triangles, taken.Triangles);
+        Assert.Null(layout.Preparation!.TakeNavigation());
+        Assert.Null(layout.Preparation.TakeGrass());
     }
 
     // The shipped level's own armies go, so each case's sections are the only ones of their kind.

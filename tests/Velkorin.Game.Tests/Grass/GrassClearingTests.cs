@@ -151,6 +151,27 @@ public sealed class GrassClearingTests
         Assert.All(emitter.Particles.ToArray(), p => Assert.True(Vector3.Distance(p.Position, FieldPlace + new Vector3(1, 0.5f, 2)) < 1e-4f));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_large_field_is_cut_for_the_first_time_without_making_new_point_arrays(bool tall)
+    {
+        // The arrays a cut rebuilds the mesh in come with the field, at its size: 20 000 points in five of them
+        // would be about 880 KB, made in the middle of a fight.
+        var scene = new GrassScene();
+        Action<Vector3, float> Field(Vector3[] points) => tall
+            ? scene.TallField(Vector3.Zero, points).ClearGrass
+            : scene.GroundField(Vector3.Zero, points).ClearGrass;
+        Field(GrassScene.Row(8))(new Vector3(3, 0, 0), 0.1f); // code paths warmed on a small field
+        var cut = Field(GrassScene.Row(20_000));
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        cut(new Vector3(5, 0, 0), 0.1f);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(allocated < 64 * 1024, $"the first cut allocated {allocated} bytes");
+    }
+
     [Fact]
     public void RecalculateCentroid_puts_the_field_at_the_mean_of_its_stored_points_and_shifts_them_by_it()
     {

@@ -26,6 +26,8 @@ public sealed class SoldierPoseTests
 
         Assert.InRange(pose.Swing, 0.8f, 1.25f);
         Assert.True(widest > 0.2f, $"legs swung at most {widest} (quaternion x)");
+        Assert.Equal(-pose.leftLeg.LocalRotation.X, pose.rightLeg.LocalRotation.X);
+        Assert.Equal(pose.leftLeg.LocalRotation.W, pose.rightLeg.LocalRotation.W);
 
         var rest = pose.weaponMountRest;
         unit.CurrentTarget = new TargetDummy(new Vector3(0, 0, 30));

@@ -13,6 +13,8 @@ public sealed unsafe class IconAtlas : IDisposable
 
     private const int PaintScale = 2;
     private static readonly Color Rim = new(22, 22, 28, 255);
+    private static readonly Lock PaintedLock = new();
+    private static Task<Image>? _painted;
 
     private readonly Dictionary<string, (int Row, int Count)> _sheets;
     private Texture2D _texture;
@@ -29,13 +31,38 @@ public sealed unsafe class IconAtlas : IDisposable
     /// <summary>Paints the atlas and uploads it (needs the window).</summary>
     public static IconAtlas Create()
     {
-        var image = Paint();
+        Task<Image>? painted;
+        lock (PaintedLock)
+        {
+            (painted, _painted) = (_painted, null);
+        }
+
+        var image = painted?.GetAwaiter().GetResult() ?? PaintWithMipmaps();
         var texture = Raylib.LoadTextureFromImage(image);
         Raylib.UnloadImage(image);
-        Raylib.GenTextureMipmaps(ref texture);
         Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
         Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
         return new IconAtlas(texture, SheetRows());
+    }
+
+    /// <summary>
+    /// Starts painting the atlas (with its mipmaps) on a worker, so that a window opened later only uploads it; the next
+    /// <see cref="Create"/> takes the picture.
+    /// </summary>
+    public static void StartPainting()
+    {
+        lock (PaintedLock)
+        {
+            _painted ??= Task.Run(PaintWithMipmaps);
+        }
+    }
+
+    // The mipmaps are made in memory: a software renderer's own generation costs tens of milliseconds at start-up.
+    private static Image PaintWithMipmaps()
+    {
+        var image = Paint();
+        Raylib.ImageMipmaps(&image);
+        return image;
     }
 
     /// <summary>Paints the atlas into a new image (no window needed); the caller unloads it.</summary>

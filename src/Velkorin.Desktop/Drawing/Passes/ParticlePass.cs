@@ -69,6 +69,9 @@ public sealed class ParticlePass : IWorldDrawPass
     }
 
     /// <inheritdoc/>
+    public DrawPart TimedAs => DrawPart.Particles;
+
+    /// <inheritdoc/>
     public void Shutdown(World world)
     {
         if (_hasDot)

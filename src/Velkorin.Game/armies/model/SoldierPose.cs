@@ -2,6 +2,7 @@ using System.Numerics;
 using Velkorin.Engine;
 using Velkorin.Engine.Animation;
 using Velkorin.Engine.Core;
+using Velkorin.Engine.Timing;
 
 namespace Velkorin;
 
@@ -44,7 +45,9 @@ public sealed class SoldierPose : SceneComponent
     public float recoilDegrees;
 
     private AnimationController _animator = null!;
+    private GameTime _time = null!;
     private int _shootingLayer = -1;
+    private int _shootingState = -1;
     private float _phase;
     private JointTurn _leftLeg;
     private JointTurn _rightLeg;
@@ -64,11 +67,22 @@ public sealed class SoldierPose : SceneComponent
     {
         _animator = Object.GetInParents<AnimationController>()
             ?? throw new MissingComponentException(Object, typeof(AnimationController));
+        _time = World.Time;
+
+        // The controller sits on the same object just before the pose, so the pose's late tick comes right after
+        // its own would: it advances the controller there and spares the crowd a late-tick entry per soldier.
+        if (_animator.Object == Object)
+        {
+            _animator.AdvancedByReader = true;
+        }
+
         for (var i = 0; i < _animator.Layers.Count; i++)
         {
-            if (_animator.Layers[i].IndexOf(ShootingState) >= 0)
+            var state = _animator.Layers[i].IndexOf(ShootingState);
+            if (state >= 0)
             {
                 _shootingLayer = i;
+                _shootingState = state;
                 break;
             }
         }
@@ -77,9 +91,14 @@ public sealed class SoldierPose : SceneComponent
     /// <inheritdoc/>
     protected override void OnLateTick()
     {
+        if (_animator.AdvancedByReader)
+        {
+            _animator.AdvanceNow();
+        }
+
         var speed = MathF.Max(0f, _animator.GetFloat(SpeedId));
         Swing = MathF.Min(speed / FullSwingSpeed, 1.25f);
-        _phase += World.Time.DeltaTime * speed * (MathF.Tau / StrideLength);
+        _phase += _time.DeltaTime * speed * (MathF.Tau / StrideLength);
         if (_phase > MathF.Tau)
         {
             _phase -= MathF.Tau;
@@ -88,10 +107,15 @@ public sealed class SoldierPose : SceneComponent
         var sine = MathF.Sin(_phase);
         var swing = sine * Swing;
         var legs = swing * LegSwingDegrees;
-        _leftLeg.Turn(leftLeg, legs);
-        _rightLeg.Turn(rightLeg, -legs);
+        if (!_leftLeg.Holds(leftLeg, legs) || !_rightLeg.Holds(rightLeg, -legs))
+        {
+            // The legs swing by opposite angles: one sine and cosine serve both.
+            var (sin, cos) = MathF.SinCos(legs * Placement.DegreesToRadians * 0.5f);
+            _leftLeg.Set(leftLeg, legs, Quaternion.Identity, new Quaternion(sin, 0f, 0f, cos));
+            _rightLeg.Set(rightLeg, -legs, Quaternion.Identity, new Quaternion(-sin, 0f, 0f, cos));
+        }
 
-        Recoil = RecoilAt(_shootingLayer >= 0 && _animator.CurrentState(_shootingLayer) == ShootingState
+        Recoil = RecoilAt(_shootingLayer >= 0 && _animator.CurrentStateIndex(_shootingLayer) == _shootingState
             ? _animator.NormalizedTime(_shootingLayer)
             : 1f);
 
@@ -113,8 +137,8 @@ public sealed class SoldierPose : SceneComponent
     // (a thousand soldiers pose seven limbs every frame).
     private static Quaternion AboutX(float degrees)
     {
-        var half = degrees * Placement.DegreesToRadians * 0.5f;
-        return new Quaternion(MathF.Sin(half), 0f, 0f, MathF.Cos(half));
+        var (sin, cos) = MathF.SinCos(degrees * Placement.DegreesToRadians * 0.5f);
+        return new Quaternion(sin, 0f, 0f, cos);
     }
 
     private static bool SameBits(float a, float b) => BitConverter.SingleToInt32Bits(a) == BitConverter.SingleToInt32Bits(b);
@@ -138,18 +162,30 @@ public sealed class SoldierPose : SceneComponent
 
         public void Turn(SceneObject joint, Quaternion rest, float degrees) => Turn(joint, rest, degrees, rested: true);
 
-        private void Turn(SceneObject joint, Quaternion rest, float degrees, bool rested)
-        {
-            if (_known && SameBits(degrees, _degrees) && SameBits(rest, _rest) && SameBits(joint.LocalRotation, _held))
-            {
-                return;
-            }
+        // True when the joint already holds this unrested turn.
+        public readonly bool Holds(SceneObject joint, float degrees) => Holds(joint, Quaternion.Identity, degrees);
 
-            joint.LocalRotation = rested ? Quaternion.Concatenate(rest, AboutX(degrees)) : AboutX(degrees);
+        // Sets an unrested turn whose rotation the caller worked out.
+        public void Set(SceneObject joint, float degrees, Quaternion rest, Quaternion rotation)
+        {
+            joint.LocalRotation = rotation;
             _known = true;
             _degrees = degrees;
             _rest = rest;
             _held = joint.LocalRotation;
+        }
+
+        private readonly bool Holds(SceneObject joint, Quaternion rest, float degrees)
+            => _known && SameBits(degrees, _degrees) && SameBits(rest, _rest) && SameBits(joint.LocalRotation, _held);
+
+        private void Turn(SceneObject joint, Quaternion rest, float degrees, bool rested)
+        {
+            if (Holds(joint, rest, degrees))
+            {
+                return;
+            }
+
+            Set(joint, degrees, rest, rested ? Quaternion.Concatenate(rest, AboutX(degrees)) : AboutX(degrees));
         }
     }
 

@@ -160,6 +160,17 @@ public sealed class GrassPainter : SceneComponent
         }
     }
 
+    /// <summary>
+    /// Builds the field's first mesh over the arrays its cuts rebuild it in: they are made here, while the level
+    /// loads, at the field's full size, so no cut during play allocates them.
+    /// </summary>
+    internal PointMesh BuildFirstMesh(string name)
+    {
+        mesh = _meshArrays.Rebuild(name, positions, indicies, length, colors, normals);
+        _indi = _meshArrays.Indices;
+        return mesh;
+    }
+
     /// <summary>Moves the field's object to the centre of its points and keeps the points where they are in the world.</summary>
     public void RecalculateCentroid()
     {

@@ -53,9 +53,7 @@ public static class GrassFieldFactory
     {
         var (bottom, top) = GrassTints.Lawn(groundColor ?? DefaultGround);
         painter.currentGrassAmount = painter.positions.Count;
-        var mesh = GrassPointLists.BuildMesh(
-            "Grass Mesh - " + fieldObject.Name, painter.positions, [.. painter.indicies], painter.length, painter.colors, painter.normals);
-        painter.mesh = mesh;
+        var mesh = painter.BuildFirstMesh("Grass Mesh - " + fieldObject.Name);
 
         fieldObject.Layer = Layers.Require("Grass");
         fieldObject.Add(new PointMeshHolder { Mesh = mesh });
@@ -111,9 +109,7 @@ public static class GrassFieldFactory
     {
         var (bottom, top) = GrassTints.Tall(groundColor ?? DefaultGround);
         painter.currentGrassAmount = painter.positions.Count;
-        var mesh = GrassPointLists.BuildMesh(
-            "Grass Mesh - " + fieldObject.Name, painter.positions, [.. painter.indices], painter.grassSizeMultipliers, painter.colors, painter.normals);
-        painter.mesh = mesh;
+        var mesh = painter.BuildFirstMesh("Grass Mesh - " + fieldObject.Name);
 
         fieldObject.Layer = Layers.Require("Grass");
         fieldObject.Add(new PointMeshHolder { Mesh = mesh });

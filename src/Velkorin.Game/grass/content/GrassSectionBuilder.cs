@@ -34,19 +34,45 @@ public sealed class GrassSectionBuilder : ILevelSectionBuilder
 
         // The player's army, built by an earlier section, is the mover the ground grass bends away from.
         var interactor = context.World.FindFirst<ComputeGrass.ShaderInteractor>(includeInactive: true);
-        foreach (var (_, description) in Read(context.Layout, section))
+        var areas = Read(context.Layout, section);
+        var prepared = context.Layout.Preparation?.TakeGrass();
+        for (var i = 0; i < areas.Count; i++)
         {
+            var description = areas[i].Description;
+            var points = prepared?[i] ?? new GrassPoints(description, blocked);
             var obj = context.Scene.CreateObject(description.Name, description.Center);
             if (description.Shape == GrassFieldShape.Rectangle)
             {
-                GrassFieldFactory.AddGroundGrass(obj, description, interactor, blocked, fadeDistance, ground.Color);
+                var painter = new ComputeGrass.GrassPainter();
+                points.CopyTo(painter.positions, painter.colors, painter.normals, painter.length, painter.indicies);
+                GrassFieldFactory.AddGroundGrass(obj, painter, interactor, fadeDistance, ground.Color);
             }
             else
             {
-                GrassFieldFactory.AddTallGrass(obj, description, blocked, fadeDistance, ground.Color);
+                var painter = new ComputeGrassV2.GrassPainter();
+                points.CopyTo(painter.positions, painter.colors, painter.normals, painter.grassSizeMultipliers, painter.indices);
+                GrassFieldFactory.AddTallGrass(obj, painter, fadeDistance, ground.Color);
                 Shelter.AddTo(obj, description.Width * 0.5f);
             }
         }
+    }
+
+    /// <summary>The points of every grass area of a level, in the order of its file (none without a grass section).</summary>
+    internal static GrassPoints[] MakePoints(LevelLayout layout)
+    {
+        if (!layout.TryGetSection("grass", out var section))
+        {
+            return [];
+        }
+
+        var areas = Read(layout, section);
+        var points = new GrassPoints[areas.Count];
+        for (var i = 0; i < areas.Count; i++)
+        {
+            points[i] = new GrassPoints(areas[i].Description, layout.ObstacleGrid.Contains);
+        }
+
+        return points;
     }
 
     /// <summary>The section's fields, then its patches, each checked, with the entry it was read from.</summary>

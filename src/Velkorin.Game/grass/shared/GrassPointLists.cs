@@ -1,6 +1,5 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
-using Velkorin.Engine.Rendering;
 
 namespace Velkorin;
 
@@ -90,24 +89,6 @@ internal static class GrassPointLists
         {
             items[i] = i;
         }
-    }
-
-    /// <summary>A new point mesh of the lists; <paramref name="indexCopy"/> becomes its index list.</summary>
-    public static PointMesh BuildMesh(
-        string name,
-        List<Vector3> positions,
-        int[] indexCopy,
-        List<Vector2> sizeMultipliers,
-        List<ColorRgba> colors,
-        List<Vector3> normals)
-    {
-        var mesh = new PointMesh(name);
-        mesh.SetPositions(CollectionsMarshal.AsSpan(positions));
-        mesh.SetPointIndices(indexCopy);
-        mesh.SetUv0(CollectionsMarshal.AsSpan(sizeMultipliers));
-        mesh.SetColors(CollectionsMarshal.AsSpan(colors));
-        mesh.SetNormals(CollectionsMarshal.AsSpan(normals));
-        return mesh;
     }
 
     /// <summary>The mean of the positions (zero for none).</summary>

@@ -1,0 +1,158 @@
+using System.Numerics;
+using Silk.NET.OpenGL;
+using Velkorin.Engine.Rendering;
+using Mesh = Velkorin.Engine.Rendering.Mesh;
+
+namespace Velkorin.Desktop.Drawing;
+
+/// <summary>
+/// The GL copy of one engine mesh (positions, normals, vertex colours, 32-bit indices in one vertex array) and,
+/// per sub-mesh, the instances queued to be drawn with it this frame.
+/// </summary>
+internal sealed unsafe class GlMesh
+{
+    /// <summary>Floats per instance: placement (16), normal matrix with two style values (12), base colour (4).</summary>
+    public const int InstanceFloats = 32;
+
+    private readonly GL _gl;
+    private readonly uint _positions;
+    private readonly uint _normals;
+    private readonly uint _colors;
+    private readonly uint _indices;
+    private readonly SubMesh[] _ranges;
+    private readonly float[][] _queued;
+    private readonly int[] _queuedCount;
+
+    public GlMesh(GL gl, Mesh mesh)
+    {
+        _gl = gl;
+        Version = mesh.Version;
+        var count = mesh.VertexCount;
+        var normals = new Vector3[count];
+        var colors = new byte[count * 4];
+        var sourceNormals = mesh.Normals;
+        var sourceColors = mesh.Colors;
+        for (var i = 0; i < count; i++)
+        {
+            normals[i] = i < sourceNormals.Length ? sourceNormals[i] : Vector3.UnitY;
+
+            // Always upload colours (white when the mesh has none) so nothing depends on a default attribute value.
+            var c = sourceColors.IsEmpty ? new Raylib_cs.Color(255, 255, 255, 255) : RaylibConvert.ToColor(sourceColors[i]);
+            colors[(i * 4) + 0] = c.R;
+            colors[(i * 4) + 1] = c.G;
+            colors[(i * 4) + 2] = c.B;
+            colors[(i * 4) + 3] = c.A;
+        }
+
+        VertexArray = gl.GenVertexArray();
+        gl.BindVertexArray(VertexArray);
+        _positions = Buffer(BufferTargetARB.ArrayBuffer, mesh.Positions);
+        gl.EnableVertexAttribArray(LitShader.Position);
+        gl.VertexAttribPointer(LitShader.Position, 3, VertexAttribPointerType.Float, false, 0, null);
+        _normals = Buffer(BufferTargetARB.ArrayBuffer, (ReadOnlySpan<Vector3>)normals);
+        gl.EnableVertexAttribArray(LitShader.Normal);
+        gl.VertexAttribPointer(LitShader.Normal, 3, VertexAttribPointerType.Float, false, 0, null);
+        _colors = Buffer(BufferTargetARB.ArrayBuffer, (ReadOnlySpan<byte>)colors);
+        gl.EnableVertexAttribArray(LitShader.VertexColor);
+        gl.VertexAttribPointer(LitShader.VertexColor, 4, VertexAttribPointerType.UnsignedByte, true, 0, null);
+        _indices = Buffer(BufferTargetARB.ElementArrayBuffer, mesh.Indices);
+        for (uint a = LitShader.Model; a < LitShader.BaseColor + 1; a++)
+        {
+            gl.EnableVertexAttribArray(a);
+            gl.VertexAttribDivisor(a, 1);
+        }
+
+        gl.BindVertexArray(0);
+
+        var subMeshes = mesh.SubMeshes;
+        _ranges = new SubMesh[subMeshes.Length];
+        for (var s = 0; s < subMeshes.Length; s++)
+        {
+            var first = Math.Clamp(subMeshes[s].FirstIndex, 0, mesh.Indices.Length);
+            var end = Math.Min(subMeshes[s].FirstIndex + subMeshes[s].IndexCount, mesh.Indices.Length);
+            _ranges[s] = new SubMesh(first, Math.Max(0, (end - first) / 3 * 3));
+        }
+
+        _queued = new float[_ranges.Length][];
+        _queuedCount = new int[_ranges.Length];
+        for (var s = 0; s < _queued.Length; s++)
+        {
+            _queued[s] = [];
+        }
+    }
+
+    public int Version { get; }
+
+    public long LastUsedFrame { get; set; }
+
+    public uint VertexArray { get; }
+
+    public int SubMeshCount => _ranges.Length;
+
+    /// <summary>Instances queued on a sub-mesh since it was last drawn.</summary>
+    public int QueuedCount(int subMesh) => _queuedCount[subMesh];
+
+    /// <summary>Room for one more instance of a sub-mesh, to be filled by the caller.</summary>
+    public Span<float> Queue(int subMesh)
+    {
+        var at = _queuedCount[subMesh] * InstanceFloats;
+        if (_queued[subMesh].Length < at + InstanceFloats)
+        {
+            Array.Resize(ref _queued[subMesh], Math.Max(InstanceFloats * 8, _queued[subMesh].Length * 2));
+        }
+
+        _queuedCount[subMesh]++;
+        return _queued[subMesh].AsSpan(at, InstanceFloats);
+    }
+
+    /// <summary>The queued instances of a sub-mesh.</summary>
+    public ReadOnlySpan<float> Queued(int subMesh) => _queued[subMesh].AsSpan(0, _queuedCount[subMesh] * InstanceFloats);
+
+    /// <summary>
+    /// Draws the queued instances of a sub-mesh from <paramref name="byteOffset"/> of the bound instance buffer and
+    /// empties its queue; the shader must be in use.
+    /// </summary>
+    public void DrawQueued(int subMesh, nint byteOffset)
+    {
+        var count = _queuedCount[subMesh];
+        _queuedCount[subMesh] = 0;
+        var range = _ranges[subMesh];
+        if (count == 0 || range.IndexCount == 0)
+        {
+            return;
+        }
+
+        _gl.BindVertexArray(VertexArray);
+        const uint stride = InstanceFloats * sizeof(float);
+        for (uint column = 0; column < 4; column++)
+        {
+            _gl.VertexAttribPointer(LitShader.Model + column, 4, VertexAttribPointerType.Float, false, stride, (void*)(byteOffset + (column * 16)));
+        }
+
+        for (uint column = 0; column < 3; column++)
+        {
+            _gl.VertexAttribPointer(LitShader.NormalMatrix + column, 4, VertexAttribPointerType.Float, false, stride, (void*)(byteOffset + 64 + (column * 16)));
+        }
+
+        _gl.VertexAttribPointer(LitShader.BaseColor, 4, VertexAttribPointerType.Float, false, stride, (void*)(byteOffset + 112));
+        _gl.DrawElementsInstanced(PrimitiveType.Triangles, (uint)range.IndexCount, DrawElementsType.UnsignedInt, (void*)(range.FirstIndex * sizeof(int)), (uint)count);
+    }
+
+    public void Unload()
+    {
+        _gl.DeleteVertexArray(VertexArray);
+        _gl.DeleteBuffer(_positions);
+        _gl.DeleteBuffer(_normals);
+        _gl.DeleteBuffer(_colors);
+        _gl.DeleteBuffer(_indices);
+    }
+
+    private uint Buffer<T>(BufferTargetARB target, ReadOnlySpan<T> data)
+        where T : unmanaged
+    {
+        var buffer = _gl.GenBuffer();
+        _gl.BindBuffer(target, buffer);
+        _gl.BufferData(target, data, BufferUsageARB.StaticDraw);
+        return buffer;
+    }
+}

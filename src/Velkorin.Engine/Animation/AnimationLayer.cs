@@ -9,7 +9,7 @@ public sealed class AnimationLayer
     /// <summary>The layer's name.</summary>
     public string Name { get; }
 
-    /// <summary>The layer's states.</summary>
+    /// <summary>The layer's states; a controller reads them when it first runs, so they are set up before then.</summary>
     public List<AnimationState> States { get; init; } = [];
 
     /// <summary>The state the layer starts in; the first state when not set.</summary>

@@ -12,8 +12,12 @@ public sealed partial class GlGpuDevice
     private const string VertexStreamBuffer = "_DrawTriangles";
     private const uint DrawVertexBytes = 36;
 
-    private readonly List<IndirectDraw> _indirectDraws = [];
-    private readonly List<ProjectedDraw> _projectedDraws = [];
+    private List<IndirectDraw> _indirectDraws = [];
+    private List<ProjectedDraw> _projectedDraws = [];
+
+    // The draws of the frame last drawn, kept after it ran them so the picture can be drawn once more without a step.
+    private List<IndirectDraw> _lastIndirectDraws = [];
+    private List<ProjectedDraw> _lastProjectedDraws = [];
     private Matrix4x4 _frameViewProjection = Matrix4x4.Identity;
     private Vector3 _frameCameraPosition;
     private bool _hasFrameCamera;
@@ -154,7 +158,7 @@ public sealed partial class GlGpuDevice
         state.Restore(_gl);
         if (!keepQueued)
         {
-            DiscardQueuedDraws();
+            KeepRanDraws();
         }
 
         CheckGl("drawing the grass and the fog");
@@ -223,11 +227,35 @@ public sealed partial class GlGpuDevice
         return projection * remap;
     }
 
-    /// <summary>Forgets the queued draws without running them (a frame that draws no 3D pass).</summary>
+    /// <summary>Forgets the queued draws without running them (a frame that draws no 3D pass), and the last frame's.</summary>
     public void DiscardQueuedDraws()
     {
         _indirectDraws.Clear();
         _projectedDraws.Clear();
+        _lastIndirectDraws.Clear();
+        _lastProjectedDraws.Clear();
+    }
+
+    /// <summary>
+    /// Queues again the draws the last frame ran, when nothing is queued since: for drawing the final picture once
+    /// more after the last step (a window closed or a game told to quit), whose resources are all still alive.
+    /// </summary>
+    public void RequeueLastDraws()
+    {
+        if (QueuedDrawCount == 0)
+        {
+            (_indirectDraws, _lastIndirectDraws) = (_lastIndirectDraws, _indirectDraws);
+            (_projectedDraws, _lastProjectedDraws) = (_lastProjectedDraws, _projectedDraws);
+        }
+    }
+
+    // The ran draws become the last frame's; the emptied lists of the frame before take the next frame's.
+    private void KeepRanDraws()
+    {
+        _lastIndirectDraws.Clear();
+        _lastProjectedDraws.Clear();
+        (_indirectDraws, _lastIndirectDraws) = (_lastIndirectDraws, _indirectDraws);
+        (_projectedDraws, _lastProjectedDraws) = (_lastProjectedDraws, _projectedDraws);
     }
 
     /// <inheritdoc/>

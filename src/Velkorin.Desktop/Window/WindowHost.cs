@@ -253,7 +253,9 @@ public sealed class WindowHost
 
         if (captured is null && Options.ScreenshotPath is not null)
         {
-            // Closed by the player: the swapped-out frame is gone, so draw the final state once more for the picture.
+            // Closed by the player: the swapped-out frame is gone, so draw the final state once more for the picture,
+            // with the grass and fog the last frame drew (no step queues them again).
+            _gpuPass?.Device?.RequeueLastDraws();
             Raylib.BeginDrawing();
             renderer.Draw(World);
             captured = Capture();

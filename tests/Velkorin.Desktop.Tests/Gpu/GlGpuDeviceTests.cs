@@ -159,6 +159,19 @@ public sealed class GlGpuDeviceTests
 
             Assert.True(green > Width * Height / 10, $"only {green} green pixels");
             Assert.Equal(0, device.QueuedDrawCount);
+
+            // The final picture of a closed window is drawn once more without a step: the last frame's draws come back.
+            device.RequeueLastDraws();
+            Assert.Equal(1, device.QueuedDrawCount);
+            var again = DrawFrame(device, eye, Vector3.Zero);
+            var greenAgain = CountPixels(again, c => c.G > 120 && c.G > c.R + 40 && c.G > c.B + 40);
+            Raylib.UnloadImage(again);
+            Assert.Equal(green, greenAgain);
+
+            // A frame that drew no grass leaves nothing to bring back.
+            device.DiscardQueuedDraws();
+            device.RequeueLastDraws();
+            Assert.Equal(0, device.QueuedDrawCount);
             Assert.Null(device.TakeGlErrors());
         });
     }

@@ -23,6 +23,9 @@ public static class LevelSceneBuilder
     /// <summary>The shared ground material; each level takes a copy in its own colour.</summary>
     private static readonly Material GroundMaterialTemplate = new("Ground", ColorRgba.FromHex("#5E8C3A"));
 
+    // How much darker the land beyond the play area is than the ground, so its edge still reads.
+    private const float MarginShade = 0.18f;
+
     /// <summary>
     /// Builds the level into the scene; with <paramref name="withLevelFlow"/> also its screens, camera rig and level
     /// controller when the level can be played: it has a player, and the game runs from its first scene, whose game
@@ -91,6 +94,33 @@ public static class LevelSceneBuilder
             Mesh = MeshShapes.Plane(ground.Width, ground.Depth, 8, 8, "Ground"),
             Materials = [material],
         });
+        BuildGroundMargin(scene, obj, ground);
+    }
+
+    // Beyond the play area lies a wide band of slightly darker ground, so a camera near an edge shows land past it
+    // rather than the empty background. Four strips round the ground, none over it, so nothing fights for depth.
+    private static void BuildGroundMargin(SceneBuildContext scene, SceneObject ground, GroundLayout layout)
+    {
+        var margin = 2f * MathF.Max(layout.Width, layout.Depth);
+        var material = GroundMaterialTemplate.Copy();
+        material.SetColor(Material.BaseColor, ColorRgba.Lerp(layout.Color, ColorRgba.FromHex("#000000"), MarginShade));
+        var across = MeshShapes.Plane(layout.Width + (2f * margin), margin, 1, 1, "Ground Margin");
+        var along = MeshShapes.Plane(margin, layout.Depth, 1, 1, "Ground Margin");
+        var offsetZ = (layout.Depth + margin) * 0.5f;
+        var offsetX = (layout.Width + margin) * 0.5f;
+        (Mesh Mesh, Vector3 At)[] strips =
+        [
+            (across, new Vector3(0, 0, offsetZ)),
+            (across, new Vector3(0, 0, -offsetZ)),
+            (along, new Vector3(offsetX, 0, 0)),
+            (along, new Vector3(-offsetX, 0, 0)),
+        ];
+        foreach (var (mesh, at) in strips)
+        {
+            var strip = scene.CreateObject("Ground Margin", at, ground);
+            strip.Layer = ground.Layer;
+            strip.Add(new MeshRenderer { Mesh = mesh, Materials = [material] });
+        }
     }
 
     private static void BuildObstacle(SceneBuildContext scene, ObstacleLayout o, int index)

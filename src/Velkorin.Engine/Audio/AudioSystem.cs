@@ -186,6 +186,9 @@ public sealed class AudioSystem : WorldSystem
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(rules.MaxVoices);
         var id = new SoundId(_sounds.Count);
         _sounds.Add(new Entry(clip, rules, looping));
+
+        // A frame requests each sound at most once: with room for them all, the first shots of a fight allocate nothing.
+        _requested.EnsureCapacity(_sounds.Count);
         _output.Load(id, clip, rules.MaxVoices, looping);
         return id;
     }

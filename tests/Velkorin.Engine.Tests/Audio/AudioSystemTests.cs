@@ -53,6 +53,25 @@ public sealed class AudioSystemTests
     }
 
     [Fact]
+    public void Asking_for_every_sound_in_the_first_frame_that_plays_any_allocates_nothing()
+    {
+        var (host, audio, sink) = Create();
+        var ids = Enumerable.Range(0, 12).Select(_ => audio.Register(Short, new SoundRules(0f, 2))).ToArray();
+        host.Step();
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        foreach (var id in ids)
+        {
+            audio.PlayFlat(id);
+        }
+
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        host.Step();
+        Assert.Equal(0, allocated);
+        Assert.Equal(ids.Length, sink.Played.Count);
+    }
+
+    [Fact]
     public void The_overall_voice_limit_holds_across_sounds()
     {
         var (host, audio, sink) = Create();

@@ -157,10 +157,12 @@ BladePlan PlanPoint(uint id, int blades, int segments, vec3 interactor)
     float widen = 1.0 / sqrt(keep);
 
     // How far a blade can reach sideways: its spread, its lean, the sway of the wind and, near the interactor, its
-    // push (at most one blade height). The sphere is centred half a blade above the root.
+    // push (at most one blade height), and half its widest width (widened by thinning, and again for the blades left
+    // out near the detail distance). The sphere is centred half a blade above the root.
     bool pushed = length(root - interactor) < _InteractorRadius + _BladeRadius;
     float side = _BladeRadius + tallest * (1.5 * _BladeForward + 5.7 * _WindStrength + (pushed ? 1.0 : 0.0));
-    float reach = length(vec2(side, 0.5 * tallest)) * max(widen, 1.0);
+    float halfWidth = 0.625 * _GrassWidth * max(src.sizeX, 0.0) * pow(float(blades), 0.35) * widen;
+    float reach = length(vec2(side, 0.5 * tallest)) + halfWidth;
     float margin = _FrameCullEnabled == 2 ? StaleCameraMargin : 0.0;
     if (!SphereInView(root + vec3(0.0, 0.5 * tallest, 0.0), reach + margin))
     {

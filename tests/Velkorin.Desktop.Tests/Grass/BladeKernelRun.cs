@@ -48,6 +48,9 @@ internal sealed class BladeKernelRun
 
     public ComputeProgram Program { get; }
 
+    /// <summary>The projection every run's camera has.</summary>
+    public static Matrix4x4 Projection { get; } = Matrix4x4.CreatePerspectiveFieldOfView(50f * MathF.PI / 180f, 4f / 3f, 0.05f, 500f);
+
     /// <summary>Replaces the points (as a cut does: the same buffer, fewer points).</summary>
     public void Upload(IReadOnlyList<Vector3> points)
     {
@@ -72,8 +75,7 @@ internal sealed class BladeKernelRun
     private List<BladeTriangle> Grow(Vector3 camera, Vector3 target, int chunks)
     {
         var view = Matrix4x4.CreateLookAt(camera, target, Vector3.UnitY);
-        var projection = Matrix4x4.CreatePerspectiveFieldOfView(50f * MathF.PI / 180f, 4f / 3f, 0.05f, 500f);
-        _device.SetFrameCamera(view, projection, camera);
+        _device.SetFrameCamera(view, Projection, camera);
         _device.SetCounter(_triangles, 0);
         _device.WriteBuffer<uint>(_args, ArgsReset);
         _device.SetKernelVector(Program, "_CameraPositionWS", new Vector4(camera, 0));
@@ -117,8 +119,7 @@ internal sealed class BladeKernelRun
         _device.SetKernelInt(Program, "_NumSourceVertices", sorted.Length);
 
         var view = Matrix4x4.CreateLookAt(camera, target, Vector3.UnitY);
-        var projection = Matrix4x4.CreatePerspectiveFieldOfView(50f * MathF.PI / 180f, 4f / 3f, 0.05f, 500f);
-        var chunks = cells.SelectVisible(view * projection, camera, fadeDistance, detailDistance);
+        var chunks = cells.SelectVisible(view * Projection, camera, fadeDistance, detailDistance);
         using var chunkBuffer = new ChunkBuffer(_device, Math.Max(1, cells.ChunkCapacity));
         _device.WriteBuffer(chunkBuffer.Buffer, cells.Chunks);
         _device.BindKernelBuffer(Program, _kernel, "_GrassChunks", chunkBuffer.Buffer);

@@ -185,7 +185,7 @@ public sealed class BladeKernelTests
             run.Set("_MinFadeDist", 30f);
             device.SetKernelVector(run.Program, "_GrassDetail", new Vector4(detail, 0, 0, 0));
             var source = points.Select(p => new SourceVertex { position = p, uv = Vector2.One }).ToArray();
-            var reach = GrassCells.Reach(1f, 0.25f, width, radius, 0.38f, 0.05f, fade);
+            var reach = GrassCells.Reach(1f, 0.25f, width, radius, 0.38f, 0.05f);
 
             (Vector3 Eye, Vector3 Target)[] views = [(new(-40, 3, -40), new(0, 0, 0)), (new(0, 12, 0), new(10, 0, 25)), (new(30, 2, 0), new(-10, 0, 3))];
             foreach (var (eye, target) in views)
@@ -201,6 +201,61 @@ public sealed class BladeKernelTests
                 Assert.True(cells.VisiblePoints < points.Count / 2, $"from {eye} the cells list {cells.VisiblePoints} of {points.Count} points");
             }
         });
+    }
+
+    [DisplayFact]
+    public void Culling_keeps_every_blade_that_reaches_into_the_view()
+    {
+        BladeKernelRun.With(device =>
+        {
+            // Very wide straight blades thinned and widened eightfold 40 m out (a detail distance of 5 m) fail a bound
+            // that forgets the widening; narrow leaning, swaying, spreading blades at full detail one that forgets how
+            // far they reach from their root.
+            const float fade = 60;
+            (float Width, float Forward, float Wind, float Radius, float Detail)[] looks = [(0.5f, 0, 0, 0, 5), (0.03f, 0.38f, 0.05f, 0.6f, 1000)];
+            var points = Grid(120, 0.5f);
+            foreach (var (width, forward, wind, radius, detail) in looks)
+            {
+                var run = StraightBlades(device, points);
+                run.Set("_GrassWidth", width);
+                run.Set("_BladeForward", forward);
+                run.Set("_WindStrength", wind);
+                run.Set("_BladeRadius", radius);
+                run.Set("_MaxFadeDist", fade);
+                run.Set("_MinFadeDist", 45f);
+                device.SetKernelVector(run.Program, "_GrassDetail", new Vector4(detail, 0, 0, 0));
+                var reach = GrassCells.Reach(1f, 0.25f, width, radius, forward, wind);
+
+                // Blades depend on where the camera stands, not where it looks: the views all round one spot grow every
+                // blade any of them can show.
+                var eye = new Vector3(-5, 3, -8);
+                var all = new HashSet<BladeTriangle>();
+                for (var turn = 0; turn < 12; turn++)
+                {
+                    var angle = turn * MathF.PI / 6;
+                    all.UnionWith(run.Grow(eye, eye + new Vector3(MathF.Sin(angle) * 10, -3, MathF.Cos(angle) * 10)));
+                }
+
+                Vector3[] targets = [new(20, 0, 10), new(-30, 0, 5), new(0, 0, 30)];
+                foreach (var target in targets)
+                {
+                    var view = Matrix4x4.CreateLookAt(eye, target, Vector3.UnitY) * BladeKernelRun.Projection;
+                    var onScreen = all.Where(t => Shows(view, t.Left) || Shows(view, t.Right) || Shows(view, t.Tip)).ToList();
+                    var culled = run.Grow(eye, target).ToHashSet();
+                    var inCells = run.GrowInCells(points, new GrassCells(), eye, target, fade, detail, reach).ToHashSet();
+
+                    Assert.True(onScreen.Count > 200 && culled.Count < all.Count / 2, $"towards {target}: {onScreen.Count} of {all.Count} on screen, {culled.Count} grown");
+                    Assert.All(onScreen, t => Assert.Contains(t, culled));
+                    Assert.All(onScreen, t => Assert.Contains(t, inCells));
+                }
+            }
+        });
+
+        static bool Shows(Matrix4x4 viewProjection, Vector3 corner)
+        {
+            var clip = Vector4.Transform(new Vector4(corner, 1), viewProjection);
+            return clip.W > 0.05f && MathF.Abs(clip.X) <= clip.W && MathF.Abs(clip.Y) <= clip.W;
+        }
     }
 
     private static Vector2 Horizontal(Vector3 v) => new(v.X, v.Z);

@@ -104,6 +104,33 @@ public sealed class GrassCellsTests
         Assert.True(IsCutOf(left, left));
     }
 
+    [Theory]
+    [InlineData(10f, 2f, false)]
+    [InlineData(60f, 2f, true)]
+    [InlineData(60f, 15f, false)]
+    public void A_cell_beside_the_view_is_listed_when_its_widened_blades_reach_in(float ahead, float gap, bool listed)
+    {
+        // A small dense patch just beyond the right edge of a 60° view. Its blades reach 1 m a unit of widening, and beyond
+        // the 10 m detail distance they widen by distance / detail: 6 m out at 60 m, so a 2 m gap is bridged there
+        // but not at 10 m, and a 15 m gap never is.
+        var half = MathF.PI / 6;
+        var x = (ahead * MathF.Tan(half)) + (gap / MathF.Cos(half));
+        SourceVertex[] patch = [.. Enumerable.Range(0, 400).Select(i => new SourceVertex
+        {
+            position = new Vector3(x + (0.01f * (i % 20)), 0, ahead + (0.01f * (i / 20))),
+            normal = Vector3.UnitY,
+            uv = Vector2.One,
+        })];
+        var cells = new GrassCells();
+        cells.Sort(patch, Matrix4x4.Identity, 64, new BladeReach(0, 0, 1));
+
+        var view = Matrix4x4.CreateLookAt(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY);
+        var projection = Matrix4x4.CreatePerspectiveFieldOfView(2 * half, 1, 0.1f, 500f);
+        cells.SelectVisible(view * projection, Vector3.Zero, 500, 10);
+        // Far out the cell lists only the share its thinning keeps, but some.
+        Assert.Equal(listed, cells.VisiblePoints > 0);
+    }
+
     private static HashSet<Vector3> Listed(GrassCells cells, SourceVertex[] gpu, Vector3 eye, Vector3 target)
     {
         var view = Matrix4x4.CreateLookAt(eye, target, Vector3.UnitY);

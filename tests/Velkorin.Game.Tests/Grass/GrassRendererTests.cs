@@ -13,10 +13,13 @@ public sealed class GrassRendererTests
     [InlineData(true)]
     public void The_kernel_runs_one_group_per_chunk_of_the_cells_in_sight_and_those_hold_each_point_in_sight_once(bool tall)
     {
-        // A kilometre of points in a row: the camera at (0, 10, -10) sees the first few tens of metres of it (fade
-        // 60 m; a cell and the blades' reach add some 25 m).
+        // A kilometre of points in a row: the camera at (0, 10, -10), looking down at its start with a wide view, sees
+        // its first tens of metres.
         var scene = new GrassScene { EvenSizes = true };
         var program = AddField(scene, tall, GrassScene.Row(1000));
+        var view = GrassGpu.MainCamera(scene.World)!;
+        view.Object.LocalRotation = Placement.FromEuler(45, 0, 0);
+        view.FieldOfView = 100;
 
         scene.Host.Step();
 
@@ -30,15 +33,19 @@ public sealed class GrassRendererTests
 
         var points = SourcePositions(scene.Device, program);
         var listedX = listed.Select(i => points[i].X).ToHashSet();
-        // Every point in front that the kernel keeps is listed (the dense row is thinned by its position's share
-        // beyond the field's detail distance, the medium preset's 40 m times its scale), the far end of the row not at all.
+        // Every point whose root is on the screen and that the kernel keeps is listed (the dense row is thinned by its
+        // position's share beyond the field's detail distance, the medium preset's 40 m times its scale), the far end
+        // of the row not at all.
         var detail = GrassDetail.PresetOf(GrassQuality.Medium).Distance * Kernel(scene.Device, program, "_DetailScale").Float;
         var camera = new Vector3(0, 10, -10);
-        var kept = Enumerable.Range(0, 40).Where(x =>
+        var viewProjection = view.ViewMatrix * view.ProjectionMatrix;
+        var kept = Enumerable.Range(0, 100).Where(x =>
         {
+            var clip = Vector4.Transform(new Vector4(x, 0, 0, 1), viewProjection);
             var d = Vector3.Distance(camera, new Vector3(x, 0, 0));
             var keep = d <= detail ? 1f : detail * detail / (d * d);
-            return (GrassCells.PointSeed(new Vector3(x, 0, 0)) & 0xffff) / 65535f < keep;
+            return clip.W > 0 && MathF.Abs(clip.X) <= clip.W && MathF.Abs(clip.Y) <= clip.W
+                && (GrassCells.PointSeed(new Vector3(x, 0, 0)) & 0xffff) / 65535f < keep;
         }).ToArray();
         Assert.NotEmpty(kept);
         Assert.All(kept, x => Assert.Contains(x, listedX));

@@ -232,7 +232,7 @@ public sealed class GrassComputeScript : SceneComponent
         m_IdGrassKernel = device.KernelIndex(program, "Main");
         var perThread = GrassDetail.Of(World).PointsPerThread;
         var points = GrassGpu.SourceData(mesh, ref m_SourceData);
-        var reach = GrassCells.Reach(grassHeight, grassRandomHeight, grassWidth, bladeRadius, bladeForwardAmount, windStrength, maxFadeDistance);
+        var reach = GrassCells.Reach(grassHeight, grassRandomHeight, grassWidth, bladeRadius, bladeForwardAmount, windStrength);
         var data = m_Cells.Build(
             device, program, m_IdGrassKernel, points, Object.LocalToWorld, perThread, reach, GrassDetail.DetailScale(points.Length, mesh.Bounds));
         var maxBlades = Math.Max(1, m_AllowedBladesPerVertex);

@@ -250,7 +250,7 @@ public sealed class GrassRenderer : SceneComponent
         _idGrassKernel = device.KernelIndex(program, "Main");
         var perThread = GrassDetail.Of(World).PointsPerThread;
         var points = GrassGpu.SourceData(mesh, ref _sourceData);
-        var reach = GrassCells.Reach(grassHeight, grassRandomHeight, grassWidth, bladeRadius, bladeForwardAmount, windStrength, maxFadeDistance);
+        var reach = GrassCells.Reach(grassHeight, grassRandomHeight, grassWidth, bladeRadius, bladeForwardAmount, windStrength);
         // Tall grass marks the shelters: it thins out much later than the lawn, and its patches are small.
         var detailScale = TallGrassDetail * GrassDetail.DetailScale(points.Length, mesh.Bounds);
         var data = _cells.Build(device, program, _idGrassKernel, points, Object.LocalToWorld, perThread, reach, detailScale);

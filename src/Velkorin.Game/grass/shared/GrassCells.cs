@@ -46,6 +46,8 @@ public sealed class GrassCells
     private Vector3[] _rootMin = [];
     private Vector3[] _rootMax = [];
     private Vector2[] _cellSize = [];
+    // Per kept cell: how far its blades reach beyond the roots' box, unwidened (x) and per unit of widening (y).
+    private Vector2[] _reach = [];
     private int[] _chunks = [];
     private int _cellCount;
     private int _chunkPoints = 1;
@@ -123,6 +125,7 @@ public sealed class GrassCells
         Grow(ref _rootMin, cells);
         Grow(ref _rootMax, cells);
         Grow(ref _cellSize, cells);
+        Grow(ref _reach, cells);
         var buckets = cells * ShareLevels;
         Grow(ref _levelStart, buckets + 1);
         Array.Clear(_levelStart, 0, buckets + 1);
@@ -186,11 +189,9 @@ public sealed class GrassCells
 
             // Empty cells are dropped; the kept ones are packed to the front in the same order.
             var world = Bounds.FromMinMax(_cellMin[c], _cellMax[c]).Transformed(localToWorld);
-            var grow = new Vector3(reach.Of(_cellSize[c]));
             _rootMin[kept] = world.Min;
             _rootMax[kept] = world.Max;
-            _cellMin[kept] = world.Min - grow;
-            _cellMax[kept] = world.Max + grow;
+            _reach[kept] = reach.Split(_cellSize[c]);
             _cellStart[kept] = _cellStart[c];
 
             // Each kept cell holds its own share-level bounds, so closing gaps in one moves no other cell's.
@@ -209,16 +210,17 @@ public sealed class GrassCells
 
     /// <summary>
     /// How far a blade can reach from its root in any direction, as a function of the point's size multipliers: its
-    /// spread, lean, sway and push by an interactor, and the widening of thinned blades (at most the fade distance
-    /// times the widest blade), plus a metre of slack.
+    /// spread, lean, sway and push by an interactor, plus a metre of slack, and its half width per unit of the widening
+    /// of thinned blades (the widest blade, widened again for blades left out near the detail distance: 1.25 × width
+    /// covers up to 7 blades a point).
     /// </summary>
-    public static BladeReach Reach(float grassHeight, float grassRandomHeight, float grassWidth, float bladeRadius, float bladeForward, float windStrength, float fadeDistance)
+    public static BladeReach Reach(float grassHeight, float grassRandomHeight, float grassWidth, float bladeRadius, float bladeForward, float windStrength)
     {
         var tallest = grassHeight + grassRandomHeight;
         return new BladeReach(
             MathF.Abs(bladeRadius) + 1f,
             MathF.Abs(tallest) * (2f + (1.5f * MathF.Abs(bladeForward)) + (5.7f * MathF.Abs(windStrength))),
-            MathF.Abs(grassWidth) * MathF.Max(fadeDistance, 1f));
+            1.25f * MathF.Abs(grassWidth));
     }
 
     /// <summary>Lists every cell: what a frame without a camera grows.</summary>
@@ -262,14 +264,20 @@ public sealed class GrassCells
         for (var c = 0; c < _cellCount; c++)
         {
             // The kernel fades and thins by the distance of a blade's root: the roots' box, not the blades' reach.
-            var distance2 = Vector3.DistanceSquared(Vector3.Clamp(camera, _rootMin[c], _rootMax[c]), camera);
+            var rootMin = _rootMin[c];
+            var rootMax = _rootMax[c];
+            var distance2 = Vector3.DistanceSquared(Vector3.Clamp(camera, rootMin, rootMax), camera);
             if (distance2 >= fade2)
             {
                 continue;
             }
 
-            var min = _cellMin[c];
-            var max = _cellMax[c];
+            // Thinned blades widen with the distance of their root, at most that of the box's furthest corner.
+            var far = Vector3.Max(Vector3.Abs(camera - rootMin), Vector3.Abs(camera - rootMax)).Length();
+            var reach = _reach[c];
+            var grow = new Vector3(reach.X + (reach.Y * MathF.Max(1f, far / detail)));
+            var min = rootMin - grow;
+            var max = rootMax + grow;
             if (Outside(p0, min, max) || Outside(p1, min, max) || Outside(p2, min, max) || Outside(p3, min, max) || Outside(p4, min, max))
             {
                 continue;
@@ -532,10 +540,14 @@ public sealed class GrassCells
 
 /// <summary>
 /// How far a blade reaches from its root (metres of the field's space): <see cref="Fixed"/> plus the point's height
-/// multiplier times <see cref="PerHeight"/> and its width multiplier times <see cref="PerWidth"/>.
+/// multiplier times <see cref="PerHeight"/>, and its width multiplier times <see cref="PerWidth"/> for each unit its
+/// blades are widened by thinning.
 /// </summary>
 public readonly record struct BladeReach(float Fixed, float PerHeight, float PerWidth)
 {
-    /// <summary>The reach of a point with size multipliers <paramref name="size"/> (width, height).</summary>
-    public float Of(Vector2 size) => Fixed + (PerHeight * MathF.Abs(size.Y)) + (PerWidth * MathF.Abs(size.X));
+    /// <summary>
+    /// The reach of a point with size multipliers <paramref name="size"/> (width, height): unwidened (x) and per unit of
+    /// widening (y).
+    /// </summary>
+    public Vector2 Split(Vector2 size) => new(Fixed + (PerHeight * MathF.Abs(size.Y)), PerWidth * MathF.Abs(size.X));
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Velkorin.Engine;
 using Velkorin.Engine.Effects;
+using Velkorin.Engine.Rendering;
 
 namespace Velkorin.Game.Tests.Grass;
 
@@ -182,5 +183,69 @@ public sealed class GrassClearingTests
 
         Assert.Equal(new Vector3(2, 1, 2), field.Object.Position);
         Assert.Equal([new Vector3(-2, -1, -2), new Vector3(2, -1, 0), new Vector3(0, 2, 2)], field.positions);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_run_of_cuts_takes_the_same_points_as_testing_every_point(bool tall)
+    {
+        // Random points over 30 × 20 m with some standing on the same spot, cut by circles that take nothing, lie
+        // across the field's edge, come twice before a frame, follow a change the field did not make, and take all.
+        var random = new Random(7);
+        var points = new Vector3[3000];
+        for (var i = 0; i < points.Length; i++)
+        {
+            points[i] = i % 50 == 49 ? points[i - 1] : new Vector3(random.NextSingle() * 30, random.NextSingle(), random.NextSingle() * 20);
+        }
+
+        var scene = new GrassScene();
+        var place = new Vector3(-40, 1, 300);
+        var shift = Vector3.Zero;
+        ComputeGrass.GrassPainter? ground = tall ? null : scene.GroundField(place, points);
+        ComputeGrassV2.GrassPainter? high = tall ? scene.TallField(place, points) : null;
+        var positions = tall ? high!.positions : ground!.positions;
+        var colors = tall ? high!.colors : ground!.colors;
+        var emitter = (tall ? high!.Object : ground!.Object).GetInChildren<ParticleEmitter>()!;
+        var expected = points.Select((p, k) => (Position: p, Red: k / 1000f)).ToList();
+        (float X, float Z, float Radius, bool StepAfter)[] cuts =
+        [
+            (15, 10, 3, true), (15, 10, 3, true), (100, 10, 5, true), (0, 0, 4, true), (30, 20, 2.5f, false),
+            (15, 0, 1.5f, false), (7, 12, 0.7f, true), (20, 5, 6, true), (-1, 10, 1, true), (15, 10, 40, true),
+        ];
+
+        for (var c = 0; c < cuts.Length; c++)
+        {
+            if (c == 7)
+            {
+                // The field moved to the middle of its stored points, which shift by it: the lists changed without a cut.
+                var old = positions[0];
+                if (tall) high!.RecalculateCentroid(); else ground!.RecalculateCentroid();
+                place = tall ? high!.Object.Position : ground!.Object.Position;
+                shift = positions[0] - old;
+                expected = expected.Select(e => (e.Position + shift, e.Red)).ToList();
+            }
+
+            var (x, z, radius, stepAfter) = cuts[c];
+            var center = place + shift + new Vector3(x, 0.5f, z);
+            var particles = emitter.LiveCount;
+            var before = expected.Count;
+            expected.RemoveAll(e => Vector3.Distance(center, place + e.Position) <= radius);
+            if (tall) high!.ClearGrass(center, radius); else ground!.ClearGrass(center, radius);
+
+            var mesh = tall ? high!.mesh! : ground!.mesh!;
+            Assert.Equal(expected.Select(e => e.Position), positions);
+            Assert.Equal(expected.Select(e => e.Red), colors.Select(k => k.R));
+            Assert.Equal(expected.Select(e => e.Position), mesh.Positions.ToArray());
+            Assert.Equal(Enumerable.Range(0, expected.Count), mesh.Indices.ToArray());
+            Assert.Equal(Bounds.FromPoints(mesh.Positions), mesh.Bounds);
+            Assert.Equal(Math.Min(8000, particles + (10 * (before - expected.Count))), emitter.LiveCount);
+            if (stepAfter)
+            {
+                scene.Host.Step();
+            }
+        }
+
+        Assert.Empty(positions);
     }
 }

@@ -115,6 +115,7 @@ public sealed class GrassPainter : SceneComponent
     private readonly PointMeshArrays _meshArrays = new();
     private string? _meshName;
     private readonly List<int> _removed = [];
+    private readonly GrassPointGrid _grid = new();
 
     /// <summary>
     /// Removes every point within <paramref name="radius"/> of a world position (the field object's position plus
@@ -129,7 +130,7 @@ public sealed class GrassPainter : SceneComponent
         }
 
         _removed.Clear();
-        GrassPointLists.FindInside(positions, currentGrassAmount, Object.Position, position, radius, _removed);
+        var untouched = _grid.FindInside(positions, currentGrassAmount, Object.Position, position, radius, _removed);
         for (var i = 0; i < _removed.Count; i++)
         {
             _isGrassModified = true;
@@ -148,9 +149,10 @@ public sealed class GrassPainter : SceneComponent
         }
 
         _isGrassModified = false;
-        // The new mesh is built over arrays the field reuses (no copy of the points is allocated per cut); _indi
+        // The new mesh is built over arrays the field reuses (no copy of the points is allocated per cut, and while
+        // nothing but cuts changed the lists only the points from the lowest removed one on are copied again); _indi
         // holds the index list given to it in its first currentGrassAmount entries.
-        mesh = _meshArrays.Rebuild(MeshName(), positions, indicies, length, colors, normals);
+        mesh = _meshArrays.Rebuild(MeshName(), positions, indicies, length, colors, normals, untouched ? _removed : null);
         _indi = _meshArrays.Indices;
         filter!.Mesh = mesh;
         if (_grassComputeScript is not null)
@@ -166,6 +168,7 @@ public sealed class GrassPainter : SceneComponent
     /// </summary>
     internal PointMesh BuildFirstMesh(string name)
     {
+        _grid.Build(positions);
         mesh = _meshArrays.Rebuild(name, positions, indicies, length, colors, normals);
         _indi = _meshArrays.Indices;
         return mesh;

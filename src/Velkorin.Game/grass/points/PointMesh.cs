@@ -68,16 +68,40 @@ public sealed class PointMesh
         int count)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(count);
+        CheckLengths(positions, normals, uv0, colors, indices, count);
+        return Over(name, positions, normals, uv0, colors, indices, count, Bounds.FromPoints(positions.AsSpan(0, count)), 0);
+    }
+
+    /// <summary>
+    /// As <see cref="Over(string, Vector3[], Vector3[], Vector2[], ColorRgba[], int[], int)"/> with the bounds of the
+    /// points given, and only the indices from <paramref name="checkFrom"/> on checked: the caller knows the rest.
+    /// </summary>
+    internal static PointMesh Over(
+        string name,
+        Vector3[] positions,
+        Vector3[] normals,
+        Vector2[] uv0,
+        ColorRgba[] colors,
+        int[] indices,
+        int count,
+        Bounds bounds,
+        int checkFrom)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(count);
+        CheckLengths(positions, normals, uv0, colors, indices, count);
+        var mesh = new PointMesh(name) { _positions = positions, _normals = normals, _uv0 = uv0, _colors = colors, _count = count };
+        mesh.Bounds = bounds;
+        CheckIndices(indices.AsSpan(Math.Min(checkFrom, count), count - Math.Min(checkFrom, count)), count);
+        mesh._indices = indices;
+        return mesh;
+    }
+
+    private static void CheckLengths(Vector3[] positions, Vector3[] normals, Vector2[] uv0, ColorRgba[] colors, int[] indices, int count)
+    {
         if (positions.Length < count || normals.Length < count || uv0.Length < count || colors.Length < count || indices.Length < count)
         {
             throw new ArgumentException($"Every channel needs at least {count} entries.", nameof(count));
         }
-
-        var mesh = new PointMesh(name) { _positions = positions, _normals = normals, _uv0 = uv0, _colors = colors, _count = count };
-        mesh.Bounds = Bounds.FromPoints(positions.AsSpan(0, count));
-        CheckIndices(indices.AsSpan(0, count), count);
-        mesh._indices = indices;
-        return mesh;
     }
 
     /// <summary>Sets the normals (copied), one per position.</summary>

@@ -4,29 +4,11 @@ using System.Runtime.InteropServices;
 namespace Velkorin;
 
 /// <summary>
-/// The work both grass field families share on their five parallel point lists: finding the points inside a
-/// clearing sphere, dropping them from every list in one pass, renumbering, and building the point mesh.
+/// The work both grass field families share on their five parallel point lists: dropping the points a cut found (see
+/// <see cref="GrassPointGrid"/>) from every list in one pass, renumbering, and moving the lists' centre.
 /// </summary>
 internal static class GrassPointLists
 {
-    /// <summary>
-    /// Adds to <paramref name="removed"/>, from the highest index down, every point below <paramref name="count"/>
-    /// whose world position (origin plus the stored point; the field's turn and scale are not applied) lies within
-    /// <paramref name="radius"/> of <paramref name="center"/>, the border included.
-    /// </summary>
-    public static void FindInside(List<Vector3> positions, int count, Vector3 origin, Vector3 center, float radius, List<int> removed)
-    {
-        var points = CollectionsMarshal.AsSpan(positions);
-        var last = Math.Min(count, points.Length) - 1;
-        for (var k = last; k >= 0; k--)
-        {
-            if (Vector3.Distance(center, origin + points[k]) <= radius)
-            {
-                removed.Add(k);
-            }
-        }
-    }
-
     /// <summary>
     /// Removes the entries named by <paramref name="removedDescending"/> (highest first) from a list in one pass;
     /// the same result as removing them one by one from the top.
@@ -39,18 +21,15 @@ internal static class GrassPointLists
             return;
         }
 
+        // Move each run between two removed entries down in one copy, from the lowest removed entry up.
         var items = CollectionsMarshal.AsSpan(list);
-        var next = n - 1;
-        var write = removedDescending[next];
-        for (var read = write; read < items.Length; read++)
+        var write = removedDescending[n - 1];
+        for (var k = n - 1; k >= 0; k--)
         {
-            if (next >= 0 && read == removedDescending[next])
-            {
-                next--;
-                continue;
-            }
-
-            items[write++] = items[read];
+            var from = removedDescending[k] + 1;
+            var to = k > 0 ? removedDescending[k - 1] : items.Length;
+            items[from..to].CopyTo(items[write..]);
+            write += to - from;
         }
 
         list.RemoveRange(list.Count - n, n);

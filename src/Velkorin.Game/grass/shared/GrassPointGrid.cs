@@ -1,0 +1,250 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+
+namespace Velkorin;
+
+/// <summary>
+/// A grid over a field's points (their x and z) that finds the points inside a clearing sphere by testing only the
+/// points of the cells the sphere's square meets, so a cut costs what it touches rather than the whole field.
+/// </summary>
+/// <remarks>
+/// Each point keeps the id it had when the grid was built (its index then). A cut keeps the order of the field's
+/// lists, so a point's current index is its id less the removed ids below it, counted in a Fenwick tree of live
+/// points. The grid trusts the field's lists only while they look like what it was built over (the same count and
+/// the same first, middle and last point); anything else builds it again.
+/// </remarks>
+internal sealed class GrassPointGrid
+{
+    /// <summary>About this many points a cell: few enough to test, enough that a small cut meets few cells.</summary>
+    private const int PointsPerCell = 32;
+
+    /// <summary>Slack (field metres) around the sphere's square, far above the rounding of origin plus point.</summary>
+    private const float Margin = 0.01f;
+
+    private Vector3[] _positions = [];
+    private int[] _ids = [];
+    private int[] _cellStart = [];
+    private int[] _alive = [];
+    private bool[] _gone = [];
+    private int[] _found = [];
+    private int _points;
+    private int _live;
+    private int _columns;
+    private int _rows;
+    private float _minX;
+    private float _minZ;
+    private float _cellWidth;
+    private float _cellDepth;
+
+    /// <summary>Sorts the points into cells; every point is live.</summary>
+    public void Build(List<Vector3> positions)
+    {
+        var points = CollectionsMarshal.AsSpan(positions);
+        var n = points.Length;
+        _points = n;
+        _live = n;
+        Grow(ref _positions, n);
+        Grow(ref _ids, n);
+        Grow(ref _gone, n);
+        Grow(ref _alive, n + 1);
+        points.CopyTo(_positions);
+        Array.Clear(_gone, 0, n);
+
+        // NaN positions are left out of the extent (they never lie in a sphere) and fall into a clamped cell.
+        float minX = float.MaxValue, minZ = float.MaxValue, maxX = float.MinValue, maxZ = float.MinValue;
+        foreach (var p in points)
+        {
+            if (p.X < minX) minX = p.X;
+            if (p.X > maxX) maxX = p.X;
+            if (p.Z < minZ) minZ = p.Z;
+            if (p.Z > maxZ) maxZ = p.Z;
+        }
+
+        if (minX > maxX || minZ > maxZ)
+        {
+            minX = maxX = minZ = maxZ = 0;
+        }
+
+        var width = MathF.Max(maxX - minX, 1e-3f);
+        var depth = MathF.Max(maxZ - minZ, 1e-3f);
+        var side = MathF.Sqrt(width * depth * PointsPerCell / Math.Max(1, n));
+        _columns = Math.Clamp((int)MathF.Ceiling(width / side), 1, 1024);
+        _rows = Math.Clamp((int)MathF.Ceiling(depth / side), 1, 1024);
+        _minX = minX;
+        _minZ = minZ;
+        _cellWidth = width / _columns;
+        _cellDepth = depth / _rows;
+
+        // Counting sort of the ids by cell, ascending within each cell.
+        var cells = _columns * _rows;
+        Grow(ref _cellStart, cells + 1);
+        Array.Clear(_cellStart, 0, cells + 1);
+        for (var i = 0; i < n; i++)
+        {
+            _cellStart[CellOf(points[i]) + 1]++;
+        }
+
+        for (var c = 0; c < cells; c++)
+        {
+            _cellStart[c + 1] += _cellStart[c];
+        }
+
+        for (var i = n - 1; i >= 0; i--)
+        {
+            var c = CellOf(points[i]);
+            _ids[--_cellStart[c + 1]] = i;
+        }
+
+        // The cursors now hold each cell's start, one cell late; shift them back.
+        Array.Copy(_cellStart, 1, _cellStart, 0, cells);
+        _cellStart[cells] = n;
+
+        // A Fenwick tree with every point live: node i covers the ids (i - lowbit(i), i].
+        for (var i = 1; i <= n; i++)
+        {
+            _alive[i] = i & -i;
+        }
+    }
+
+    /// <summary>
+    /// Adds to <paramref name="removed"/>, from the highest index down, every point below <paramref name="count"/>
+    /// whose world position (origin plus the stored point) lies within <paramref name="radius"/> of
+    /// <paramref name="center"/>, the border included, and counts them as gone: the caller takes them out of the
+    /// lists in the same order-keeping way as <see cref="GrassPointLists.RemoveFound{TColor}"/>. Returns false when
+    /// the lists did not look as the last cut left them (the grid was built again): something else changed them.
+    /// </summary>
+    public bool FindInside(List<Vector3> positions, int count, Vector3 origin, Vector3 center, float radius, List<int> removed)
+    {
+        var same = Matches(positions);
+        if (!same)
+        {
+            Build(positions);
+        }
+
+        // The sphere's square in the field's space, with slack for the rounding of the exact test below.
+        var local = center - origin;
+        var scale = MathF.Max(MathF.Max(MathF.Abs(center.X), MathF.Abs(center.Z)), MathF.Max(MathF.Abs(origin.X), MathF.Abs(origin.Z)));
+        var reach = radius + Margin + (scale * 1e-5f);
+        if (_live == 0 || !(reach >= 0) || float.IsNaN(local.X) || float.IsNaN(local.Z))
+        {
+            return same;
+        }
+
+        var c0 = Column(local.X - reach);
+        var c1 = Column(local.X + reach);
+        var r0 = Row(local.Z - reach);
+        var r1 = Row(local.Z + reach);
+        var found = 0;
+        for (var row = r0; row <= r1; row++)
+        {
+            for (var column = c0; column <= c1; column++)
+            {
+                var cell = (row * _columns) + column;
+                for (var s = _cellStart[cell]; s < _cellStart[cell + 1]; s++)
+                {
+                    var id = _ids[s];
+                    if (!_gone[id] && Vector3.Distance(center, origin + _positions[id]) <= radius)
+                    {
+                        Grow(ref _found, found + 1, keep: found);
+                        _found[found++] = id;
+                    }
+                }
+            }
+        }
+
+        // Ids keep the lists' order, so the highest id is the highest index. Taking a point out changes no index
+        // below it, so going down each index is the one it had before this cut.
+        var ids = _found.AsSpan(0, found);
+        ids.Sort();
+        for (var k = found - 1; k >= 0; k--)
+        {
+            var index = LiveBelow(ids[k]);
+            if (index < count)
+            {
+                removed.Add(index);
+                _gone[ids[k]] = true;
+                Remove(ids[k]);
+            }
+        }
+
+        return same;
+    }
+
+    /// <summary>True when the lists look like the grid's live points: the same count and first, middle and last point.</summary>
+    private bool Matches(List<Vector3> positions)
+    {
+        var n = positions.Count;
+        if (n != _live)
+        {
+            return false;
+        }
+
+        if (n == 0)
+        {
+            return true;
+        }
+
+        var points = CollectionsMarshal.AsSpan(positions);
+        return Same(points, 0) && Same(points, n / 2) && Same(points, n - 1);
+
+        bool Same(ReadOnlySpan<Vector3> p, int index) => _positions[IdAt(index)].Equals(p[index]);
+    }
+
+    private int CellOf(Vector3 p) => (Row(p.Z) * _columns) + Column(p.X);
+
+    private int Column(float x) => Math.Clamp((int)Math.Clamp((x - _minX) / _cellWidth, -1f, _columns), 0, _columns - 1);
+
+    private int Row(float z) => Math.Clamp((int)Math.Clamp((z - _minZ) / _cellDepth, -1f, _rows), 0, _rows - 1);
+
+    /// <summary>Live points with an id below <paramref name="id"/>: the current index of a live id.</summary>
+    private int LiveBelow(int id)
+    {
+        var sum = 0;
+        for (var i = id; i > 0; i -= i & -i)
+        {
+            sum += _alive[i];
+        }
+
+        return sum;
+    }
+
+    private void Remove(int id)
+    {
+        _live--;
+        for (var i = id + 1; i <= _points; i += i & -i)
+        {
+            _alive[i]--;
+        }
+    }
+
+    /// <summary>The id of the live point at current index <paramref name="index"/> (below the live count).</summary>
+    private int IdAt(int index)
+    {
+        var at = 0;
+        var left = index + 1;
+        for (var step = HighestBit(_points); step > 0; step >>= 1)
+        {
+            var next = at + step;
+            if (next <= _points && _alive[next] < left)
+            {
+                at = next;
+                left -= _alive[next];
+            }
+        }
+
+        // at is the largest prefix holding fewer than index + 1 live points: the point is id at.
+        return at;
+    }
+
+    private static int HighestBit(int n) => n <= 0 ? 0 : 1 << (31 - int.LeadingZeroCount(n));
+
+    private static void Grow<T>(ref T[] array, int length, int keep = 0)
+    {
+        if (array.Length < length)
+        {
+            var larger = new T[Math.Max(length, 2 * array.Length)];
+            array.AsSpan(0, keep).CopyTo(larger);
+            array = larger;
+        }
+    }
+}

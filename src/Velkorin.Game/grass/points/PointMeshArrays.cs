@@ -25,6 +25,7 @@ internal sealed class PointMeshArrays
     private int _lastCount = -1;
     private Vector3 _lastMin;
     private Vector3 _lastMax;
+    private readonly int[] _onFace = new int[6];
 
     /// <summary>
     /// Copies the five lists into the arrays and returns a new mesh over them. The mesh of the previous rebuild
@@ -52,7 +53,7 @@ internal sealed class PointMeshArrays
         var cut = removedDescending is { Count: > 0 } && ReferenceEquals(positions, _lastPositions)
             && _lastCount - removedDescending.Count == n && _positions.Length >= _lastCount;
         var from = cut ? removedDescending![^1] : 0;
-        var keepBounds = cut && !OnBounds(removedDescending!);
+        var keepBounds = cut && KeepsBounds(removedDescending!);
         if (_positions.Length < n)
         {
             _positions = new Vector3[n];
@@ -62,14 +63,28 @@ internal sealed class PointMeshArrays
             _indices = new int[n];
         }
 
-        CollectionsMarshal.AsSpan(positions)[from..].CopyTo(_positions.AsSpan(from));
-        CollectionsMarshal.AsSpan(normals)[from..].CopyTo(_normals.AsSpan(from));
-        CollectionsMarshal.AsSpan(sizeMultipliers)[from..].CopyTo(_uv0.AsSpan(from));
-        CollectionsMarshal.AsSpan(colors)[from..].CopyTo(_colors.AsSpan(from));
+        if (cut)
+        {
+            // The arrays still hold the lists as they were: closing them up as the cut closed the lists is the same
+            // copy, done over memory the last rebuild warmed. The index list was renumbered, so it is copied.
+            var old = _lastCount;
+            GrassPointLists.CloseUp(_positions.AsSpan(0, old), removedDescending!);
+            GrassPointLists.CloseUp(_normals.AsSpan(0, old), removedDescending!);
+            GrassPointLists.CloseUp(_uv0.AsSpan(0, old), removedDescending!);
+            GrassPointLists.CloseUp(_colors.AsSpan(0, old), removedDescending!);
+        }
+        else
+        {
+            CollectionsMarshal.AsSpan(positions).CopyTo(_positions);
+            CollectionsMarshal.AsSpan(normals).CopyTo(_normals);
+            CollectionsMarshal.AsSpan(sizeMultipliers).CopyTo(_uv0);
+            CollectionsMarshal.AsSpan(colors).CopyTo(_colors);
+        }
+
         CollectionsMarshal.AsSpan(indices)[from..].CopyTo(_indices.AsSpan(from));
         if (!keepBounds)
         {
-            MinMax(_positions.AsSpan(0, n), out _lastMin, out _lastMax);
+            MinMax(_positions.AsSpan(0, n));
         }
 
         // The entries below the first copied one were checked when they were copied.
@@ -80,32 +95,63 @@ internal sealed class PointMeshArrays
         return mesh;
     }
 
-    /// <summary>The corners of the points' box, found as <see cref="Bounds.FromPoints"/> finds them.</summary>
-    private static void MinMax(ReadOnlySpan<Vector3> points, out Vector3 min, out Vector3 max)
+    /// <summary>
+    /// The corners of the points' box, found as <see cref="Bounds.FromPoints"/> finds them, and how many points lie on
+    /// each of its six faces.
+    /// </summary>
+    private void MinMax(ReadOnlySpan<Vector3> points)
     {
-        min = points.IsEmpty ? default : points[0];
-        max = min;
+        var min = points.IsEmpty ? default : points[0];
+        var max = min;
         for (var i = 1; i < points.Length; i++)
         {
             min = Vector3.Min(min, points[i]);
             max = Vector3.Max(max, points[i]);
         }
+
+        _lastMin = min;
+        _lastMax = max;
+        Array.Clear(_onFace);
+        foreach (var p in points)
+        {
+            CountFaces(p, 1);
+        }
     }
 
-    /// <summary>True when a removed point (still in the arrays, at its old index) touches a face of the last box.</summary>
-    private bool OnBounds(List<int> removedDescending)
+    private void CountFaces(Vector3 p, int by)
     {
-        var min = _lastMin;
-        var max = _lastMax;
+        if (p.X == _lastMin.X) _onFace[0] += by;
+        if (p.X == _lastMax.X) _onFace[1] += by;
+        if (p.Y == _lastMin.Y) _onFace[2] += by;
+        if (p.Y == _lastMax.Y) _onFace[3] += by;
+        if (p.Z == _lastMin.Z) _onFace[4] += by;
+        if (p.Z == _lastMax.Z) _onFace[5] += by;
+    }
+
+    /// <summary>
+    /// Takes the removed points (still in the arrays, at their old indices) off the face counts; true while every face
+    /// keeps a point, so the box is still the points' box. A flat field has all its points on two faces.
+    /// </summary>
+    private bool KeepsBounds(List<int> removedDescending)
+    {
+        if (!float.IsFinite(_lastMin.X + _lastMin.Y + _lastMin.Z + _lastMax.X + _lastMax.Y + _lastMax.Z))
+        {
+            return false;
+        }
+
         foreach (var index in CollectionsMarshal.AsSpan(removedDescending))
         {
-            var p = _positions[index];
-            if (!(p.X > min.X && p.X < max.X && p.Y > min.Y && p.Y < max.Y && p.Z > min.Z && p.Z < max.Z))
+            CountFaces(_positions[index], -1);
+        }
+
+        foreach (var count in _onFace)
+        {
+            if (count <= 0)
             {
-                return true;
+                return false;
             }
         }
 
-        return false;
+        return true;
     }
 }

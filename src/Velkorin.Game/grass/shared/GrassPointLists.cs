@@ -21,8 +21,18 @@ internal static class GrassPointLists
             return;
         }
 
-        // Move each run between two removed entries down in one copy, from the lowest removed entry up.
-        var items = CollectionsMarshal.AsSpan(list);
+        CloseUp(CollectionsMarshal.AsSpan(list), removedDescending);
+        list.RemoveRange(list.Count - n, n);
+    }
+
+    /// <summary>
+    /// Moves the entries of <paramref name="items"/> down over those named by <paramref name="removedDescending"/>
+    /// (highest first, at least one), a run between two removed entries at a time, from the lowest removed entry up;
+    /// the last <c>removedDescending.Count</c> entries are left over.
+    /// </summary>
+    public static void CloseUp<T>(Span<T> items, List<int> removedDescending)
+    {
+        var n = removedDescending.Count;
         var write = removedDescending[n - 1];
         for (var k = n - 1; k >= 0; k--)
         {
@@ -31,8 +41,6 @@ internal static class GrassPointLists
             items[from..to].CopyTo(items[write..]);
             write += to - from;
         }
-
-        list.RemoveRange(list.Count - n, n);
     }
 
     /// <summary>

@@ -47,6 +47,8 @@ internal sealed class GrassPointGrid
         Grow(ref _ids, n);
         Grow(ref _gone, n);
         Grow(ref _alive, n + 1);
+        // Room for the points of a large cut, made here (at load) rather than in a fight.
+        Grow(ref _found, Math.Min(n, 4096));
         points.CopyTo(_positions);
         Array.Clear(_gone, 0, n);
 

@@ -3,6 +3,7 @@ using System.Globalization;
 using Velkorin.Demos;
 using Velkorin.Engine.Diagnostics;
 using Velkorin.Engine.Hosting;
+using Velkorin.Engine.Physics;
 
 namespace Velkorin.Benchmarks.Armies;
 
@@ -10,7 +11,9 @@ namespace Velkorin.Benchmarks.Armies;
 /// The frame-cost harness at any army size, without BenchmarkDotNet's fixed frame count: each run builds the stress
 /// armies afresh and times every frame of the walk (a fixed number of frames) or of the whole fight (from the meeting
 /// to the last soldier of one side), with the bytes each frame allocated and the world's per-phase profile.
-/// <c>dotnet run -c Release --project bench/Velkorin.Benchmarks -- crowd --soldiers 500 --runs 3</c>
+/// <c>dotnet run -c Release --project bench/Velkorin.Benchmarks -- crowd --soldiers 500 --runs 3</c>; with
+/// <c>--dump FILE</c> the last run's frames are written as CSV to FILE-walking.csv and FILE-fighting.csv (frame cost,
+/// main phases, awake bodies, soldiers standing), to see which frames of a fight are the dear ones.
 /// </summary>
 internal static class CrowdFrameCost
 {
@@ -23,6 +26,7 @@ internal static class CrowdFrameCost
         var runs = 3;
         var walkFrames = 600;
         var scenario = "both";
+        string? dump = null;
         for (var i = 0; i < args.Length; i++)
         {
             var value = i + 1 < args.Length ? args[i + 1] : null;
@@ -32,8 +36,9 @@ internal static class CrowdFrameCost
                 case "--runs" when value is not null: runs = int.Parse(value, CultureInfo.InvariantCulture); i++; break;
                 case "--frames" when value is not null: walkFrames = int.Parse(value, CultureInfo.InvariantCulture); i++; break;
                 case "--scenario" when value is "walking" or "fighting" or "both": scenario = value; i++; break;
+                case "--dump" when value is not null: dump = value; i++; break;
                 default:
-                    Console.Error.WriteLine($"crowd: unknown or incomplete option \"{args[i]}\". Options: --soldiers N, --runs R, --frames F, --scenario walking|fighting|both");
+                    Console.Error.WriteLine($"crowd: unknown or incomplete option \"{args[i]}\". Options: --soldiers N, --runs R, --frames F, --scenario walking|fighting|both, --dump FILE");
                     return 2;
             }
         }
@@ -65,6 +70,9 @@ internal static class CrowdFrameCost
                 var allocatingFrames = 0;
                 long worstBytes = 0;
                 var limit = name == "walking" ? walkFrames : MaxFightFrames;
+                var physics = host.World.GetSystem<PhysicsSystem>();
+                var awake = new List<int>();
+                var standing = new List<int>();
                 for (var frame = 0; frame < limit && !done(host); frame++)
                 {
                     var bytes = GC.GetAllocatedBytesForCurrentThread();
@@ -76,6 +84,16 @@ internal static class CrowdFrameCost
                     allocated += bytes;
                     worstBytes = Math.Max(worstBytes, bytes);
                     allocatingFrames += bytes > 0 ? 1 : 0;
+                    if (dump is not null && run == runCount - 1)
+                    {
+                        awake.Add(physics?.AwakeBodyCount ?? 0);
+                        standing.Add(Standing(host));
+                    }
+                }
+
+                if (dump is not null && run == runCount - 1)
+                {
+                    WriteDump($"{Path.ChangeExtension(dump, null)}-{name}.csv", host.World.Profile, times, awake, standing);
                 }
 
                 // The opening frames, while both sides are (nearly) at full strength, are the dearest of a fight.
@@ -116,6 +134,39 @@ internal static class CrowdFrameCost
                 Console.WriteLine(FormattableString.Invariant($"  {FrameProfile.NameOf(section),-14}{Percentile(opening, 50),10:0.000}{Percentile(opening, 95),10:0.000}{opening[^1],10:0.000}"));
             }
         }
+    }
+
+    private static void WriteDump(string path, FrameProfile profile, List<double> times, List<int> awake, List<int> standing)
+    {
+        FrameSection[] sections = [FrameSection.Physics, FrameSection.Ticks, FrameSection.Navigation, FrameSection.LateTicks];
+        var columns = new double[sections.Length][];
+        for (var s = 0; s < sections.Length; s++)
+        {
+            columns[s] = new double[profile.FrameCount];
+            profile.CopyMilliseconds(sections[s], columns[s]);
+        }
+
+        using var writer = new StreamWriter(path);
+        writer.WriteLine("frame,ms,physics,ticks,navigation,late ticks,awake bodies,standing");
+        for (var f = 0; f < times.Count; f++)
+        {
+            writer.WriteLine(FormattableString.Invariant($"{f},{times[f]:0.000},{columns[0][f]:0.000},{columns[1][f]:0.000},{columns[2][f]:0.000},{columns[3][f]:0.000},{awake[f]},{standing[f]}"));
+        }
+
+        Console.WriteLine($"frames written to {path}");
+    }
+
+    private static int Standing(HeadlessHost host)
+    {
+        var drivers = new List<ArmiesDemoDriver>();
+        host.World.FindAll(drivers);
+        var count = 0;
+        foreach (var driver in drivers)
+        {
+            count += driver.Army.Units.Count;
+        }
+
+        return count;
     }
 
     private static bool BothFight(HeadlessHost host)

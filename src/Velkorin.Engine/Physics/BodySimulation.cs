@@ -29,22 +29,27 @@ internal sealed class BodySimulation : IDisposable
     private readonly List<Jitter2.Dynamics.Arbiter> _contacts = new(8);
     private readonly Jitter2.Dynamics.RigidBody _ground;
     private readonly ulong _groundShapeId;
+    private readonly GroundContacts _groundContacts;
     private readonly List<RigidBody> _warming = [];
+    private readonly List<RigidBody> _wakingBodies = [];
     private int _warmSteps;
     private bool _hasKinematic;
     private bool _disposed;
 
-    public BodySimulation(float groundHeight, Vector3 gravity)
+    public BodySimulation(float groundHeight, Vector3 gravity, (int Solver, int Relaxation) solverIterations)
     {
         _world = new JitterWorld { Gravity = JitterMath.ToJitter(gravity), BroadPhaseFilter = new BodyPairFilter() };
         _world.DynamicTree.Filter = BodyPairFilter.TreeFilter;
+        _world.SolverIterations = solverIterations;
         var ground = _world.CreateRigidBody();
         ground.Position = JitterMath.ToJitter(new Vector3(0f, groundHeight - (GroundThickness * 0.5f), 0f));
         var groundShape = new BoxShape(GroundHalfWidth * 2f, GroundThickness, GroundHalfWidth * 2f);
         ground.AddShape(groundShape);
         ground.MotionType = MotionType.Static;
+        ground.Tag = BodyPairFilter.Ground;
         _ground = ground;
         _groundShapeId = groundShape.ShapeId;
+        _groundContacts = new GroundContacts(_world, ground, groundShape.ShapeId, groundHeight);
     }
 
     ~BodySimulation() => Release();
@@ -112,21 +117,26 @@ internal sealed class BodySimulation : IDisposable
         }
     }
 
-    /// <summary>Makes room in the list for one more body made up front, so that its coming into play does not grow it.</summary>
+    /// <summary>Makes room in the lists for one more body made up front, so that its coming into play does not grow them.</summary>
     public void Reserve()
     {
         _reserved++;
         if (_bodies.Length < _reserved)
         {
             Array.Resize(ref _bodies, Math.Max(_reserved, _bodies.Length * 2));
+            _wakingBodies.EnsureCapacity(_bodies.Length);
         }
     }
+
+    /// <summary>A body of ours is woken by the next step: it is not among the library's awake bodies until then.</summary>
+    public void NoteWaking(RigidBody body) => _wakingBodies.Add(body);
 
     public void Add(RigidBody body)
     {
         if (_count == _bodies.Length)
         {
             Array.Resize(ref _bodies, _bodies.Length * 2);
+            _wakingBodies.EnsureCapacity(_bodies.Length);
         }
 
         body.SimulationSlot = _count;
@@ -175,6 +185,7 @@ internal sealed class BodySimulation : IDisposable
         // With every body parked only the ground and static solids are left: a step would move nothing.
         if (_inWorld > 0)
         {
+            TouchGround(dt);
             _world.Step(dt, multiThread: false);
             SettleWarmBodies();
         }
@@ -182,6 +193,25 @@ internal sealed class BodySimulation : IDisposable
         {
             FileWarmContacts(dt);
         }
+    }
+
+    // The bodies the step moves: the library's awake ones and those it wakes.
+    private void TouchGround(float dt)
+    {
+        foreach (var body in _world.RigidBodies.Active)
+        {
+            if (body.Tag is RigidBody owner)
+            {
+                owner.TouchGround(_groundContacts, dt);
+            }
+        }
+
+        for (var i = 0; i < _wakingBodies.Count; i++)
+        {
+            _wakingBodies[i].TouchGround(_groundContacts, dt);
+        }
+
+        _wakingBodies.Clear();
     }
 
     /// <summary>

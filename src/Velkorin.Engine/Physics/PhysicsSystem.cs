@@ -41,8 +41,18 @@ public sealed class PhysicsSystem : WorldSystem
     /// <summary>How far a collider may move after the frame's index rebuild and still be found by queries.</summary>
     public float DriftMargin => _index.Grid.Margin;
 
-    /// <summary>Seconds of one simulation step.</summary>
-    public float FixedStep { get; init; } = 0.01f;
+    /// <summary>
+    /// Seconds of one simulation step: a 60th by default, so that at 60 frames a second every frame takes one step
+    /// (with a 100th, two frames in three took two, and those were the dear ones of a fight).
+    /// </summary>
+    public float FixedStep { get; init; } = 1f / 60f;
+
+    /// <summary>
+    /// Passes of the contact solver per step, and of the velocity relaxation after it. Bodies that mostly lie on the
+    /// ground need few: three and one keep a body sliding to rest within half a degree of flat and a few millimetres
+    /// of the ground, at less than half the cost of the library's six and four.
+    /// </summary>
+    public (int Solver, int Relaxation) SolverIterations { get; init; } = (3, 1);
 
     /// <summary>Most simulation steps in one frame.</summary>
     public int MaxStepsPerFrame { get; init; } = 5;
@@ -194,5 +204,5 @@ public sealed class PhysicsSystem : WorldSystem
         }
     }
 
-    private BodySimulation Simulation() => _simulation ??= new BodySimulation(GroundHeight, Gravity);
+    private BodySimulation Simulation() => _simulation ??= new BodySimulation(GroundHeight, Gravity, SolverIterations);
 }

@@ -20,8 +20,11 @@ namespace Velkorin.Engine.Physics;
 /// </summary>
 public sealed class RigidBody : SceneComponent
 {
-    /// <summary>How long a body must stay (nearly) still before it falls asleep.</summary>
-    public const float SecondsToSleep = 0.5f;
+    /// <summary>
+    /// How long a body must stay (nearly) still before it falls asleep: a fifth of a second, as a fallen body has
+    /// stopped sliding by then, and every moment it is awake costs a fight's frames.
+    /// </summary>
+    public const float SecondsToSleep = 0.2f;
 
     private static readonly TimeSpan SleepDelay = TimeSpan.FromSeconds(SecondsToSleep);
 
@@ -44,6 +47,7 @@ public sealed class RigidBody : SceneComponent
     private JitterBody? _own;
     private BodySimulation? _ownIn;
     private JVector _storeSpot;
+    private GroundShape _groundShape;
 
     // A kept body taken out of the store is woken by the next step; until then it counts as awake, as a new one is.
     private bool _waking;
@@ -158,7 +162,7 @@ public sealed class RigidBody : SceneComponent
             }
 
             _body.Velocity = JitterMath.ToJitter(value);
-            _body.SetActivationState(true);
+            Wake(_body);
         }
     }
 
@@ -188,7 +192,7 @@ public sealed class RigidBody : SceneComponent
         }
 
         _body.Velocity = JitterMath.ToJitter(JitterMath.ToVector3(_body.Velocity) + change);
-        _body.SetActivationState(true);
+        Wake(_body);
     }
 
     /// <inheritdoc/>
@@ -221,13 +225,13 @@ public sealed class RigidBody : SceneComponent
             body.AffectedByGravity = _useGravity;
             body.Friction = Friction;
             body.DeactivationTime = SleepDelay;
-            body.SetActivationState(true);
-            _waking = true;
+            Wake(body);
         }
         else
         {
             ReleaseOwnBody();
             body = MakeBody(simulation, scale, position, orientation);
+            simulation.NoteWaking(this);
         }
 
         if (_parkedIn is not null)
@@ -353,6 +357,26 @@ public sealed class RigidBody : SceneComponent
         simulation.World.ForceSleepIsland(body.Island);
     }
 
+    // Woken by the next step, which the simulation is told of, as the body is not among the library's awake ones yet.
+    private void Wake(JitterBody body)
+    {
+        body.SetActivationState(true);
+        if (!_waking)
+        {
+            _waking = true;
+            _ownIn?.NoteWaking(this);
+        }
+    }
+
+    /// <summary>Files the body's contact with the ground for the coming step, when that step moves it (awake, or woken by it).</summary>
+    internal void TouchGround(GroundContacts contacts, float dt)
+    {
+        if (_body is { } body && !_isKinematic && (_waking || body.IsActive))
+        {
+            contacts.Touch(body, _groundShape, dt);
+        }
+    }
+
     /// <inheritdoc/>
     protected internal override void OnDestroyed() => ReleaseOwnBody();
 
@@ -366,7 +390,9 @@ public sealed class RigidBody : SceneComponent
 
         // Tagged before the shape joins the tree, so the tree's pair filter knows whose shape it is.
         body.Tag = this;
-        body.AddShape(MakeShape(scale));
+        var shape = MakeShape(scale);
+        body.AddShape(shape);
+        _groundShape = GroundShapeOf(shape);
         body.SetMassInertia(_mass);
         body.AffectedByGravity = _useGravity;
         body.Friction = Friction;
@@ -430,6 +456,7 @@ public sealed class RigidBody : SceneComponent
             if (box.Size != size)
             {
                 box.Size = size;
+                _groundShape = GroundShapeOf(box);
             }
 
             return true;
@@ -438,6 +465,10 @@ public sealed class RigidBody : SceneComponent
         var (radius, length) = CapsuleSize(scale);
         return Shape == BodyShape.Capsule && shape is CapsuleShape capsule && capsule.Radius == radius && capsule.Length == length;
     }
+
+    private static GroundShape GroundShapeOf(RigidBodyShape shape) => shape is CapsuleShape capsule
+        ? new GroundShape(false, new JVector(capsule.Radius, capsule.Length * 0.5f, 0f), shape.ShapeId)
+        : new GroundShape(true, ((BoxShape)shape).Size * 0.5f, shape.ShapeId);
 
     private Vector3 BoxSize(Vector3 scale) => Vector3.Max(Size * scale, new Vector3(1e-3f));
 

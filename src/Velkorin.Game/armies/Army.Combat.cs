@@ -54,8 +54,10 @@ public sealed partial class Army
     /// </summary>
     public void RemoveUnit(IUnit unit)
     {
-        if (_units.Remove(unit))
+        var index = IndexOf(unit);
+        if (index >= 0)
         {
+            _units.RemoveAt(index);
             CountUnit(unit, -1);
             WatchLeft(unit);
         }
@@ -65,6 +67,21 @@ public sealed partial class Army
         UnsubscribeFromEvents(unit);
         RecalculateHealth();
         RecalculatePower();
+    }
+
+    // By reference: the list's own search asks every soldier before this one whether it equals it, a cache miss each,
+    // where comparing the references reads only the list.
+    private int IndexOf(IUnit unit)
+    {
+        for (var i = 0; i < _units.Count; i++)
+        {
+            if (ReferenceEquals(_units[i], unit))
+            {
+                return i;
+            }
+        }
+
+        return -1;
     }
 
     /// <summary>

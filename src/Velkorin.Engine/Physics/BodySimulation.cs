@@ -31,7 +31,7 @@ internal sealed class BodySimulation : IDisposable
     private readonly ulong _groundShapeId;
     private readonly GroundContacts _groundContacts;
     private readonly List<RigidBody> _warming = [];
-    private readonly List<RigidBody> _wakingBodies = [];
+    private readonly List<RigidBody> _wakingBodies = new(16);
     private int _warmSteps;
     private bool _hasKinematic;
     private bool _disposed;

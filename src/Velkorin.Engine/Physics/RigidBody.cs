@@ -231,6 +231,7 @@ public sealed class RigidBody : SceneComponent
         {
             ReleaseOwnBody();
             body = MakeBody(simulation, scale, position, orientation);
+            _waking = true;
             simulation.NoteWaking(this);
         }
 

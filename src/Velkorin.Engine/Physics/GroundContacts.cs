@@ -82,8 +82,13 @@ internal sealed class GroundContacts
                 deepest = _depths[i] > _depths[deepest] ? i : deepest;
             }
 
+            // The point on the ground is where the body's point will be after the step: the library drops a contact whose
+            // two points drift apart by 2 cm along the ground, which a sliding body's would every step otherwise (and on a
+            // plane where along it the ground's point lies changes nothing else).
             var onBody = _points[deepest];
-            var onGround = new JVector(onBody.X, _height, onBody.Z);
+            var velocity = data.Velocity + JVector.Cross(data.AngularVelocity, onBody - centre);
+            var onGround = new JVector(onBody.X + (velocity.X * dt), _height, onBody.Z + (velocity.Z * dt));
+
             _world.RegisterContact(contact, onGround, onBody, Up);
             _depths[deepest] = float.NegativeInfinity;
         }

@@ -18,7 +18,7 @@ public sealed class ArmiesReplayTests
     private const int Seed = 7;
 
     // Changes whenever the demonstration's behaviour changes on purpose: check the new run by eye, then pin it anew.
-    private const ulong PinnedHash = 0x2A16472AACFD56C0UL;
+    private const ulong PinnedHash = 0x435EB17F164C3435UL;
 
     [Fact]
     public void A_seed_replays_the_same_run_and_another_seed_does_not()

@@ -43,7 +43,7 @@ public sealed class LevelReplayTests
 
     // Changes whenever play on this layout changes on purpose (armies, player, enemies, level flow): check the new
     // run by eye, then pin it anew.
-    private const ulong PinnedHash = 0xA3DE0E97ED1E946AUL;
+    private const ulong PinnedHash = 0xA60235A73F60C20FUL;
 
     [Fact]
     public void A_seed_and_a_script_replay_the_same_level_and_another_seed_does_not()

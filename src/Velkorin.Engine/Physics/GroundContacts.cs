@@ -92,7 +92,6 @@ internal sealed class GroundContacts
             _world.RegisterContact(contact, onGround, onBody, Up);
             _depths[deepest] = float.NegativeInfinity;
         }
-
     }
 
     private int BoxCorners(in JVector centre, in JQuaternion orientation, in JVector half)

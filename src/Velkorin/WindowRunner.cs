@@ -8,6 +8,7 @@ using Velkorin.Desktop.Drawing.Passes;
 using Velkorin.Desktop.Window;
 using Velkorin.Engine.Core;
 using Velkorin.Engine.Timing;
+using Velkorin.LevelManagement;
 
 namespace Velkorin.App;
 
@@ -18,11 +19,24 @@ internal static class WindowRunner
     {
         IWorldDrawPass[] passes = [new GpuDrawPass(), new ParticlePass()];
         DesktopAudio? sound = null;
+        LevelController? level = null;
+        var nextLevelSearch = 0L;
         var host = new WindowHost(world, new WindowHostOptions
         {
             // The sound device opens once the window is there: a run without a display says so first and only.
             OnWindowReady = w => sound = DesktopAudio.Open(w),
             MarkFrame = () => world.GetSystem<GrassDetail>()?.CutLastFrame == true,
+            FightOnScreen = () =>
+            {
+                // The level's controller is looked up again after a load replaced it (at most once a second without one).
+                if ((level is null || level.IsDestroyed) && world.Time.FrameCount >= nextLevelSearch)
+                {
+                    level = world.FindFirst<LevelController>();
+                    nextLevelSearch = world.Time.FrameCount + 60;
+                }
+
+                return level is { IsDestroyed: false } && level.CurrentStateId == nameof(LevelState.Battle);
+            },
             MaxFrames = options.Frames,
             ScreenshotPath = options.ScreenshotPath,
             Passes = passes,
@@ -64,13 +78,28 @@ internal static class WindowRunner
                 $"{detail?.WalkedPointsPercentile(50):0} of {detail?.PointCount}.");
             PrintDrawParts(host, options.Profile);
             Console.WriteLine(LoadLine(world, host));
+            Console.WriteLine(t.CountOf(FrameKind.Fight) == 0
+                ? "No frame had a fight on screen."
+                : $"{t.CountOf(FrameKind.Fight)} frames had a fight on screen: {Split(t, FrameKind.Fight)}.");
             Console.WriteLine(t.MarkedCount == 0
                 ? "No frame cut grass."
                 : $"{t.MarkedCount} frames cut grass: their frame time median {t.MarkedPercentile(50):0.0} ms, " +
-                  $"95th percentile {t.MarkedPercentile(95):0.0} ms, most {t.MarkedPercentile(100):0.0} ms.");
+                  $"95th percentile {t.MarkedPercentile(95):0.0} ms, most {t.MarkedPercentile(100):0.0} ms; {Split(t, FrameKind.Marked)}.");
         }
 
         return code;
+
+        static string Split(FrameTimings t, FrameKind kind)
+        {
+            var text = new StringBuilder();
+            foreach (var part in (ReadOnlySpan<FramePart>)[FramePart.Whole, FramePart.Step, FramePart.Submit, FramePart.Swap])
+            {
+                text.Append(CultureInfo.InvariantCulture, $"{(part == FramePart.Whole ? "frame" : ", " + part.ToString().ToLowerInvariant())} ");
+                text.Append(CultureInfo.InvariantCulture, $"{t.PercentileOf(kind, part, 50):0.0}/{t.PercentileOf(kind, part, 95):0.0}");
+            }
+
+            return text.Append(" ms (median/95th percentile)").ToString();
+        }
 
         static string LoadLine(World world, WindowHost host)
         {

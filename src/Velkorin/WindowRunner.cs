@@ -131,15 +131,32 @@ internal static class WindowRunner
             return;
         }
 
-        var line = new System.Text.StringBuilder(finished
+        var line = new StringBuilder(finished
             ? "Drawing by part, each finished on the GL before the next (median ms): "
             : "Submitting by part (median ms): ");
+        AppendParts(line, parts, FrameKind.All, both: false);
+        Console.WriteLine(line.Append($"; mesh draw calls in the last frame {host.LastFrameMeshDraws}.").ToString());
+        foreach (var (kind, name) in (ReadOnlySpan<(FrameKind, string)>)[(FrameKind.Fight, "with a fight on screen"), (FrameKind.Marked, "that cut grass")])
+        {
+            if (host.Timings.CountOf(kind) > 0)
+            {
+                line.Clear().Append(CultureInfo.InvariantCulture, $"  the same in the frames {name} (median/95th percentile ms): ");
+                AppendParts(line, parts, kind, both: true);
+                Console.WriteLine(line.Append('.').ToString());
+            }
+        }
+    }
+
+    private static void AppendParts(StringBuilder line, DrawPartTimes parts, FrameKind kind, bool both)
+    {
         foreach (var part in Enum.GetValues<DrawPart>())
         {
             line.Append(part == DrawPart.Meshes ? "" : ", ").Append(DrawPartTimes.NameOf(part)).Append(' ')
-                .Append(parts.Percentile(part, 50).ToString("0.00", System.Globalization.CultureInfo.InvariantCulture));
+                .Append(parts.Percentile(part, 50, kind).ToString("0.00", CultureInfo.InvariantCulture));
+            if (both)
+            {
+                line.Append('/').Append(parts.Percentile(part, 95, kind).ToString("0.00", CultureInfo.InvariantCulture));
+            }
         }
-
-        Console.WriteLine(line.Append($"; mesh draw calls in the last frame {host.LastFrameMeshDraws}.").ToString());
     }
 }

@@ -224,6 +224,7 @@ public sealed class WindowHost
             var stepped = clock.Elapsed.TotalMilliseconds;
             var marked = Options.MarkFrame?.Invoke() == true;
             var inFight = Options.FightOnScreen?.Invoke() == true;
+            renderer.PartTimes.NextKind = (marked ? FrameKind.Marked : FrameKind.All) | (inFight ? FrameKind.Fight : FrameKind.All);
 
             Raylib.BeginDrawing();
             renderer.Draw(World);

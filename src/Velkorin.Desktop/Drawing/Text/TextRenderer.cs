@@ -24,6 +24,9 @@ public enum FontStyle
 /// </summary>
 public sealed unsafe class TextRenderer : IDisposable
 {
+    // Below this size a rim is drawn twice.
+    private const float SmallText = 20f;
+
     private const string FontFolder = "Assets/Fonts";
     private const string RegularFile = "DejaVuSans.ttf";
     private const string BoldFile = "DejaVuSans-Bold.ttf";
@@ -140,6 +143,12 @@ public sealed unsafe class TextRenderer : IDisposable
         var face = Face(style);
         if (face.IsShipped)
         {
+            // Small text minifies its rim into a faint pixel; a second pass darkens it to what the letters need.
+            if (size < SmallText)
+            {
+                Run(text, position, size, color, style, rim: true);
+            }
+
             return Run(text, position, size, color, style, rim: true);
         }
 

@@ -8,6 +8,7 @@ using Velkorin.Desktop.Drawing.Passes;
 using Velkorin.Desktop.Window;
 using Velkorin.Engine.Core;
 using Velkorin.Engine.Timing;
+using Velkorin.LevelManagement;
 
 namespace Velkorin.App;
 
@@ -18,11 +19,24 @@ internal static class WindowRunner
     {
         IWorldDrawPass[] passes = [new GpuDrawPass(), new ParticlePass()];
         DesktopAudio? sound = null;
+        LevelController? level = null;
+        var nextLevelSearch = 0L;
         var host = new WindowHost(world, new WindowHostOptions
         {
             // The sound device opens once the window is there: a run without a display says so first and only.
             OnWindowReady = w => sound = DesktopAudio.Open(w),
             MarkFrame = () => world.GetSystem<GrassDetail>()?.CutLastFrame == true,
+            FightOnScreen = () =>
+            {
+                // The level's controller is looked up again after a load replaced it (at most once a second without one).
+                if ((level is null || level.IsDestroyed) && world.Time.FrameCount >= nextLevelSearch)
+                {
+                    level = world.FindFirst<LevelController>();
+                    nextLevelSearch = world.Time.FrameCount + 60;
+                }
+
+                return level is { IsDestroyed: false } && level.CurrentStateId == nameof(LevelState.Battle);
+            },
             MaxFrames = options.Frames,
             ScreenshotPath = options.ScreenshotPath,
             Passes = passes,
@@ -64,13 +78,28 @@ internal static class WindowRunner
                 $"{detail?.WalkedPointsPercentile(50):0} of {detail?.PointCount}.");
             PrintDrawParts(host, options.Profile);
             Console.WriteLine(LoadLine(world, host));
+            Console.WriteLine(t.CountOf(FrameKind.Fight) == 0
+                ? "No frame had a fight on screen."
+                : $"{t.CountOf(FrameKind.Fight)} frames had a fight on screen: {Split(t, FrameKind.Fight)}.");
             Console.WriteLine(t.MarkedCount == 0
                 ? "No frame cut grass."
                 : $"{t.MarkedCount} frames cut grass: their frame time median {t.MarkedPercentile(50):0.0} ms, " +
-                  $"95th percentile {t.MarkedPercentile(95):0.0} ms, most {t.MarkedPercentile(100):0.0} ms.");
+                  $"95th percentile {t.MarkedPercentile(95):0.0} ms, most {t.MarkedPercentile(100):0.0} ms; {Split(t, FrameKind.Marked)}.");
         }
 
         return code;
+
+        static string Split(FrameTimings t, FrameKind kind)
+        {
+            var text = new StringBuilder();
+            foreach (var part in (ReadOnlySpan<FramePart>)[FramePart.Whole, FramePart.Step, FramePart.Submit, FramePart.Swap])
+            {
+                text.Append(CultureInfo.InvariantCulture, $"{(part == FramePart.Whole ? "frame" : ", " + part.ToString().ToLowerInvariant())} ");
+                text.Append(CultureInfo.InvariantCulture, $"{t.PercentileOf(kind, part, 50):0.0}/{t.PercentileOf(kind, part, 95):0.0}");
+            }
+
+            return text.Append(" ms (median/95th percentile)").ToString();
+        }
 
         static string LoadLine(World world, WindowHost host)
         {
@@ -102,15 +131,32 @@ internal static class WindowRunner
             return;
         }
 
-        var line = new System.Text.StringBuilder(finished
+        var line = new StringBuilder(finished
             ? "Drawing by part, each finished on the GL before the next (median ms): "
             : "Submitting by part (median ms): ");
+        AppendParts(line, parts, FrameKind.All, both: false);
+        Console.WriteLine(line.Append($"; mesh draw calls in the last frame {host.LastFrameMeshDraws}.").ToString());
+        foreach (var (kind, name) in (ReadOnlySpan<(FrameKind, string)>)[(FrameKind.Fight, "with a fight on screen"), (FrameKind.Marked, "that cut grass")])
+        {
+            if (host.Timings.CountOf(kind) > 0)
+            {
+                line.Clear().Append(CultureInfo.InvariantCulture, $"  the same in the frames {name} (median/95th percentile ms): ");
+                AppendParts(line, parts, kind, both: true);
+                Console.WriteLine(line.Append('.').ToString());
+            }
+        }
+    }
+
+    private static void AppendParts(StringBuilder line, DrawPartTimes parts, FrameKind kind, bool both)
+    {
         foreach (var part in Enum.GetValues<DrawPart>())
         {
             line.Append(part == DrawPart.Meshes ? "" : ", ").Append(DrawPartTimes.NameOf(part)).Append(' ')
-                .Append(parts.Percentile(part, 50).ToString("0.00", System.Globalization.CultureInfo.InvariantCulture));
+                .Append(parts.Percentile(part, 50, kind).ToString("0.00", CultureInfo.InvariantCulture));
+            if (both)
+            {
+                line.Append('/').Append(parts.Percentile(part, 95, kind).ToString("0.00", CultureInfo.InvariantCulture));
+            }
         }
-
-        Console.WriteLine(line.Append($"; mesh draw calls in the last frame {host.LastFrameMeshDraws}.").ToString());
     }
 }

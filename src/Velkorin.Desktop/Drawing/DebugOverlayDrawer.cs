@@ -1,5 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
+using Velkorin.Desktop.Drawing.Text;
 using Velkorin.Engine.Core;
 using Velkorin.Engine.Rendering;
 

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Raylib_cs;
 using Silk.NET.OpenGL;
 using Velkorin.Desktop.Gpu;
+using Velkorin.Desktop.Window;
 
 namespace Velkorin.Desktop.Drawing;
 
@@ -30,6 +31,7 @@ public sealed class DrawPartTimes
 
     private readonly double[][] _rings;
     private readonly double[] _scratch;
+    private readonly FrameKind[] _kinds;
     private GL? _gl;
     private long _stamp;
     private int _next;
@@ -46,10 +48,14 @@ public sealed class DrawPartTimes
         }
 
         _scratch = new double[n];
+        _kinds = new FrameKind[n];
     }
 
     /// <summary>Whether each part ends by waiting for the GL to finish it.</summary>
     public bool Finish { get; set; }
+
+    /// <summary>What the next frame to begin is (a fight on screen, grass cut), so its parts can be given apart.</summary>
+    public FrameKind NextKind { get; set; }
 
     /// <summary>Frames held.</summary>
     public int Count => _count;
@@ -64,6 +70,8 @@ public sealed class DrawPartTimes
         {
             _rings[i][_next] = 0;
         }
+
+        _kinds[_next] = NextKind;
 
         WaitIfFinishing();
         _stamp = Stopwatch.GetTimestamp();
@@ -85,18 +93,30 @@ public sealed class DrawPartTimes
         _count = Math.Min(_count + 1, _scratch.Length);
     }
 
-    /// <summary>A percentile (0…100) of a part's cost over the frames held, in milliseconds; 0 with none.</summary>
-    public double Percentile(DrawPart part, double percent)
+    /// <summary>
+    /// A percentile (0…100) of a part's cost over the frames held of a kind (every flag of <paramref name="kind"/> set),
+    /// in milliseconds; 0 with none.
+    /// </summary>
+    public double Percentile(DrawPart part, double percent, FrameKind kind = FrameKind.All)
     {
-        if (_count == 0)
+        var ring = _rings[(int)part];
+        var n = 0;
+        for (var i = 0; i < _count; i++)
+        {
+            if ((_kinds[i] & kind) == kind)
+            {
+                _scratch[n++] = ring[i];
+            }
+        }
+
+        if (n == 0)
         {
             return 0;
         }
 
-        var values = _scratch.AsSpan(0, _count);
-        _rings[(int)part].AsSpan(0, _count).CopyTo(values);
+        var values = _scratch.AsSpan(0, n);
         values.Sort();
-        var rank = Math.Clamp((int)Math.Ceiling(percent / 100.0 * _count) - 1, 0, _count - 1);
+        var rank = Math.Clamp((int)Math.Ceiling(percent / 100.0 * n) - 1, 0, n - 1);
         return values[rank];
     }
 

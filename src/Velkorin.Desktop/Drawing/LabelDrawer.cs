@@ -1,6 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 using Velkorin.Desktop.Drawing.Icons;
+using Velkorin.Desktop.Drawing.Text;
 using Velkorin.Engine.Ui;
 
 namespace Velkorin.Desktop.Drawing;
@@ -12,11 +13,6 @@ namespace Velkorin.Desktop.Drawing;
 /// </summary>
 internal sealed class LabelDrawer(TextRenderer text, IconAtlas icons)
 {
-    private static readonly Vector2[] OutlineDirections =
-    [
-        new(-1, -1), new(0, -1), new(1, -1), new(-1, 0), new(1, 0), new(-1, 1), new(0, 1), new(1, 1),
-    ];
-
     public void Draw(TextLabel label)
     {
         var content = label.Characters;
@@ -32,8 +28,7 @@ internal sealed class LabelDrawer(TextRenderer text, IconAtlas icons)
         var spacing = TextRenderer.LineSpacing(size);
         var y = rect.Y + ((rect.Height - (size + ((lineCount - 1) * spacing))) * 0.5f);
         var color = RaylibConvert.ToColor(label.Color);
-        var rim = new Color((byte)10, (byte)10, (byte)14, (byte)(220 * label.Color.A));
-        var thickness = MathF.Max(1f, size / 16f);
+        var rim = new Color((byte)10, (byte)10, (byte)14, (byte)(240 * label.Color.A));
         var isRich = label is RichTextLabel;
 
         while (true)
@@ -48,16 +43,18 @@ internal sealed class LabelDrawer(TextRenderer text, IconAtlas icons)
                 _ => rect.X + ((rect.Width - width) * 0.5f),
             };
 
+            // The whole line's rim goes under its letters, so a rim never covers the letter beside it; the icons,
+            // which overlap no letter, come last, so the letters and rims of a line share one texture.
             if (label.Outline)
             {
-                for (var d = 0; d < OutlineDirections.Length; d++)
-                {
-                    var o = OutlineDirections[d] * thickness;
-                    DrawLine(line, new Vector2(x + o.X, y + o.Y), size, rim, sheet, isRich, withIcons: false);
-                }
+                DrawLine(line, new Vector2(x, y), size, rim, sheet, isRich, LinePass.Rims);
             }
 
-            DrawLine(line, new Vector2(x, y), size, color, sheet, isRich, withIcons: true);
+            DrawLine(line, new Vector2(x, y), size, color, sheet, isRich, LinePass.Letters);
+            if (sheet is not null)
+            {
+                DrawLine(line, new Vector2(x, y), size, color, sheet, isRich, LinePass.Icons);
+            }
             if (end < 0)
             {
                 break;
@@ -87,11 +84,11 @@ internal sealed class LabelDrawer(TextRenderer text, IconAtlas icons)
         return width;
     }
 
-    private void DrawLine(ReadOnlySpan<char> line, Vector2 position, float size, Color color, string? sheet, bool isRich, bool withIcons)
+    private void DrawLine(ReadOnlySpan<char> line, Vector2 position, float size, Color color, string? sheet, bool isRich, LinePass pass)
     {
         if (!isRich)
         {
-            text.Draw(line, position, size, color);
+            DrawRun(line, position, size, color, pass);
             return;
         }
 
@@ -101,7 +98,7 @@ internal sealed class LabelDrawer(TextRenderer text, IconAtlas icons)
             if (run.Kind == RichTextRunKind.Sprite && sheet is not null && icons.TryGetIcon(sheet, run.SpriteIndex, out var source))
             {
                 var iconSize = IconSize(size);
-                if (withIcons)
+                if (pass == LinePass.Icons)
                 {
                     // The icon stands on the baseline and dips a little below it, as round letters do.
                     var bottom = position.Y + (text.BaselineOffset(size) * 1.06f);
@@ -113,11 +110,25 @@ internal sealed class LabelDrawer(TextRenderer text, IconAtlas icons)
             }
             else
             {
-                x += text.Draw(line.Slice(run.Start, run.Length), new Vector2(x, position.Y), size, color);
+                x += DrawRun(line.Slice(run.Start, run.Length), new Vector2(x, position.Y), size, color, pass);
             }
         }
     }
 
+    private float DrawRun(ReadOnlySpan<char> run, Vector2 position, float size, Color color, LinePass pass) => pass switch
+    {
+        LinePass.Rims => text.DrawRim(run, position, size, color),
+        LinePass.Letters => text.Draw(run, position, size, color),
+        _ => text.Measure(run, size),
+    };
+
     // As tall as the text above its baseline, a touch more.
     private float IconSize(float size) => text.BaselineOffset(size) * 1.1f;
+
+    private enum LinePass
+    {
+        Rims,
+        Letters,
+        Icons,
+    }
 }

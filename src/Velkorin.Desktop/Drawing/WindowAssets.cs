@@ -1,4 +1,5 @@
 using Velkorin.Desktop.Drawing.Icons;
+using Velkorin.Desktop.Drawing.Text;
 
 namespace Velkorin.Desktop.Drawing;
 

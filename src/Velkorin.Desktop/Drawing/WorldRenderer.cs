@@ -2,6 +2,7 @@ using Raylib_cs;
 using Silk.NET.OpenGL;
 using Velkorin.Desktop.Gpu;
 using Velkorin.Desktop.Drawing.Icons;
+using Velkorin.Desktop.Drawing.Text;
 using Velkorin.Engine.Core;
 using Velkorin.Engine.Logging;
 using Velkorin.Engine.Rendering;

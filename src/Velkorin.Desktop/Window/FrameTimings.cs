@@ -14,6 +14,7 @@ public sealed class FrameTimings
     private readonly double[] _swap;
     private readonly double[] _triangles;
     private readonly bool[] _marked;
+    private readonly bool[] _fight;
     private int _next;
 
     /// <summary>A ring for the given number of frames.</summary>
@@ -27,6 +28,7 @@ public sealed class FrameTimings
         _swap = new double[n];
         _triangles = new double[n];
         _marked = new bool[n];
+        _fight = new bool[n];
     }
 
     /// <summary>Number of frames recorded in all.</summary>
@@ -48,6 +50,7 @@ public sealed class FrameTimings
         _swap[_next] = sample.SwapMilliseconds;
         _triangles[_next] = sample.Triangles;
         _marked[_next] = sample.Marked;
+        _fight[_next] = sample.InFight;
         _next = (_next + 1) % _milliseconds.Length;
         FrameCount++;
     }
@@ -71,35 +74,48 @@ public sealed class FrameTimings
     public double TrianglesPercentile(double percent) => PercentileOf(_triangles, percent);
 
     /// <summary>Frames held that were marked (for example, frames in which grass was cut).</summary>
-    public int MarkedCount
-    {
-        get
-        {
-            var marked = 0;
-            for (var i = 0; i < Count; i++)
-            {
-                marked += _marked[i] ? 1 : 0;
-            }
-
-            return marked;
-        }
-    }
+    public int MarkedCount => CountOf(FrameKind.Marked);
 
     /// <summary>A percentile (0…100) of the costs of the marked frames held, in milliseconds; 0 with none.</summary>
-    public double MarkedPercentile(double percent)
+    public double MarkedPercentile(double percent) => PercentileOf(FrameKind.Marked, FramePart.Whole, percent);
+
+    /// <summary>Frames held of a kind (every flag of <paramref name="kind"/> set; <see cref="FrameKind.All"/>: every frame).</summary>
+    public int CountOf(FrameKind kind)
     {
-        var values = new double[MarkedCount];
+        var count = 0;
+        for (var i = 0; i < Count; i++)
+        {
+            count += Is(i, kind) ? 1 : 0;
+        }
+
+        return count;
+    }
+
+    /// <summary>A percentile (0…100) of one part of the frames of a kind, in milliseconds; 0 with none.</summary>
+    public double PercentileOf(FrameKind kind, FramePart part, double percent)
+    {
+        var ring = part switch
+        {
+            FramePart.Step => _step,
+            FramePart.Submit => _submit,
+            FramePart.Swap => _swap,
+            _ => _milliseconds,
+        };
+        var values = new double[CountOf(kind)];
         var k = 0;
         for (var i = 0; i < Count; i++)
         {
-            if (_marked[i])
+            if (Is(i, kind))
             {
-                values[k++] = _milliseconds[i];
+                values[k++] = ring[i];
             }
         }
 
         return Rank(values, percent);
     }
+
+    private bool Is(int i, FrameKind kind)
+        => ((kind & FrameKind.Marked) == 0 || _marked[i]) && ((kind & FrameKind.Fight) == 0 || _fight[i]);
 
     private double PercentileOf(double[] ring, double percent) => Count == 0 ? 0 : Rank(ring[..Count], percent);
 
@@ -124,6 +140,7 @@ public sealed class FrameTimings
 /// <param name="SwapMilliseconds">Presenting (the buffer swap, with the frame limiter's wait).</param>
 /// <param name="Triangles">Triangles the GPU passes drew.</param>
 /// <param name="Marked">The frame is one the run singles out (see <see cref="WindowHostOptions.MarkFrame"/>).</param>
+/// <param name="InFight">A fight was on screen (see <see cref="WindowHostOptions.FightOnScreen"/>).</param>
 public readonly record struct FrameSample(
     double Milliseconds,
     long AllocatedBytes,
@@ -131,4 +148,35 @@ public readonly record struct FrameSample(
     double SubmitMilliseconds,
     double SwapMilliseconds,
     long Triangles,
-    bool Marked = false);
+    bool Marked = false,
+    bool InFight = false);
+
+/// <summary>Which frames a figure is taken over: flags that must all hold.</summary>
+[Flags]
+public enum FrameKind
+{
+    /// <summary>Every frame.</summary>
+    All = 0,
+
+    /// <summary>Frames the run marked.</summary>
+    Marked = 1,
+
+    /// <summary>Frames with a fight on screen.</summary>
+    Fight = 2,
+}
+
+/// <summary>Which measurement of a frame a figure is of.</summary>
+public enum FramePart
+{
+    /// <summary>The whole frame.</summary>
+    Whole,
+
+    /// <summary>Stepping the world.</summary>
+    Step,
+
+    /// <summary>Submitting the drawing.</summary>
+    Submit,
+
+    /// <summary>Presenting it.</summary>
+    Swap,
+}

@@ -223,6 +223,8 @@ public sealed class WindowHost
             World.Step(Raylib.GetFrameTime());
             var stepped = clock.Elapsed.TotalMilliseconds;
             var marked = Options.MarkFrame?.Invoke() == true;
+            var inFight = Options.FightOnScreen?.Invoke() == true;
+            renderer.PartTimes.NextKind = (marked ? FrameKind.Marked : FrameKind.All) | (inFight ? FrameKind.Fight : FrameKind.All);
 
             Raylib.BeginDrawing();
             renderer.Draw(World);
@@ -248,7 +250,8 @@ public sealed class WindowHost
                 submitted - stepped,
                 total - submitted,
                 _gpuPass?.Device?.LastFrameTriangles ?? 0,
-                marked));
+                marked,
+                inFight));
         }
 
         if (captured is null && Options.ScreenshotPath is not null)

@@ -39,6 +39,9 @@ public sealed class WindowHostOptions
     /// <summary>Asked after each frame's step: true marks the frame, whose cost the timings then also give apart.</summary>
     public Func<bool>? MarkFrame { get; init; }
 
+    /// <summary>Asked after each frame's step: true when a fight is on screen, whose frames the timings then give apart.</summary>
+    public Func<bool>? FightOnScreen { get; init; }
+
     /// <summary>
     /// Each timed part of the drawing waits for the GL to finish it, so its time holds its rasterising (a profile:
     /// the frame gets slower, the split truer).

@@ -25,4 +25,29 @@ public sealed class FrameTimingsTests
         none.Add(7);
         Assert.Equal((0, 0.0), (none.MarkedCount, none.MarkedPercentile(50)));
     }
+
+    [Fact]
+    public void Fight_frames_and_the_cut_frames_among_them_give_each_part_of_the_frame_apart()
+    {
+        var timings = new FrameTimings(capacity: 8);
+
+        // (whole, step, submit, swap, cut, fight)
+        (double, double, double, double, bool, bool)[] frames =
+        [
+            (10, 2, 3, 5, false, false), (20, 8, 4, 8, false, true), (30, 15, 5, 10, true, true),
+            (25, 12, 6, 7, true, false), (22, 9, 7, 6, false, true), (40, 20, 8, 12, true, true),
+        ];
+        foreach (var (whole, step, submit, swap, cut, fight) in frames)
+        {
+            timings.Add(new FrameSample(whole, 0, step, submit, swap, 0, cut, fight));
+        }
+
+        Assert.Equal((6, 4, 3, 2), (timings.CountOf(FrameKind.All), timings.CountOf(FrameKind.Fight), timings.CountOf(FrameKind.Marked), timings.CountOf(FrameKind.Marked | FrameKind.Fight)));
+        Assert.Equal((22, 40), (timings.PercentileOf(FrameKind.Fight, FramePart.Whole, 50), timings.PercentileOf(FrameKind.Fight, FramePart.Whole, 100)));
+        Assert.Equal((15, 5, 10), (
+            timings.PercentileOf(FrameKind.Marked | FrameKind.Fight, FramePart.Step, 50),
+            timings.PercentileOf(FrameKind.Marked | FrameKind.Fight, FramePart.Submit, 50),
+            timings.PercentileOf(FrameKind.Marked | FrameKind.Fight, FramePart.Swap, 50)));
+        Assert.Equal(0, new FrameTimings().PercentileOf(FrameKind.Fight, FramePart.Step, 95));
+    }
 }

@@ -1,6 +1,7 @@
 using Raylib_cs;
 using Velkorin.Desktop.Drawing;
 using Velkorin.Desktop.Drawing.Icons;
+using Velkorin.Desktop.Drawing.Text;
 using Velkorin.Engine.Logging;
 
 namespace Velkorin.Desktop.Tests.Window;

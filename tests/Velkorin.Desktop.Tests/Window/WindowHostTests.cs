@@ -18,6 +18,8 @@ public sealed class WindowHostTests : IDisposable
     private const int Height = 360;
     private readonly string _folder = Directory.CreateTempSubdirectory("velkorin-window-").FullName;
 
+    private static readonly ColorRgba LightPanel = new(0.75f, 0.75f, 0.75f);
+
     private sealed class TinyScene
     {
         public CameraView Camera = null!;
@@ -26,6 +28,7 @@ public sealed class WindowHostTests : IDisposable
         public ScreenRect TextRect;
         public ScreenRect IconRect;
         public ScreenRect FigureRect;
+        public ScreenRect OutlinedRect;
 
         public void Build(SceneBuildContext scene)
         {
@@ -83,12 +86,20 @@ public sealed class WindowHostTests : IDisposable
             });
             figure.SetFigure("<sprite index=0> ", 1234.4f, "N0", CultureInfo.InvariantCulture);
             FigureRect = figure.Rect;
+
+            // White outlined text on a light panel: the dark rim shows round the letters.
+            OutlinedRect = Panel(scene, canvas, new Vector2(330f, 150f), new Vector2(300f, 60f), LightPanel).Add(new TextLabel
+            {
+                Text = "HELLO",
+                FontSize = 40f,
+                Size = new Vector2(300f, 60f),
+            }).Rect;
         }
 
-        private static SceneObject Panel(SceneBuildContext scene, SceneObject canvas, Vector2 topLeft, Vector2 size)
+        private static SceneObject Panel(SceneBuildContext scene, SceneObject canvas, Vector2 topLeft, Vector2 size, ColorRgba? color = null)
         {
             var panel = scene.CreateObject("Panel", canvas);
-            panel.Add(new PanelBox { Anchor = Vector2.Zero, Pivot = Vector2.Zero, Offset = topLeft, Size = size, Color = ColorRgba.Black, Roundness = 0f });
+            panel.Add(new PanelBox { Anchor = Vector2.Zero, Pivot = Vector2.Zero, Offset = topLeft, Size = size, Color = color ?? ColorRgba.Black, Roundness = 0f });
             return scene.CreateObject("Label", panel);
         }
     }
@@ -147,6 +158,30 @@ public sealed class WindowHostTests : IDisposable
         var half = (int)(f.Width / 2f);
         Assert.True(pixels.Count((int)f.X, (int)f.Y, (int)f.Width, (int)f.Height, ScreenshotPixels.IsRed) > 150, "no icon in the figure label");
         Assert.InRange(pixels.Count((int)f.X + half, (int)f.Y, half, (int)f.Height, ScreenshotPixels.IsWhite), 150, (int)(half * f.Height * 0.5f));
+
+        AssertOutlined(pixels, scene.OutlinedRect);
+    }
+
+    // The outlined label: white letters, a dark rim of a few pixels round them and only there, and the panel's own
+    // colour (the screen's shapes sample plain white from the text atlas) where neither reaches.
+    private static void AssertOutlined(ScreenshotPixels pixels, ScreenRect r)
+    {
+        static bool IsDark(Raylib_cs.Color c) => c.R < 70 && c.G < 70 && c.B < 70;
+        var (x0, y0, w, h) = ((int)r.X, (int)r.Y, (int)r.Width, (int)r.Height);
+        Assert.InRange(pixels.Count(x0, y0, w, h, ScreenshotPixels.IsWhite), 200, w * h / 4);
+        Assert.True(pixels.Count(x0, y0, w, h, IsDark) > 300, "no rim round the outlined letters");
+        var corner = pixels.At(new Vector2(x0 + 3, y0 + 3));
+        Assert.True(Math.Abs(corner.R - 191) < 6 && corner.R == corner.G && corner.G == corner.B, $"the light panel is {corner}");
+        for (var y = y0; y < y0 + h; y++)
+        {
+            for (var x = x0; x < x0 + w; x++)
+            {
+                if (IsDark(pixels.At(new Vector2(x, y))) && pixels.Count(x - 4, y - 4, 9, 9, ScreenshotPixels.IsWhite) == 0)
+                {
+                    Assert.Fail($"rim at ({x}, {y}) with no letter within 4 pixels");
+                }
+            }
+        }
     }
 
     [Theory]

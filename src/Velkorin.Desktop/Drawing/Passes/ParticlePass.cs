@@ -1,5 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
+using Velkorin.Desktop.Gpu;
 using Velkorin.Engine.Core;
 using Velkorin.Engine.Effects;
 
@@ -8,30 +9,21 @@ namespace Velkorin.Desktop.Drawing.Passes;
 /// <summary>
 /// Draws the live particles of every emitter the camera's layers include, as soft round quads that face the camera,
 /// tinted with each particle's colour (its alpha fades it). Particles blend over the scene and do not write depth,
-/// so overlapping ones never cut holes in each other.
+/// so overlapping ones never cut holes in each other. All of a frame's particles are one draw.
 /// </summary>
 public sealed class ParticlePass : IWorldDrawPass
 {
-    private const int DotSize = 32;
-
-    private Texture2D _dot;
-    private bool _hasDot;
+    private ParticleQuads? _quads;
+    private ParticleQuads.Corner[] _corners = new ParticleQuads.Corner[4 * ParticleQuads.ReservedQuads];
 
     /// <inheritdoc/>
-    public void Initialise(World world)
-    {
-        // A white disc that fades to clear at its rim, tinted per particle.
-        var image = Raylib.GenImageGradientRadial(DotSize, DotSize, 0.3f, Color.White, Color.Blank);
-        _dot = Raylib.LoadTextureFromImage(image);
-        Raylib.UnloadImage(image);
-        _hasDot = Raylib.IsTextureValid(_dot);
-    }
+    public void Initialise(World world) => _quads = new ParticleQuads(GlApiLoader.FromCurrentContext());
 
     /// <inheritdoc/>
     public void DrawWorld(World world, in FrameView view)
     {
         var runner = world.GetSystem<ParticleSystemRunner>();
-        if (runner is null || runner.LiveParticleCount == 0)
+        if (runner is null || runner.LiveParticleCount == 0 || _quads is null)
         {
             return;
         }
@@ -40,27 +32,35 @@ public sealed class ParticlePass : IWorldDrawPass
         var right = new Vector3(view.View.M11, view.View.M21, view.View.M31);
         var up = new Vector3(view.View.M12, view.View.M22, view.View.M32);
         var mask = view.Camera.CullingMask;
-
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableDepthMask();
-        Rlgl.DisableBackfaceCulling();
-        Rlgl.SetTexture(_hasDot ? _dot.Id : Rlgl.GetTextureIdDefault());
-        Rlgl.Begin(DrawMode.Quads);
         var emitters = runner.Emitters;
+        var count = 0;
         for (var e = 0; e < emitters.Length; e++)
         {
             var emitter = emitters[e];
             if (emitter.LiveCount > 0 && mask.Contains(emitter.Object.Layer))
             {
-                DrawEmitter(emitter, right, up);
+                count += emitter.Particles.Length;
             }
         }
 
-        Rlgl.End();
-        Rlgl.SetTexture(0);
+        if (_corners.Length < count * 4)
+        {
+            _corners = new ParticleQuads.Corner[Math.Max(count * 4, _corners.Length * 2)];
+        }
+
+        var at = 0;
+        for (var e = 0; e < emitters.Length; e++)
+        {
+            var emitter = emitters[e];
+            if (emitter.LiveCount > 0 && mask.Contains(emitter.Object.Layer))
+            {
+                at = Corners(emitter, right, up, _corners, at);
+            }
+        }
+
+        // raylib's batch holds what was drawn before: it goes first.
         Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableBackfaceCulling();
-        Rlgl.EnableDepthMask();
+        _quads.Draw(_corners.AsSpan(0, at), view.View * view.Projection);
     }
 
     /// <inheritdoc/>
@@ -74,14 +74,11 @@ public sealed class ParticlePass : IWorldDrawPass
     /// <inheritdoc/>
     public void Shutdown(World world)
     {
-        if (_hasDot)
-        {
-            Raylib.UnloadTexture(_dot);
-            _hasDot = false;
-        }
+        _quads?.Dispose();
+        _quads = null;
     }
 
-    private static void DrawEmitter(ParticleEmitter emitter, Vector3 right, Vector3 up)
+    private static int Corners(ParticleEmitter emitter, Vector3 right, Vector3 up, ParticleQuads.Corner[] into, int at)
     {
         var local = emitter.Space == ParticleSpace.Local;
         var placement = local ? emitter.Object.LocalToWorld : Matrix4x4.Identity;
@@ -92,19 +89,15 @@ public sealed class ParticlePass : IWorldDrawPass
             var center = local ? Vector3.Transform(p.Position, placement) : p.Position;
             var r = right * (p.Size * 0.5f);
             var u = up * (p.Size * 0.5f);
-            Rlgl.Color4ub(ToByte(p.Color.R), ToByte(p.Color.G), ToByte(p.Color.B), ToByte(p.Color.A));
-            Corner(center - r + u, 0f, 0f);
-            Corner(center - r - u, 0f, 1f);
-            Corner(center + r - u, 1f, 1f);
-            Corner(center + r + u, 1f, 0f);
+            var color = ToByte(p.Color.R) | ((uint)ToByte(p.Color.G) << 8) | ((uint)ToByte(p.Color.B) << 16) | ((uint)ToByte(p.Color.A) << 24);
+            into[at++] = new(center - r + u, color);
+            into[at++] = new(center - r - u, color);
+            into[at++] = new(center + r - u, color);
+            into[at++] = new(center + r + u, color);
         }
+
+        return at;
     }
 
-    private static void Corner(Vector3 at, float s, float t)
-    {
-        Rlgl.TexCoord2f(s, t);
-        Rlgl.Vertex3f(at.X, at.Y, at.Z);
-    }
-
-    private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
+    private static uint ToByte(float v) => (uint)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
 }

@@ -1,4 +1,4 @@
-namespace Velkorin.Desktop.Drawing;
+namespace Velkorin.Desktop.Drawing.Text;
 
 /// <summary>The characters the font atlas holds: what the game's texts and number formats of common cultures need.</summary>
 internal static class GlyphSet

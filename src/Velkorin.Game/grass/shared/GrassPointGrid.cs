@@ -5,7 +5,9 @@ namespace Velkorin;
 
 /// <summary>
 /// A grid over a field's points (their x and z) that finds the points inside a clearing sphere by testing only the
-/// points of the cells the sphere's square meets, so a cut costs what it touches rather than the whole field.
+/// live points of the cells the sphere's circle meets, so a cut costs what it touches rather than the whole field: a
+/// cell keeps its live points at the front of its run, so the cleared middle of a growing clearing costs a look at an
+/// empty cell.
 /// </summary>
 /// <remarks>
 /// Each point keeps the id it had when the grid was built (its index then). A cut keeps the order of the field's
@@ -24,8 +26,9 @@ internal sealed class GrassPointGrid
     private Vector3[] _positions = [];
     private int[] _ids = [];
     private int[] _cellStart = [];
+    private int[] _cellLive = [];
+    private int[] _slotOfId = [];
     private int[] _alive = [];
-    private bool[] _gone = [];
     private int[] _found = [];
     private int _points;
     private int _live;
@@ -45,12 +48,11 @@ internal sealed class GrassPointGrid
         _live = n;
         Grow(ref _positions, n);
         Grow(ref _ids, n);
-        Grow(ref _gone, n);
+        Grow(ref _slotOfId, n);
         Grow(ref _alive, n + 1);
         // Room for the points of a large cut, made here (at load) rather than in a fight.
         Grow(ref _found, Math.Min(n, 4096));
         points.CopyTo(_positions);
-        Array.Clear(_gone, 0, n);
 
         // NaN positions are left out of the extent (they never lie in a sphere) and fall into a clamped cell.
         float minX = float.MaxValue, minZ = float.MaxValue, maxX = float.MinValue, maxZ = float.MinValue;
@@ -94,12 +96,19 @@ internal sealed class GrassPointGrid
         for (var i = n - 1; i >= 0; i--)
         {
             var c = CellOf(points[i]);
-            _ids[--_cellStart[c + 1]] = i;
+            var slot = --_cellStart[c + 1];
+            _ids[slot] = i;
+            _slotOfId[i] = slot;
         }
 
         // The cursors now hold each cell's start, one cell late; shift them back.
         Array.Copy(_cellStart, 1, _cellStart, 0, cells);
         _cellStart[cells] = n;
+        Grow(ref _cellLive, cells);
+        for (var c = 0; c < cells; c++)
+        {
+            _cellLive[c] = _cellStart[c + 1] - _cellStart[c];
+        }
 
         // A Fenwick tree with every point live: node i covers the ids (i - lowbit(i), i].
         for (var i = 1; i <= n; i++)
@@ -132,20 +141,30 @@ internal sealed class GrassPointGrid
             return same;
         }
 
-        var c0 = Column(local.X - reach);
-        var c1 = Column(local.X + reach);
+        // Row by row, the cells the circle's chord in that row's band reaches.
         var r0 = Row(local.Z - reach);
         var r1 = Row(local.Z + reach);
         var found = 0;
         for (var row = r0; row <= r1; row++)
         {
-            for (var column = c0; column <= c1; column++)
+            var bandMin = _minZ + (row * _cellDepth);
+            var dz = MathF.Max(0f, MathF.Max(bandMin - local.Z, local.Z - (bandMin + _cellDepth)));
+            if (dz > reach)
+            {
+                continue;
+            }
+
+            var half = MathF.Sqrt(MathF.Max(0f, (reach * reach) - (dz * dz)));
+            var c1 = Column(local.X + half);
+            for (var column = Column(local.X - half); column <= c1; column++)
             {
                 var cell = (row * _columns) + column;
-                for (var s = _cellStart[cell]; s < _cellStart[cell + 1]; s++)
+                var start = _cellStart[cell];
+                var end = start + _cellLive[cell];
+                for (var s = start; s < end; s++)
                 {
                     var id = _ids[s];
-                    if (!_gone[id] && Vector3.Distance(center, origin + _positions[id]) <= radius)
+                    if (Vector3.Distance(center, origin + _positions[id]) <= radius)
                     {
                         Grow(ref _found, found + 1, keep: found);
                         _found[found++] = id;
@@ -164,7 +183,6 @@ internal sealed class GrassPointGrid
             if (index < count)
             {
                 removed.Add(index);
-                _gone[ids[k]] = true;
                 Remove(ids[k]);
             }
         }
@@ -210,8 +228,17 @@ internal sealed class GrassPointGrid
         return sum;
     }
 
+    /// <summary>Counts the point as gone and moves it behind its cell's live points (the cell's last live one takes its slot).</summary>
     private void Remove(int id)
     {
+        var cell = CellOf(_positions[id]);
+        var slot = _slotOfId[id];
+        var last = _cellStart[cell] + --_cellLive[cell];
+        var moved = _ids[last];
+        _ids[slot] = moved;
+        _slotOfId[moved] = slot;
+        _ids[last] = id;
+        _slotOfId[id] = last;
         _live--;
         for (var i = id + 1; i <= _points; i += i & -i)
         {

@@ -459,31 +459,34 @@ public sealed class GrassCells
         var first = gone[k];
         var write = first;
         var g = k;
-        var level = 1;
-        for (var read = first; read < end; read++)
+
+        // The run after each gap, up to the next gap or the cell's end, moves down over the gaps so far.
+        while (g < gone.Length && gone[g] < end)
         {
-            // Each share level's bound moves down by the gaps below it.
-            while (level <= ShareLevels && levels[level] <= read)
+            var from = gone[g] + 1;
+            var to = g + 1 < gone.Length && gone[g + 1] < end ? gone[g + 1] : end;
+            var length = to - from;
+            _sorted.AsSpan(from, length).CopyTo(_sorted.AsSpan(write));
+            _idOfSlot.AsSpan(from, length).CopyTo(_idOfSlot.AsSpan(write));
+            for (var slot = write; slot < write + length; slot++)
             {
-                levels[level++] -= g - k;
+                _slotOfId[_idOfSlot[slot]] = slot;
             }
 
-            if (g < gone.Length && gone[g] == read)
-            {
-                g++;
-                continue;
-            }
-
-            var id = _idOfSlot[read];
-            _sorted[write] = _sorted[read];
-            _idOfSlot[write] = id;
-            _slotOfId[id] = write;
-            write++;
+            write += length;
+            g++;
         }
 
-        while (level <= ShareLevels)
+        // Each share level's bound moves down by the gaps below it.
+        var below = k;
+        for (var level = 1; level <= ShareLevels; level++)
         {
-            levels[level++] -= g - k;
+            while (below < g && gone[below] < levels[level])
+            {
+                below++;
+            }
+
+            levels[level] -= below - k;
         }
 
         _dirty[2 * _dirtyCount] = first;

@@ -155,16 +155,16 @@ public sealed class PointMesh
     /// <summary>One channel: an array the mesh holds, or a list it shows (whose entries may be fewer by now).</summary>
     private readonly struct Channel<T>
     {
-        private readonly T[]? _array;
-        private readonly List<T>? _list;
+        // One reference, so a mesh is no larger than one of five arrays.
+        private readonly object? _storage;
 
-        public Channel(T[] array) => _array = array;
+        public Channel(T[] array) => _storage = array;
 
-        public Channel(List<T> list) => _list = list;
+        public Channel(List<T> list) => _storage = list;
 
         public ReadOnlySpan<T> Span(int count)
         {
-            var all = _list is null ? _array.AsSpan() : CollectionsMarshal.AsSpan(_list);
+            var all = _storage is List<T> list ? CollectionsMarshal.AsSpan(list) : (T[]?)_storage;
             return all[..Math.Min(all.Length, count)];
         }
     }

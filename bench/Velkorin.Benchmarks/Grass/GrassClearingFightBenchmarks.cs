@@ -14,7 +14,8 @@ namespace Velkorin.Benchmarks.Grass;
 /// fight that grows by 5 cm a frame, as the fighting states do at each step of lost health, so every frame cuts a
 /// ring of points, throws their cut particles, rebuilds the mesh and writes the changed cells again; "Normal" is the same
 /// fight with the grass left alone. One iteration is one frame: compare the medians and the 95th percentiles, and
-/// the bytes per frame printed at the end.
+/// the bytes per frame printed at the end. The set-up first plays a throwaway copy of the scenario (see
+/// <see cref="GrassClearingFightScene.WarmUp"/>), so the frames are measured on optimised code.
 /// </summary>
 [Config(typeof(FrameStatistics))]
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 30, iterationCount: 400, invocationCount: 1)]
@@ -35,6 +36,7 @@ public class GrassClearingFightBenchmarks
     [GlobalSetup]
     public void Setup()
     {
+        GrassClearingFightScene.WarmUp(Scenario == "Clearing");
         var scene = GrassClearingFightScene.Build();
         _host = scene.Host;
         _device = scene.Device;

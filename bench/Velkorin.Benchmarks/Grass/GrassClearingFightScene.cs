@@ -30,6 +30,29 @@ internal sealed class GrassClearingFightScene
 
     public ComputeGrass.GrassPainter Field { get; }
 
+    /// <summary>
+    /// Plays a throwaway copy of the fight for <paramref name="frames"/> frames, clearing as "Clearing" does when
+    /// <paramref name="clearing"/>, so the code a measured copy runs is already optimised: a fresh process runs the
+    /// fight's first few hundred frames on unoptimised code (its frames fall from about 8 ms to about 1 ms over the first
+    /// 400), which would be measured instead of the frames themselves.
+    /// </summary>
+    public static void WarmUp(bool clearing, int frames = 600)
+    {
+        var scene = Build();
+        var radius = 2f;
+        for (var f = 0; f < frames; f++)
+        {
+            scene.Device.ClearCommands();
+            if (clearing)
+            {
+                scene.Field.ClearGrass(Vector3.Zero, radius);
+                radius += 0.05f;
+            }
+
+            scene.Host.Step();
+        }
+    }
+
     public static GrassClearingFightScene Build()
     {
         var device = new RecordingGpuDevice();

@@ -7,8 +7,7 @@ namespace Velkorin.Benchmarks.Grass;
 
 /// <summary>
 /// The clearing fight's frames split into parts, "Normal" and "Clearing" alternately in one process, each run on a
-/// scene built afresh after a first pair of runs that only warms the code up (a fresh process runs the fight's first
-/// few hundred frames on unoptimised code): per run the median of the whole frame, of the cut call and of the world's
+/// scene built afresh after a throwaway copy of each has warmed the code up: per run the median of the whole frame, of the cut call and of the world's
 /// phases, then the min and median of the run medians and the ratio of the frame medians.
 /// <c>dotnet run -c Release --project bench/Velkorin.Benchmarks -- clearing --runs 5</c>
 /// </summary>
@@ -40,8 +39,8 @@ internal static class GrassClearingFrameCost
         var normal = new List<double>();
         var clearing = new List<double>();
         var cuts = new List<double>();
-        Measure(-1, false, frames, out _);
-        Measure(-1, true, frames, out _);
+        GrassClearingFightScene.WarmUp(false);
+        GrassClearingFightScene.WarmUp(true);
         for (var run = 0; run < runs; run++)
         {
             normal.Add(Measure(run, false, frames, out _));
@@ -97,7 +96,7 @@ internal static class GrassClearingFrameCost
         cut.Sort();
         cutMedian = Percentile(cut, 50);
         var median = Percentile(frame, 50);
-        var text = FormattableString.Invariant($"{(run < 0 ? "warm-up" : $"run {run + 1}")} {(clear ? "Clearing" : "Normal  ")}: frame {median:0.000} (p95 {Percentile(frame, 95):0.000}), cut {cutMedian:0.000}");
+        var text = FormattableString.Invariant($"run {run + 1} {(clear ? "Clearing" : "Normal  ")}: frame {median:0.000} (p95 {Percentile(frame, 95):0.000}), cut {cutMedian:0.000}");
         foreach (var section in Sections)
         {
             text += FormattableString.Invariant($", {FrameProfile.NameOf(section)} {host.World.Profile.Times(section).Median:0.000}");

@@ -7,8 +7,9 @@ namespace Velkorin.Benchmarks.Grass;
 
 /// <summary>
 /// The clearing fight's frames split into parts, "Normal" and "Clearing" alternately in one process, each run on a
-/// scene built afresh after a throwaway copy of each has warmed the code up: per run the median of the whole frame, of the cut call and of the world's
-/// phases, then the min and median of the run medians and the ratio of the frame medians.
+/// scene built afresh after a throwaway copy of each has warmed the code up: per run the median of the whole frame,
+/// of the cut call and of the world's phases, then the min and median of the run medians and the ratio of the frame
+/// medians.
 /// <c>dotnet run -c Release --project bench/Velkorin.Benchmarks -- clearing --runs 5</c>
 /// </summary>
 internal static class GrassClearingFrameCost

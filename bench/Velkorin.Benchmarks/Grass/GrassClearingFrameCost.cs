@@ -23,6 +23,7 @@ internal static class GrassClearingFrameCost
     {
         var runs = 5;
         var frames = 400;
+        var collect = false;
         for (var i = 0; i < args.Length; i++)
         {
             var value = i + 1 < args.Length ? args[i + 1] : null;
@@ -30,13 +31,14 @@ internal static class GrassClearingFrameCost
             {
                 case "--runs" when value is not null: runs = int.Parse(value, CultureInfo.InvariantCulture); i++; break;
                 case "--frames" when value is not null: frames = int.Parse(value, CultureInfo.InvariantCulture); i++; break;
+                case "--collect": collect = true; break;
                 default:
-                    Console.Error.WriteLine($"clearing: unknown or incomplete option \"{args[i]}\". Options: --runs R, --frames F");
+                    Console.Error.WriteLine($"clearing: unknown or incomplete option \"{args[i]}\". Options: --runs R, --frames F, --collect");
                     return 2;
             }
         }
 
-        Console.WriteLine(FormattableString.Invariant($"Grass clearing fight, {runs} runs of {frames} frames each (after {WarmupFrames}), ms per frame"));
+        Console.WriteLine(FormattableString.Invariant($"Grass clearing fight, {runs} runs of {frames} frames each (after {WarmupFrames}), ms per frame{(collect ? ", a full collection before each frame (as BenchmarkDotNet does between iterations)" : "")}"));
         var normal = new List<double>();
         var clearing = new List<double>();
         var cuts = new List<double>();
@@ -44,8 +46,8 @@ internal static class GrassClearingFrameCost
         GrassClearingFightScene.WarmUp(true);
         for (var run = 0; run < runs; run++)
         {
-            normal.Add(Measure(run, false, frames, out _));
-            clearing.Add(Measure(run, true, frames, out var cut));
+            normal.Add(Measure(run, false, frames, collect, out _));
+            clearing.Add(Measure(run, true, frames, collect, out var cut));
             cuts.Add(cut);
         }
 
@@ -59,7 +61,7 @@ internal static class GrassClearingFrameCost
         return 0;
     }
 
-    private static double Measure(int run, bool clear, int frames, out double cutMedian)
+    private static double Measure(int run, bool clear, int frames, bool collect, out double cutMedian)
     {
         var scene = GrassClearingFightScene.Build();
         var host = scene.Host;
@@ -76,6 +78,11 @@ internal static class GrassClearingFrameCost
             }
 
             scene.Device.ClearCommands();
+            if (collect)
+            {
+                GC.Collect();
+            }
+
             var t0 = Stopwatch.GetTimestamp();
             if (clear)
             {

@@ -11,8 +11,7 @@ namespace Velkorin;
 /// </summary>
 /// <remarks>
 /// Each point keeps the id it had when the grid was built (its index then). A cut keeps the order of the field's
-/// lists, so a point's current index is its id less the removed ids below it, counted in a Fenwick tree of live
-/// points. The grid trusts the field's lists only while they look like what it was built over (the same count and
+/// lists, so a point's current index is its id less the removed ids below it, counted by <see cref="LivePoints"/>. The grid trusts the field's lists only while they look like what it was built over (the same count and
 /// the same first, middle and last point); anything else builds it again.
 /// </remarks>
 internal sealed class GrassPointGrid
@@ -28,10 +27,8 @@ internal sealed class GrassPointGrid
     private int[] _cellStart = [];
     private int[] _cellLive = [];
     private int[] _slotOfId = [];
-    private int[] _alive = [];
+    private readonly LivePoints _alive = new();
     private int[] _found = [];
-    private int _points;
-    private int _live;
     private int _columns;
     private int _rows;
     private float _minX;
@@ -44,12 +41,9 @@ internal sealed class GrassPointGrid
     {
         var points = CollectionsMarshal.AsSpan(positions);
         var n = points.Length;
-        _points = n;
-        _live = n;
         Grow(ref _positions, n);
         Grow(ref _ids, n);
         Grow(ref _slotOfId, n);
-        Grow(ref _alive, n + 1);
         // Room for the points of a large cut, made here (at load) rather than in a fight.
         Grow(ref _found, Math.Min(n, 4096));
         points.CopyTo(_positions);
@@ -110,11 +104,7 @@ internal sealed class GrassPointGrid
             _cellLive[c] = _cellStart[c + 1] - _cellStart[c];
         }
 
-        // A Fenwick tree with every point live: node i covers the ids (i - lowbit(i), i].
-        for (var i = 1; i <= n; i++)
-        {
-            _alive[i] = i & -i;
-        }
+        _alive.Reset(n);
     }
 
     /// <summary>
@@ -136,7 +126,7 @@ internal sealed class GrassPointGrid
         var local = center - origin;
         var scale = MathF.Max(MathF.Max(MathF.Abs(center.X), MathF.Abs(center.Z)), MathF.Max(MathF.Abs(origin.X), MathF.Abs(origin.Z)));
         var reach = radius + Margin + (scale * 1e-5f);
-        if (_live == 0 || !(reach >= 0) || float.IsNaN(local.X) || float.IsNaN(local.Z))
+        if (_alive.Count == 0 || !(reach >= 0) || float.IsNaN(local.X) || float.IsNaN(local.Z))
         {
             return same;
         }
@@ -179,7 +169,7 @@ internal sealed class GrassPointGrid
         ids.Sort();
         for (var k = found - 1; k >= 0; k--)
         {
-            var index = LiveBelow(ids[k]);
+            var index = _alive.Below(ids[k]);
             if (index < count)
             {
                 removed.Add(index);
@@ -194,7 +184,7 @@ internal sealed class GrassPointGrid
     private bool Matches(List<Vector3> positions)
     {
         var n = positions.Count;
-        if (n != _live)
+        if (n != _alive.Count)
         {
             return false;
         }
@@ -207,7 +197,7 @@ internal sealed class GrassPointGrid
         var points = CollectionsMarshal.AsSpan(positions);
         return Same(points, 0) && Same(points, n / 2) && Same(points, n - 1);
 
-        bool Same(ReadOnlySpan<Vector3> p, int index) => _positions[IdAt(index)].Equals(p[index]);
+        bool Same(ReadOnlySpan<Vector3> p, int index) => _positions[_alive.IdAt(index)].Equals(p[index]);
     }
 
     private int CellOf(Vector3 p) => (Row(p.Z) * _columns) + Column(p.X);
@@ -215,18 +205,6 @@ internal sealed class GrassPointGrid
     private int Column(float x) => Math.Clamp((int)Math.Clamp((x - _minX) / _cellWidth, -1f, _columns), 0, _columns - 1);
 
     private int Row(float z) => Math.Clamp((int)Math.Clamp((z - _minZ) / _cellDepth, -1f, _rows), 0, _rows - 1);
-
-    /// <summary>Live points with an id below <paramref name="id"/>: the current index of a live id.</summary>
-    private int LiveBelow(int id)
-    {
-        var sum = 0;
-        for (var i = id; i > 0; i -= i & -i)
-        {
-            sum += _alive[i];
-        }
-
-        return sum;
-    }
 
     /// <summary>Counts the point as gone and moves it behind its cell's live points (the cell's last live one takes its slot).</summary>
     private void Remove(int id)
@@ -239,33 +217,8 @@ internal sealed class GrassPointGrid
         _slotOfId[moved] = slot;
         _ids[last] = id;
         _slotOfId[id] = last;
-        _live--;
-        for (var i = id + 1; i <= _points; i += i & -i)
-        {
-            _alive[i]--;
-        }
+        _alive.Remove(id);
     }
-
-    /// <summary>The id of the live point at current index <paramref name="index"/> (below the live count).</summary>
-    private int IdAt(int index)
-    {
-        var at = 0;
-        var left = index + 1;
-        for (var step = HighestBit(_points); step > 0; step >>= 1)
-        {
-            var next = at + step;
-            if (next <= _points && _alive[next] < left)
-            {
-                at = next;
-                left -= _alive[next];
-            }
-        }
-
-        // at is the largest prefix holding fewer than index + 1 live points: the point is id at.
-        return at;
-    }
-
-    private static int HighestBit(int n) => n <= 0 ? 0 : 1 << (31 - int.LeadingZeroCount(n));
 
     private static void Grow<T>(ref T[] array, int length, int keep = 0)
     {

@@ -6,7 +6,8 @@ internal static class Program
 {
     private static int Main(string[] args)
     {
-        // "crowd" is the army-size harness, "level" a real level played by the autopilot; the rest is BenchmarkDotNet's.
+        // "crowd" is the army-size harness, "level" a real level played by the autopilot, "clearing" the grass clearing
+        // fight split into parts; the rest is BenchmarkDotNet's.
         if (args.Length > 0 && args[0] == "crowd")
         {
             return Armies.CrowdFrameCost.Run(args[1..]);
@@ -15,6 +16,11 @@ internal static class Program
         if (args.Length > 0 && args[0] == "level")
         {
             return Game.LevelFrameCost.Run(args[1..]);
+        }
+
+        if (args.Length > 0 && args[0] == "clearing")
+        {
+            return Grass.GrassClearingFrameCost.Run(args[1..]);
         }
 
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

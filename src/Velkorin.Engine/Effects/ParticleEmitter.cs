@@ -12,8 +12,7 @@ namespace Velkorin.Engine.Effects;
 /// </summary>
 public sealed class ParticleEmitter : SceneComponent
 {
-    private Particle[] _particles = [];
-    private int _live;
+    private readonly ParticleBuffer _particles = new();
     private float _emissionCarry;
     private float _playedFor;
     private ParticleSystemRunner? _runner;
@@ -61,10 +60,13 @@ public sealed class ParticleEmitter : SceneComponent
     public bool IsPlaying { get; private set; }
 
     /// <summary>Number of live particles.</summary>
-    public int LiveCount => _live;
+    public int LiveCount => _particles.Count;
 
-    /// <summary>The live particles, for drawing; valid until the next emit or step.</summary>
-    public ReadOnlySpan<Particle> Particles => _particles.AsSpan(0, _live);
+    /// <summary>
+    /// The live particles, for drawing; valid until the next emit or step. Their colours are worked out here, from the
+    /// emitter's colours as they are now.
+    /// </summary>
+    public ReadOnlySpan<Particle> Particles => _particles.View(StartColor, EndColor);
 
     /// <summary>Emits particles from the emitter's own position.</summary>
     public void Emit(int count) => EmitAt(Vector3.Zero, count);
@@ -75,13 +77,14 @@ public sealed class ParticleEmitter : SceneComponent
     /// </summary>
     public void EmitAt(Vector3 localPosition, int count)
     {
-        if (!IsLive || count <= 0)
+        // A full buffer, the usual case while a fight clears grass, drops the burst before anything is set up.
+        if (count <= 0 || !IsLive)
         {
             return;
         }
 
         EnsureBuffer();
-        var n = Math.Min(count, _particles.Length - _live);
+        var n = Math.Min(count, _particles.Free);
         if (n <= 0)
         {
             return;
@@ -89,19 +92,23 @@ public sealed class ParticleEmitter : SceneComponent
 
         var random = World.Random;
         var world = Space == ParticleSpace.World;
-        var placement = Object.LocalToWorld;
-        var rotation = Object.Rotation;
+        var placement = world ? Object.LocalToWorld : Matrix4x4.Identity;
+        var rotation = world ? Object.Rotation : Quaternion.Identity;
+        var shape = Shape;
+        var radius = ShapeRadius;
+        var spread = ShapeSampler.Spread(ShapeAngle);
+        var speed = StartSpeed;
+        var lifetime = Lifetime;
+        var size = StartSize;
         for (var i = 0; i < n; i++)
         {
-            ShapeSampler.Sample(random, Shape, ShapeRadius, ShapeAngle, out var offset, out var direction);
+            ShapeSampler.Sample(random, shape, radius, spread, out var offset, out var direction);
             var position = localPosition + offset;
-            ref var p = ref _particles[_live++];
-            p.Position = world ? Vector3.Transform(position, placement) : position;
-            p.Velocity = (world ? Vector3.Transform(direction, rotation) : direction) * StartSpeed;
-            p.Age = 0f;
-            p.Lifetime = Lifetime;
-            p.Size = StartSize;
-            p.Color = StartColor;
+            _particles.Add(
+                world ? Vector3.Transform(position, placement) : position,
+                (world ? Vector3.Transform(direction, rotation) : direction) * speed,
+                lifetime,
+                size);
         }
     }
 
@@ -117,9 +124,9 @@ public sealed class ParticleEmitter : SceneComponent
     public void Stop() => IsPlaying = false;
 
     /// <summary>Removes every live particle.</summary>
-    public void Clear() => _live = 0;
+    public void Clear() => _particles.Clear();
 
-    /// <summary>Ages, moves and recolours the particles, removes the dead ones, then emits what the play asks for.</summary>
+    /// <summary>Ages and moves the particles, removes the dead ones, then emits what the play asks for.</summary>
     internal void Step(float dt, Vector3 gravity)
     {
         if (dt <= 0f)
@@ -127,27 +134,15 @@ public sealed class ParticleEmitter : SceneComponent
             return;
         }
 
-        var pull = gravity * GravityFactor;
-        if (Space == ParticleSpace.Local && pull != Vector3.Zero)
+        if (_particles.Count > 0)
         {
-            pull = Vector3.Transform(pull, Quaternion.Inverse(Object.Rotation));
-        }
-
-        for (var i = 0; i < _live; i++)
-        {
-            ref var p = ref _particles[i];
-            p.Age += dt;
-            if (p.Age >= p.Lifetime)
+            var pull = gravity * GravityFactor;
+            if (Space == ParticleSpace.Local && pull != Vector3.Zero)
             {
-                // Swap the last live particle in; look at slot i again.
-                p = _particles[--_live];
-                i--;
-                continue;
+                pull = Vector3.Transform(pull, Quaternion.Inverse(Object.Rotation));
             }
 
-            p.Velocity += pull * dt;
-            p.Position += p.Velocity * dt;
-            p.Color = ColorRgba.Lerp(StartColor, EndColor, p.Age / p.Lifetime);
+            _particles.Step(dt, pull);
         }
 
         if (!IsPlaying)
@@ -179,23 +174,11 @@ public sealed class ParticleEmitter : SceneComponent
     {
         _runner?.Unregister(this);
         _runner = null;
-        _live = 0;
+        _particles.Clear();
         IsPlaying = false;
     }
 
     internal int RunnerSlot { get; set; } = -1;
 
-    private void EnsureBuffer()
-    {
-        var size = Math.Max(MaxParticles, 0);
-        if (_particles.Length == size)
-        {
-            return;
-        }
-
-        var grown = new Particle[size];
-        _live = Math.Min(_live, size);
-        Array.Copy(_particles, grown, _live);
-        _particles = grown;
-    }
+    private void EnsureBuffer() => _particles.Resize(Math.Max(MaxParticles, 0));
 }

@@ -6,14 +6,17 @@ namespace Velkorin.Engine.Effects;
 /// <summary>Random start points and directions of an emitter shape, in the emitter's space.</summary>
 internal static class ShapeSampler
 {
-    public static void Sample(GameRandom random, EmitterShape shape, float radius, float angleDegrees, out Vector3 position, out Vector3 direction)
+    /// <summary>How far a cone of this half angle opens per unit forward: worked out once per burst.</summary>
+    public static float Spread(float angleDegrees) => MathF.Tan(Math.Clamp(angleDegrees, 0f, 89.9f) * Placement.DegreesToRadians);
+
+    /// <summary>One start point and direction; <paramref name="spread"/> is the cone's <see cref="Spread"/>.</summary>
+    public static void Sample(GameRandom random, EmitterShape shape, float radius, float spread, out Vector3 position, out Vector3 direction)
     {
         switch (shape)
         {
             case EmitterShape.Cone:
             {
                 var disc = random.InsideUnitCircle();
-                var spread = MathF.Tan(Math.Clamp(angleDegrees, 0f, 89.9f) * Placement.DegreesToRadians);
                 position = new Vector3(disc.X * radius, disc.Y * radius, 0f);
 
                 // With no radius the cone still opens: take a random direction within it.

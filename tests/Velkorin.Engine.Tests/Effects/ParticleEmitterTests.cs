@@ -130,5 +130,58 @@ public class ParticleEmitterTests
         Assert.Equal(Throw(), Throw());
     }
 
+    [Fact]
+    public void Dead_particles_give_their_slots_to_the_last_live_ones_and_new_bursts_fill_the_freed_room()
+    {
+        // Lifetimes mixed so that deaths fall at the start, middle and end of the buffer, in and out of the blocks a
+        // step moves at once (37 slots is no multiple of any vector width), some in the frame that takes a burst.
+        var emitter = Emitter(new Vector3(1f, 2f, 3f), new ParticleEmitter
+        {
+            MaxParticles = 37, GravityFactor = 1f, Shape = EmitterShape.Sphere, ShapeRadius = 0.5f,
+            StartColor = new ColorRgba(1f, 0f, 0f), EndColor = new ColorRgba(0f, 0f, 1f, 0f),
+        });
+        var expected = new List<Particle>();
+        float[] lifetimes = [0.1f, 0.4f, 0.03f, 0f, 0.25f, 0.05f];
+        var dt = _scene.Host.FixedStep;
+        var pull = _scene.World.RequireSystem<ParticleSystemRunner>().Gravity;
+        for (var frame = 0; frame < 30; frame++)
+        {
+            emitter.Lifetime = lifetimes[frame % lifetimes.Length];
+            var before = emitter.LiveCount;
+            emitter.Emit(frame % 4 == 0 ? 25 : 4); // every fourth burst overflows what is left
+            Assert.Equal(Math.Min(37, before + (frame % 4 == 0 ? 25 : 4)), emitter.LiveCount);
+            expected.AddRange(emitter.Particles[before..].ToArray());
+            Assert.Equal(expected.Select(State), emitter.Particles.ToArray().Select(State));
+
+            _scene.Host.Step();
+            StepOneAtATime(expected, dt, pull);
+            Assert.Equal(expected.Select(State), emitter.Particles.ToArray().Select(State));
+            Assert.All(emitter.Particles.ToArray(), p => Assert.Equal(ColorRgba.Lerp(emitter.StartColor, emitter.EndColor, p.Age / p.Lifetime), p.Color));
+        }
+
+        static (Vector3, Vector3, float, float, float) State(Particle p) => (p.Position, p.Velocity, p.Age, p.Lifetime, p.Size);
+
+        // Each dead particle is replaced by the last live one, then that slot is looked at again.
+        static void StepOneAtATime(List<Particle> particles, float dt, Vector3 pull)
+        {
+            for (var i = 0; i < particles.Count; i++)
+            {
+                var p = particles[i];
+                p.Age += dt;
+                if (p.Age >= p.Lifetime)
+                {
+                    particles[i] = particles[^1];
+                    particles.RemoveAt(particles.Count - 1);
+                    i--;
+                    continue;
+                }
+
+                p.Velocity += pull * dt;
+                p.Position += p.Velocity * dt;
+                particles[i] = p;
+            }
+        }
+    }
+
     private ParticleEmitter Emitter(Vector3 position, ParticleEmitter emitter) => _scene.Create("emitter", position).Add(emitter);
 }

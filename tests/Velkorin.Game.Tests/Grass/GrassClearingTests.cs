@@ -118,6 +118,10 @@ public sealed class GrassClearingTests
         Assert.Same(rebuilt, field.mesh);
         Assert.False(renderer.isMeshModified);
         Assert.Equal(30, emitter.LiveCount);
+
+        // A replaced mesh shows the lists it was built over: it still reads, at most what they hold now.
+        field.ClearGrass(FieldPlace + new Vector3(9, 0, 0), 0.5f);
+        Assert.Equal(field.positions, original!.Positions.ToArray());
     }
 
     [Fact]

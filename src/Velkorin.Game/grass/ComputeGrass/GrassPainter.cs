@@ -111,8 +111,7 @@ public sealed class GrassPainter : SceneComponent
     private GrassComputeScript? _grassComputeScript;
     private ParticleEmitter? _cutParticle;
     private bool _isGrassModified;
-    private int[] _indi = [];
-    private readonly PointMeshArrays _meshArrays = new();
+    private readonly PointMeshBuilder _meshBuilder = new();
     private string? _meshName;
     private readonly List<int> _removed = [];
     private readonly GrassPointGrid _grid = new();
@@ -140,6 +139,7 @@ public sealed class GrassPainter : SceneComponent
             _cutParticle?.EmitAt(new Vector3(p.X, -p.Z, 0f), 10);
         }
 
+        _meshBuilder.Removing(positions, untouched ? _removed : null);
         GrassPointLists.RemoveFound(_removed, positions, colors, normals, length, indicies);
         currentGrassAmount -= _removed.Count;
 
@@ -149,11 +149,8 @@ public sealed class GrassPainter : SceneComponent
         }
 
         _isGrassModified = false;
-        // The new mesh is built over arrays the field reuses (no copy of the points is allocated per cut, and while
-        // nothing but cuts changed the lists only the points from the lowest removed one on are copied again); _indi
-        // holds the index list given to it in its first currentGrassAmount entries.
-        mesh = _meshArrays.Rebuild(MeshName(), positions, indicies, length, colors, normals, untouched ? _removed : null);
-        _indi = _meshArrays.Indices;
+        // The new mesh shows the lists themselves: a cut copies no point into it, and keeps its box where it can.
+        mesh = _meshBuilder.Build(MeshName(), positions, indicies, length, colors, normals);
         filter!.Mesh = mesh;
         if (_grassComputeScript is not null)
         {
@@ -162,15 +159,11 @@ public sealed class GrassPainter : SceneComponent
         }
     }
 
-    /// <summary>
-    /// Builds the field's first mesh over the arrays its cuts rebuild it in: they are made here, while the level
-    /// loads, at the field's full size, so no cut during play allocates them.
-    /// </summary>
+    /// <summary>Builds the field's first mesh (over its lists, as every cut builds it) and the grid its cuts search.</summary>
     internal PointMesh BuildFirstMesh(string name)
     {
         _grid.Build(positions);
-        mesh = _meshArrays.Rebuild(name, positions, indicies, length, colors, normals);
-        _indi = _meshArrays.Indices;
+        mesh = _meshBuilder.Build(name, positions, indicies, length, colors, normals);
         return mesh;
     }
 

@@ -103,8 +103,7 @@ public sealed class GrassPainter : SceneComponent
     private GrassRenderer? _grassRenderer;
     private ParticleEmitter? _cutParticle;
     private bool _isGrassModified;
-    private int[] _indi = [];
-    private readonly PointMeshArrays _meshArrays = new();
+    private readonly PointMeshBuilder _meshBuilder = new();
     private string? _meshName;
     private readonly List<int> _removed = [];
     private readonly GrassPointGrid _grid = new();
@@ -133,6 +132,7 @@ public sealed class GrassPainter : SceneComponent
             }
         }
 
+        _meshBuilder.Removing(positions, untouched ? _removed : null);
         GrassPointLists.RemoveFound(_removed, positions, colors, normals, grassSizeMultipliers, indices);
         currentGrassAmount -= _removed.Count;
         if (!_isGrassModified)
@@ -141,11 +141,8 @@ public sealed class GrassPainter : SceneComponent
         }
 
         _isGrassModified = false;
-        // The new mesh is built over arrays the field reuses (no copy of the points is allocated per cut, and while
-        // nothing but cuts changed the lists only the points from the lowest removed one on are copied again); _indi
-        // holds the index list given to it in its first currentGrassAmount entries.
-        mesh = _meshArrays.Rebuild(MeshName(), positions, indices, grassSizeMultipliers, colors, normals, untouched ? _removed : null);
-        _indi = _meshArrays.Indices;
+        // The new mesh shows the lists themselves: a cut copies no point into it, and keeps its box where it can.
+        mesh = _meshBuilder.Build(MeshName(), positions, indices, grassSizeMultipliers, colors, normals);
         _filter!.Mesh = mesh;
         if (_grassRenderer is not null)
         {
@@ -154,15 +151,11 @@ public sealed class GrassPainter : SceneComponent
         }
     }
 
-    /// <summary>
-    /// Builds the field's first mesh over the arrays its cuts rebuild it in: they are made here, while the level
-    /// loads, at the field's full size, so no cut during play allocates them.
-    /// </summary>
+    /// <summary>Builds the field's first mesh (over its lists, as every cut builds it) and the grid its cuts search.</summary>
     internal PointMesh BuildFirstMesh(string name)
     {
         _grid.Build(positions);
-        mesh = _meshArrays.Rebuild(name, positions, indices, grassSizeMultipliers, colors, normals);
-        _indi = _meshArrays.Indices;
+        mesh = _meshBuilder.Build(name, positions, indices, grassSizeMultipliers, colors, normals);
         return mesh;
     }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Velkorin.Engine.Rendering;
 
 namespace Velkorin;
@@ -10,11 +11,11 @@ namespace Velkorin;
 /// </summary>
 public sealed class PointMesh
 {
-    private Vector3[] _positions = [];
-    private Vector3[] _normals = [];
-    private Vector2[] _uv0 = [];
-    private ColorRgba[] _colors = [];
-    private int[] _indices = [];
+    private Channel<Vector3> _positions;
+    private Channel<Vector3> _normals;
+    private Channel<Vector2> _uv0;
+    private Channel<ColorRgba> _colors;
+    private Channel<int> _indices;
     private int _count;
 
     /// <summary>An empty mesh.</summary>
@@ -24,19 +25,19 @@ public sealed class PointMesh
     public string Name { get; set; }
 
     /// <summary>Vertex positions in the mesh's space.</summary>
-    public ReadOnlySpan<Vector3> Positions => _positions.AsSpan(0, _count);
+    public ReadOnlySpan<Vector3> Positions => _positions.Span(_count);
 
     /// <summary>Vertex normals, or empty before they are set.</summary>
-    public ReadOnlySpan<Vector3> Normals => _normals.AsSpan(0, Math.Min(_normals.Length, _count));
+    public ReadOnlySpan<Vector3> Normals => _normals.Span(_count);
 
     /// <summary>Texture-coordinate channel 0, or empty before it is set.</summary>
-    public ReadOnlySpan<Vector2> Uv0 => _uv0.AsSpan(0, Math.Min(_uv0.Length, _count));
+    public ReadOnlySpan<Vector2> Uv0 => _uv0.Span(_count);
 
     /// <summary>Vertex colours, or empty before they are set.</summary>
-    public ReadOnlySpan<ColorRgba> Colors => _colors.AsSpan(0, Math.Min(_colors.Length, _count));
+    public ReadOnlySpan<ColorRgba> Colors => _colors.Span(_count);
 
     /// <summary>The point indices of sub-mesh 0.</summary>
-    public ReadOnlySpan<int> Indices => _indices.AsSpan(0, Math.Min(_indices.Length, _count));
+    public ReadOnlySpan<int> Indices => _indices.Span(_count);
 
     /// <summary>Number of vertices.</summary>
     public int VertexCount => _count;
@@ -47,16 +48,14 @@ public sealed class PointMesh
     /// <summary>Sets the positions (copied); the other channels keep what they hold.</summary>
     public void SetPositions(ReadOnlySpan<Vector3> positions)
     {
-        _positions = positions.ToArray();
-        _count = _positions.Length;
-        Bounds = Bounds.FromPoints(_positions);
+        _positions = new(positions.ToArray());
+        _count = positions.Length;
+        Bounds = Bounds.FromPoints(positions);
     }
 
     /// <summary>
     /// A mesh over the first <paramref name="count"/> entries of arrays it takes as they are, without copying: the
-    /// caller hands them over and must not change those entries while the mesh is in use. A grass field rebuilds
-    /// its mesh this way at every cut, over arrays it reuses, so that a cut allocates no new point data; it replaces
-    /// the mesh before it writes the arrays again.
+    /// caller hands them over and must not change those entries while the mesh is in use.
     /// </summary>
     public static PointMesh Over(
         string name,
@@ -69,31 +68,42 @@ public sealed class PointMesh
     {
         ArgumentOutOfRangeException.ThrowIfNegative(count);
         CheckLengths(positions, normals, uv0, colors, indices, count);
-        return Over(name, positions, normals, uv0, colors, indices, count, Bounds.FromPoints(positions.AsSpan(0, count)), 0);
+        CheckIndices(indices.AsSpan(0, count), count);
+        return new PointMesh(name)
+        {
+            _positions = new(positions), _normals = new(normals), _uv0 = new(uv0), _colors = new(colors), _indices = new(indices), _count = count,
+            Bounds = Bounds.FromPoints(positions.AsSpan(0, count)),
+        };
     }
 
     /// <summary>
-    /// As <see cref="Over(string, Vector3[], Vector3[], Vector2[], ColorRgba[], int[], int)"/> with the bounds of the
-    /// points given, and only the indices from <paramref name="checkFrom"/> on checked: the caller knows the rest.
+    /// A mesh that shows a grass field's five lists as they are, without copying them, with the bounds of the points
+    /// given: what the lists hold while the mesh is in use is the mesh. A field replaces its mesh with a new one after
+    /// every cut; a mesh it replaced shows at most its own count of what the lists hold then. Only the indices from
+    /// <paramref name="checkFrom"/> on are checked: the caller knows the rest.
     /// </summary>
-    internal static PointMesh Over(
+    internal static PointMesh OverLists(
         string name,
-        Vector3[] positions,
-        Vector3[] normals,
-        Vector2[] uv0,
-        ColorRgba[] colors,
-        int[] indices,
-        int count,
+        List<Vector3> positions,
+        List<Vector3> normals,
+        List<Vector2> uv0,
+        List<ColorRgba> colors,
+        List<int> indices,
         Bounds bounds,
         int checkFrom)
     {
-        ArgumentOutOfRangeException.ThrowIfNegative(count);
-        CheckLengths(positions, normals, uv0, colors, indices, count);
-        var mesh = new PointMesh(name) { _positions = positions, _normals = normals, _uv0 = uv0, _colors = colors, _count = count };
-        mesh.Bounds = bounds;
-        CheckIndices(indices.AsSpan(Math.Min(checkFrom, count), count - Math.Min(checkFrom, count)), count);
-        mesh._indices = indices;
-        return mesh;
+        var count = positions.Count;
+        if (normals.Count != count || uv0.Count != count || colors.Count != count || indices.Count != count)
+        {
+            throw new ArgumentException($"Every channel needs {count} entries.", nameof(positions));
+        }
+
+        CheckIndices(CollectionsMarshal.AsSpan(indices)[Math.Min(checkFrom, count)..], count);
+        return new PointMesh(name)
+        {
+            _positions = new(positions), _normals = new(normals), _uv0 = new(uv0), _colors = new(colors), _indices = new(indices), _count = count,
+            Bounds = bounds,
+        };
     }
 
     private static void CheckLengths(Vector3[] positions, Vector3[] normals, Vector2[] uv0, ColorRgba[] colors, int[] indices, int count)
@@ -105,20 +115,20 @@ public sealed class PointMesh
     }
 
     /// <summary>Sets the normals (copied), one per position.</summary>
-    public void SetNormals(ReadOnlySpan<Vector3> normals) => _normals = CheckedCopy(normals, nameof(normals));
+    public void SetNormals(ReadOnlySpan<Vector3> normals) => _normals = new(CheckedCopy(normals, nameof(normals)));
 
     /// <summary>Sets texture-coordinate channel 0 (copied), one per position.</summary>
-    public void SetUv0(ReadOnlySpan<Vector2> uv) => _uv0 = CheckedCopy(uv, nameof(uv));
+    public void SetUv0(ReadOnlySpan<Vector2> uv) => _uv0 = new(CheckedCopy(uv, nameof(uv)));
 
     /// <summary>Sets the colours (copied), one per position.</summary>
-    public void SetColors(ReadOnlySpan<ColorRgba> colors) => _colors = CheckedCopy(colors, nameof(colors));
+    public void SetColors(ReadOnlySpan<ColorRgba> colors) => _colors = new(CheckedCopy(colors, nameof(colors)));
 
     /// <summary>Sets the point indices of sub-mesh 0 (kept, not copied); each must name a vertex.</summary>
     public void SetPointIndices(int[] indices)
     {
         ArgumentNullException.ThrowIfNull(indices);
         CheckIndices(indices, _count);
-        _indices = indices;
+        _indices = new(indices);
     }
 
     private static void CheckIndices(ReadOnlySpan<int> indices, int vertexCount)
@@ -140,5 +150,22 @@ public sealed class PointMesh
         }
 
         return values.ToArray();
+    }
+
+    /// <summary>One channel: an array the mesh holds, or a list it shows (whose entries may be fewer by now).</summary>
+    private readonly struct Channel<T>
+    {
+        // One reference, so a mesh is no larger than one of five arrays.
+        private readonly object? _storage;
+
+        public Channel(T[] array) => _storage = array;
+
+        public Channel(List<T> list) => _storage = list;
+
+        public ReadOnlySpan<T> Span(int count)
+        {
+            var all = _storage is List<T> list ? CollectionsMarshal.AsSpan(list) : (T[]?)_storage;
+            return all[..Math.Min(all.Length, count)];
+        }
     }
 }

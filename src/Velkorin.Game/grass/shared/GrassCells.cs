@@ -29,9 +29,10 @@ public sealed class GrassCells
     private SourceVertex[] _sorted = [];
     private int[] _cellOfPoint = [];
     // Each point of the last sort keeps the id it had then (its index at the sort), whatever cuts renumber later:
-    // _idOfPoint maps the current index to it, _byId holds the point, and _slotOfId / _idOfSlot tie it to its slot.
+    // _live maps the current index to it (cuts keep the order), _byId holds the point, and _slotOfId / _idOfSlot tie
+    // it to its slot.
     private SourceVertex[] _byId = [];
-    private int[] _idOfPoint = [];
+    private readonly LivePoints _live = new();
     private int[] _slotOfId = [];
     private int[] _idOfSlot = [];
     private int[] _levels = [];
@@ -86,6 +87,7 @@ public sealed class GrassCells
         _dirtyCount = 0;
         if (n == 0)
         {
+            _live.Reset(0);
             _cellCount = 0;
             _chunkCapacity = 0;
             _visibleChunks = 0;
@@ -115,10 +117,10 @@ public sealed class GrassCells
         Grow(ref _sorted, n);
         Grow(ref _cellOfPoint, n);
         Grow(ref _byId, n);
-        Grow(ref _idOfPoint, n);
         Grow(ref _slotOfId, n);
         Grow(ref _idOfSlot, n);
         points.CopyTo(_byId);
+        _live.Reset(n);
         Grow(ref _cellStart, cells + 1);
         Grow(ref _cellMin, cells);
         Grow(ref _cellMax, cells);
@@ -160,7 +162,6 @@ public sealed class GrassCells
             var at = _levelStart[bucket + 1] - 1;
             _levelStart[bucket + 1] = at;
             _sorted[at] = points[i];
-            _idOfPoint[i] = i;
             _slotOfId[i] = at;
             _idOfSlot[at] = i;
             _cellMin[cell] = Vector3.Min(_cellMin[cell], points[i].position);
@@ -361,18 +362,18 @@ public sealed class GrassCells
         Grow(ref _removedSlots, n - m);
         var removed = 0;
         var j = 0;
-        for (var i = 0; i < n; i++)
+        for (var id = _live.NextFrom(0); id < _live.Capacity; id = _live.NextFrom(id + 1))
         {
-            var id = _idOfPoint[i];
             ref readonly var old = ref _byId[id];
             if (j < m && old.position == positions[j] && old.uv == uv[j] && old.normal == normals[j]
                 && old.color == new Vector3(colors[j].R, colors[j].G, colors[j].B))
             {
-                _idOfPoint[j++] = id;
+                j++;
             }
             else if (removed < n - m)
             {
                 _removedSlots[removed++] = _slotOfId[id];
+                _live.Remove(id);
             }
             else
             {
@@ -414,20 +415,13 @@ public sealed class GrassCells
             }
         }
 
+        // From the highest index down, so taking a point out moves none of those still to come.
         Grow(ref _removedSlots, removed);
         for (var k = 0; k < removed; k++)
         {
-            _removedSlots[k] = _slotOfId[_idOfPoint[removedDescending[k]]];
-        }
-
-        // Close the index list over the removed entries, a run at a time from the lowest.
-        var write = removedDescending[removed - 1];
-        for (var k = removed - 1; k >= 0; k--)
-        {
-            var from = removedDescending[k] + 1;
-            var to = k > 0 ? removedDescending[k - 1] : n;
-            _idOfPoint.AsSpan(from, to - from).CopyTo(_idOfPoint.AsSpan(write));
-            write += to - from;
+            var id = _live.IdAt(removedDescending[k]);
+            _removedSlots[k] = _slotOfId[id];
+            _live.Remove(id);
         }
 
         PointCount = n - removed;
@@ -459,31 +453,34 @@ public sealed class GrassCells
         var first = gone[k];
         var write = first;
         var g = k;
-        var level = 1;
-        for (var read = first; read < end; read++)
+
+        // The run after each gap, up to the next gap or the cell's end, moves down over the gaps so far.
+        while (g < gone.Length && gone[g] < end)
         {
-            // Each share level's bound moves down by the gaps below it.
-            while (level <= ShareLevels && levels[level] <= read)
+            var from = gone[g] + 1;
+            var to = g + 1 < gone.Length && gone[g + 1] < end ? gone[g + 1] : end;
+            var length = to - from;
+            _sorted.AsSpan(from, length).CopyTo(_sorted.AsSpan(write));
+            _idOfSlot.AsSpan(from, length).CopyTo(_idOfSlot.AsSpan(write));
+            for (var slot = write; slot < write + length; slot++)
             {
-                levels[level++] -= g - k;
+                _slotOfId[_idOfSlot[slot]] = slot;
             }
 
-            if (g < gone.Length && gone[g] == read)
-            {
-                g++;
-                continue;
-            }
-
-            var id = _idOfSlot[read];
-            _sorted[write] = _sorted[read];
-            _idOfSlot[write] = id;
-            _slotOfId[id] = write;
-            write++;
+            write += length;
+            g++;
         }
 
-        while (level <= ShareLevels)
+        // Each share level's bound moves down by the gaps below it.
+        var below = k;
+        for (var level = 1; level <= ShareLevels; level++)
         {
-            levels[level++] -= g - k;
+            while (below < g && gone[below] < levels[level])
+            {
+                below++;
+            }
+
+            levels[level] -= below - k;
         }
 
         _dirty[2 * _dirtyCount] = first;
@@ -506,7 +503,7 @@ public sealed class GrassCells
 
         return n == 0 || (At(0) == positions[0] && At(n / 2) == positions[n / 2] && At(n - 1) == positions[n - 1]);
 
-        Vector3 At(int i) => _byId[_idOfPoint[i]].position;
+        Vector3 At(int i) => _byId[_live.IdAt(i)].position;
     }
 
     /// <summary>The kept cell whose slots hold <paramref name="slot"/> (cells are in slot order).</summary>

@@ -5,12 +5,13 @@ namespace Velkorin;
 
 /// <summary>
 /// A grid over a field's points (their x and z) that finds the points inside a clearing sphere by testing only the
-/// points of the cells the sphere's square meets, so a cut costs what it touches rather than the whole field.
+/// live points of the cells the sphere's circle meets, so a cut costs what it touches rather than the whole field: a
+/// cell keeps its live points at the front of its run, so the cleared middle of a growing clearing costs a look at an
+/// empty cell.
 /// </summary>
 /// <remarks>
 /// Each point keeps the id it had when the grid was built (its index then). A cut keeps the order of the field's
-/// lists, so a point's current index is its id less the removed ids below it, counted in a Fenwick tree of live
-/// points. The grid trusts the field's lists only while they look like what it was built over (the same count and
+/// lists, so a point's current index is its id less the removed ids below it, counted by <see cref="LivePoints"/>. The grid trusts the field's lists only while they look like what it was built over (the same count and
 /// the same first, middle and last point); anything else builds it again.
 /// </remarks>
 internal sealed class GrassPointGrid
@@ -24,11 +25,10 @@ internal sealed class GrassPointGrid
     private Vector3[] _positions = [];
     private int[] _ids = [];
     private int[] _cellStart = [];
-    private int[] _alive = [];
-    private bool[] _gone = [];
+    private int[] _cellLive = [];
+    private int[] _slotOfId = [];
+    private readonly LivePoints _alive = new();
     private int[] _found = [];
-    private int _points;
-    private int _live;
     private int _columns;
     private int _rows;
     private float _minX;
@@ -41,16 +41,12 @@ internal sealed class GrassPointGrid
     {
         var points = CollectionsMarshal.AsSpan(positions);
         var n = points.Length;
-        _points = n;
-        _live = n;
         Grow(ref _positions, n);
         Grow(ref _ids, n);
-        Grow(ref _gone, n);
-        Grow(ref _alive, n + 1);
+        Grow(ref _slotOfId, n);
         // Room for the points of a large cut, made here (at load) rather than in a fight.
         Grow(ref _found, Math.Min(n, 4096));
         points.CopyTo(_positions);
-        Array.Clear(_gone, 0, n);
 
         // NaN positions are left out of the extent (they never lie in a sphere) and fall into a clamped cell.
         float minX = float.MaxValue, minZ = float.MaxValue, maxX = float.MinValue, maxZ = float.MinValue;
@@ -94,18 +90,21 @@ internal sealed class GrassPointGrid
         for (var i = n - 1; i >= 0; i--)
         {
             var c = CellOf(points[i]);
-            _ids[--_cellStart[c + 1]] = i;
+            var slot = --_cellStart[c + 1];
+            _ids[slot] = i;
+            _slotOfId[i] = slot;
         }
 
         // The cursors now hold each cell's start, one cell late; shift them back.
         Array.Copy(_cellStart, 1, _cellStart, 0, cells);
         _cellStart[cells] = n;
-
-        // A Fenwick tree with every point live: node i covers the ids (i - lowbit(i), i].
-        for (var i = 1; i <= n; i++)
+        Grow(ref _cellLive, cells);
+        for (var c = 0; c < cells; c++)
         {
-            _alive[i] = i & -i;
+            _cellLive[c] = _cellStart[c + 1] - _cellStart[c];
         }
+
+        _alive.Reset(n);
     }
 
     /// <summary>
@@ -127,25 +126,35 @@ internal sealed class GrassPointGrid
         var local = center - origin;
         var scale = MathF.Max(MathF.Max(MathF.Abs(center.X), MathF.Abs(center.Z)), MathF.Max(MathF.Abs(origin.X), MathF.Abs(origin.Z)));
         var reach = radius + Margin + (scale * 1e-5f);
-        if (_live == 0 || !(reach >= 0) || float.IsNaN(local.X) || float.IsNaN(local.Z))
+        if (_alive.Count == 0 || !(reach >= 0) || float.IsNaN(local.X) || float.IsNaN(local.Z))
         {
             return same;
         }
 
-        var c0 = Column(local.X - reach);
-        var c1 = Column(local.X + reach);
+        // Row by row, the cells the circle's chord in that row's band reaches.
         var r0 = Row(local.Z - reach);
         var r1 = Row(local.Z + reach);
         var found = 0;
         for (var row = r0; row <= r1; row++)
         {
-            for (var column = c0; column <= c1; column++)
+            var bandMin = _minZ + (row * _cellDepth);
+            var dz = MathF.Max(0f, MathF.Max(bandMin - local.Z, local.Z - (bandMin + _cellDepth)));
+            if (dz > reach)
+            {
+                continue;
+            }
+
+            var half = MathF.Sqrt(MathF.Max(0f, (reach * reach) - (dz * dz)));
+            var c1 = Column(local.X + half);
+            for (var column = Column(local.X - half); column <= c1; column++)
             {
                 var cell = (row * _columns) + column;
-                for (var s = _cellStart[cell]; s < _cellStart[cell + 1]; s++)
+                var start = _cellStart[cell];
+                var end = start + _cellLive[cell];
+                for (var s = start; s < end; s++)
                 {
                     var id = _ids[s];
-                    if (!_gone[id] && Vector3.Distance(center, origin + _positions[id]) <= radius)
+                    if (Vector3.Distance(center, origin + _positions[id]) <= radius)
                     {
                         Grow(ref _found, found + 1, keep: found);
                         _found[found++] = id;
@@ -160,11 +169,10 @@ internal sealed class GrassPointGrid
         ids.Sort();
         for (var k = found - 1; k >= 0; k--)
         {
-            var index = LiveBelow(ids[k]);
+            var index = _alive.Below(ids[k]);
             if (index < count)
             {
                 removed.Add(index);
-                _gone[ids[k]] = true;
                 Remove(ids[k]);
             }
         }
@@ -176,7 +184,7 @@ internal sealed class GrassPointGrid
     private bool Matches(List<Vector3> positions)
     {
         var n = positions.Count;
-        if (n != _live)
+        if (n != _alive.Count)
         {
             return false;
         }
@@ -189,7 +197,7 @@ internal sealed class GrassPointGrid
         var points = CollectionsMarshal.AsSpan(positions);
         return Same(points, 0) && Same(points, n / 2) && Same(points, n - 1);
 
-        bool Same(ReadOnlySpan<Vector3> p, int index) => _positions[IdAt(index)].Equals(p[index]);
+        bool Same(ReadOnlySpan<Vector3> p, int index) => _positions[_alive.IdAt(index)].Equals(p[index]);
     }
 
     private int CellOf(Vector3 p) => (Row(p.Z) * _columns) + Column(p.X);
@@ -198,47 +206,19 @@ internal sealed class GrassPointGrid
 
     private int Row(float z) => Math.Clamp((int)Math.Clamp((z - _minZ) / _cellDepth, -1f, _rows), 0, _rows - 1);
 
-    /// <summary>Live points with an id below <paramref name="id"/>: the current index of a live id.</summary>
-    private int LiveBelow(int id)
-    {
-        var sum = 0;
-        for (var i = id; i > 0; i -= i & -i)
-        {
-            sum += _alive[i];
-        }
-
-        return sum;
-    }
-
+    /// <summary>Counts the point as gone and moves it behind its cell's live points (the cell's last live one takes its slot).</summary>
     private void Remove(int id)
     {
-        _live--;
-        for (var i = id + 1; i <= _points; i += i & -i)
-        {
-            _alive[i]--;
-        }
+        var cell = CellOf(_positions[id]);
+        var slot = _slotOfId[id];
+        var last = _cellStart[cell] + --_cellLive[cell];
+        var moved = _ids[last];
+        _ids[slot] = moved;
+        _slotOfId[moved] = slot;
+        _ids[last] = id;
+        _slotOfId[id] = last;
+        _alive.Remove(id);
     }
-
-    /// <summary>The id of the live point at current index <paramref name="index"/> (below the live count).</summary>
-    private int IdAt(int index)
-    {
-        var at = 0;
-        var left = index + 1;
-        for (var step = HighestBit(_points); step > 0; step >>= 1)
-        {
-            var next = at + step;
-            if (next <= _points && _alive[next] < left)
-            {
-                at = next;
-                left -= _alive[next];
-            }
-        }
-
-        // at is the largest prefix holding fewer than index + 1 live points: the point is id at.
-        return at;
-    }
-
-    private static int HighestBit(int n) => n <= 0 ? 0 : 1 << (31 - int.LeadingZeroCount(n));
 
     private static void Grow<T>(ref T[] array, int length, int keep = 0)
     {

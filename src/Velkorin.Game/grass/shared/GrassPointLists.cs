@@ -30,7 +30,7 @@ internal static class GrassPointLists
     /// (highest first, at least one), a run between two removed entries at a time, from the lowest removed entry up;
     /// the last <c>removedDescending.Count</c> entries are left over.
     /// </summary>
-    public static void CloseUp<T>(Span<T> items, List<int> removedDescending)
+    private static void CloseUp<T>(Span<T> items, List<int> removedDescending)
     {
         var n = removedDescending.Count;
         var write = removedDescending[n - 1];
@@ -64,7 +64,9 @@ internal static class GrassPointLists
         RemoveAll(colors, removedDescending);
         RemoveAll(normals, removedDescending);
         RemoveAll(sizeMultipliers, removedDescending);
-        RemoveAll(indices, removedDescending);
+
+        // Every entry of the index list is renumbered, so it needs no closing up: it only gets shorter.
+        indices.RemoveRange(indices.Count - removedDescending.Count, removedDescending.Count);
         Renumber(indices);
     }
 

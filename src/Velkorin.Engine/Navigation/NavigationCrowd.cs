@@ -274,7 +274,8 @@ public sealed class NavigationCrowd
         return pairs;
     }
 
-    // Motors with three pushes or more: their pushes are listed per motor and summed again in the scan's order.
+    // Motors with three pushes or more whose pushes did not come in the scan's order: their pushes are listed per
+    // motor and summed again in that order.
     private void SumInScanOrder(int count, int pairCount)
     {
         var touches = _touches.AsSpan(0, count);
@@ -285,6 +286,12 @@ public sealed class NavigationCrowd
             listEnd[i] = listed;
             if (touches[i] > 2)
             {
+                if (CameInScanOrder(i))
+                {
+                    touches[i] = 0;
+                    continue;
+                }
+
                 listed += touches[i];
             }
         }
@@ -366,6 +373,41 @@ public sealed class NavigationCrowd
 
             _pushes[i] = push;
         }
+    }
+
+    // A motor's pushes are added as the pair scan meets them, in the order of the members' places in the bucket
+    // table: those found by the motor itself (the rest of its cell, the next cell, then the row above, in order)
+    // after those found by the motors that came before it. That is the scan's order when the row below lies
+    // wholly before the cell to the left, the row above does not wrap around the table's end, and no two of the
+    // nine cells share a bucket of the scan's hash; the few motors for which it is not are sorted.
+    private bool CameInScanOrder(int i)
+    {
+        var cell = _cells[i];
+        var b = _bucketOf[i];
+        var mask = _tableMask;
+        var below = (RowKey(cell.Z - 1) + cell.X - 1) & mask;
+        var above = (RowKey(cell.Z + 1) + cell.X - 1) & mask;
+        if (below + 2 >= b - 1 || above + 2 > mask)
+        {
+            return false;
+        }
+
+        Span<int> buckets = stackalloc int[9];
+        for (var t = 0; t < 9; t++)
+        {
+            var bucket = ScanBucket(cell.X + (t % 3) - 1, cell.Z + (t / 3) - 1);
+            for (var u = 0; u < t; u++)
+            {
+                if (buckets[u] == bucket)
+                {
+                    return false;
+                }
+            }
+
+            buckets[t] = bucket;
+        }
+
+        return true;
     }
 
     private static int Cell(float v, float inverseCell) => (int)MathF.Floor(v * inverseCell);

@@ -146,9 +146,22 @@ public class NavigationCrowdTests
     public void A_motors_pushes_add_up_in_the_order_of_its_neighbours_cells_rows_first_and_by_index_within_a_cell()
     {
         // Float sums depend on their order, and replays on the sums' last bits. The cells are as wide as the largest
-        // reach; with this many buckets no two cells around a motor of this crowd share one.
-        var (crowd, start) = PackedCrowd(4096);
+        // reach; with this many buckets no two cells around a motor of these crowds share one. Few motors' sums tell
+        // the orders apart, so the crowd is packed twenty ways.
         var cell = 2f * 0.5f;
+        var mixedOrders = 0;
+        for (var seed = 1; seed <= 20; seed++)
+        {
+            mixedOrders += CheckScanOrder(seed, cell);
+        }
+
+        Assert.True(mixedOrders > 0, "no motor of the fixtures tells the orders apart");
+    }
+
+    // The motors whose pushes add up to other bits in index order than in the scan's.
+    private static int CheckScanOrder(int seed, float cell)
+    {
+        var (crowd, start) = PackedCrowd(4096, seed);
         var mixedOrders = 0;
 
         crowd.Step(Frame);
@@ -186,7 +199,7 @@ public class NavigationCrowdTests
             Assert.Equal(expected.Y, crowd[i].Position.Z);
         }
 
-        Assert.True(mixedOrders > 0, "no motor of the fixture tells the orders apart");
+        return mixedOrders;
     }
 
     private static float SeparationShare => 10f * Frame;
@@ -196,16 +209,18 @@ public class NavigationCrowdTests
     private static Vector2 Flat(Vector3 p) => new(p.X, p.Z);
 
     // Sixty motors of mixed sizes (the largest 0.5) packed into a few square metres, many with three neighbours or
-    // more, some on one cell border; with few buckets the rows' runs of buckets overlap and wrap around the table.
-    private static (NavigationCrowd Crowd, List<Vector2> Start) PackedCrowd(int capacity)
+    // more, some on one cell border. With few buckets the rows' runs of buckets overlap and wrap around the table;
+    // with 8192, rows 51 and 52 lie on either side of the table's end, so a motor in row 52 meets its pushes from
+    // the row below after its own and has them put in order.
+    private static (NavigationCrowd Crowd, List<Vector2> Start) PackedCrowd(int capacity, int seed = 3)
     {
-        var mesh = TestLevel.Field(20f).Build();
+        var mesh = TestLevel.Field(60f).Build();
         var crowd = new NavigationCrowd(mesh, capacity);
-        var random = new Random(3);
+        var random = new Random(seed);
         var start = new List<Vector2>();
         for (var i = 0; i < 60; i++)
         {
-            var position = TestLevel.At(8f + (random.NextSingle() * 3f), 8f + (random.NextSingle() * 3f));
+            var position = TestLevel.At(8f + (random.NextSingle() * 3f), 50.5f + (random.NextSingle() * 3f));
             if (i % 7 == 0)
             {
                 position.X = 9f;

@@ -20,8 +20,8 @@ public sealed class NavigationCrowd
     private int[] _touches = [];
     private int[] _listEnd = [];
     private GridCell[] _cells = [];
-    private Pair[] _pairs = new Pair[256];
-    private Listed[] _listed = new Listed[64];
+    private Pair[] _pairs = [];
+    private Listed[] _listed = [];
     private int _bucketMask;
     private int _tableMask;
 
@@ -457,5 +457,17 @@ public sealed class NavigationCrowd
         // A row's run of three buckets must not wrap onto itself.
         _tableMask = Math.Max(_bucketMask, 7);
         _runEnd = new int[_tableMask + 1];
+
+        // Room for a packed crowd's pairs (about three a motor) and for the pushes of the few motors re-summed in a
+        // frame, so that neither grows while the crowd walks and fights; only a pile-up beyond that grows them, once.
+        if (_pairs.Length < capacity * 4)
+        {
+            Array.Resize(ref _pairs, capacity * 4);
+        }
+
+        if (_listed.Length < capacity * 2)
+        {
+            _listed = new Listed[capacity * 2];
+        }
     }
 }

@@ -202,6 +202,33 @@ public class NavigationCrowdTests
         return mixedOrders;
     }
 
+    [Fact]
+    public void Two_groups_that_walk_into_each_other_and_press_together_allocate_nothing()
+    {
+        // The groups start apart, without one overlap, and meet head on, so the crowd's lists of overlapping pairs
+        // fill only on the way: they must have room from the start.
+        var mesh = TestLevel.Field(40f).Build();
+        var crowd = new NavigationCrowd(mesh);
+        for (var i = 0; i < 200; i++)
+        {
+            var row = i % 100 / 10;
+            var column = i % 10;
+            var west = i < 100;
+            var motor = new NavigationAgentMotor(position: TestLevel.At((west ? 5f : 25f) + column, 15f + row)) { Radius = 0.35f };
+            crowd.Add(motor);
+            motor.SetDestination(TestLevel.At((west ? 25f : 5f) + column, 15f + row));
+        }
+
+        crowd.Step(Frame);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var frame = 0; frame < 60 * 5; frame++)
+        {
+            crowd.Step(Frame);
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
     private static float SeparationShare => 10f * Frame;
 
     private static int CellOf(float v, float cell) => (int)MathF.Floor(v * (1f / cell));

@@ -135,7 +135,7 @@ public sealed class NavigationCrowd
     // index. Float sums depend on their order, and replays on the sums' last bits. The neighbours are found another
     // way, though: each pair is looked at once, from the motor whose cell comes first, and a row's cells are hashed
     // to buckets that follow each other, so that three cells are one run of members. Up to two pushes sum the same
-    // in any order; a motor with more has its pushes put in the scan's order and summed again.
+    // in any order; a motor with more whose pushes the pair scan met out of the scan's order has them summed again.
     private void Separate(int count, float cellSize, float share)
     {
         var inverseCell = 1f / cellSize;

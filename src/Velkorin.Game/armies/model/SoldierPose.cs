@@ -122,8 +122,23 @@ public sealed class SoldierPose : SceneComponent
         // Arms swing against the legs; the weapon arm also rises with the kick.
         var heldSwing = swing * HeldArmSwingDegrees;
         var leftSwing = leftArmFree ? -swing * FreeArmSwingDegrees : -heldSwing;
-        _leftArm.Turn(leftArm, leftArmRest, leftSwing);
-        _rightArm.Turn(rightArm, rightArmRest, heldSwing - (Recoil * recoilDegrees * 0.5f));
+        var rightSwing = heldSwing - (Recoil * recoilDegrees * 0.5f);
+        if (SameBits(leftSwing, -rightSwing))
+        {
+            // A held left arm without a kick swings by the right arm's angle turned round: as for the legs, one sine
+            // and cosine serve both.
+            if (!_leftArm.Holds(leftArm, leftArmRest, leftSwing) || !_rightArm.Holds(rightArm, rightArmRest, rightSwing))
+            {
+                var (sin, cos) = MathF.SinCos(rightSwing * Placement.DegreesToRadians * 0.5f);
+                _leftArm.Set(leftArm, leftSwing, leftArmRest, Quaternion.Concatenate(leftArmRest, new Quaternion(-sin, 0f, 0f, cos)));
+                _rightArm.Set(rightArm, rightSwing, rightArmRest, Quaternion.Concatenate(rightArmRest, new Quaternion(sin, 0f, 0f, cos)));
+            }
+        }
+        else
+        {
+            _leftArm.Turn(leftArm, leftArmRest, leftSwing);
+            _rightArm.Turn(rightArm, rightArmRest, rightSwing);
+        }
 
         weaponMount.LocalPosition = weaponMountRest + new Vector3(0f, 0f, -Recoil * recoilDistance);
         _weaponMount.Turn(weaponMount, -Recoil * recoilDegrees);
@@ -165,6 +180,10 @@ public sealed class SoldierPose : SceneComponent
         // True when the joint already holds this unrested turn.
         public readonly bool Holds(SceneObject joint, float degrees) => Holds(joint, Quaternion.Identity, degrees);
 
+        // True when the joint already holds this turn over this rest.
+        public readonly bool Holds(SceneObject joint, Quaternion rest, float degrees)
+            => _known && SameBits(degrees, _degrees) && SameBits(rest, _rest) && SameBits(joint.LocalRotation, _held);
+
         // Sets an unrested turn whose rotation the caller worked out.
         public void Set(SceneObject joint, float degrees, Quaternion rest, Quaternion rotation)
         {
@@ -174,9 +193,6 @@ public sealed class SoldierPose : SceneComponent
             _rest = rest;
             _held = joint.LocalRotation;
         }
-
-        private readonly bool Holds(SceneObject joint, Quaternion rest, float degrees)
-            => _known && SameBits(degrees, _degrees) && SameBits(rest, _rest) && SameBits(joint.LocalRotation, _held);
 
         private void Turn(SceneObject joint, Quaternion rest, float degrees, bool rested)
         {

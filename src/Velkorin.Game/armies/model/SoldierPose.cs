@@ -110,7 +110,7 @@ public sealed class SoldierPose : SceneComponent
         if (!_leftLeg.Holds(leftLeg, legs) || !_rightLeg.Holds(rightLeg, -legs))
         {
             // The legs swing by opposite angles: one sine and cosine serve both.
-            var (sin, cos) = MathF.SinCos(legs * Placement.DegreesToRadians * 0.5f);
+            var (sin, cos) = SmallAngle.SinCos(legs * Placement.DegreesToRadians * 0.5f);
             _leftLeg.Set(leftLeg, legs, Quaternion.Identity, new Quaternion(sin, 0f, 0f, cos));
             _rightLeg.Set(rightLeg, -legs, Quaternion.Identity, new Quaternion(-sin, 0f, 0f, cos));
         }
@@ -129,7 +129,7 @@ public sealed class SoldierPose : SceneComponent
             // and cosine serve both.
             if (!_leftArm.Holds(leftArm, leftArmRest, leftSwing) || !_rightArm.Holds(rightArm, rightArmRest, rightSwing))
             {
-                var (sin, cos) = MathF.SinCos(rightSwing * Placement.DegreesToRadians * 0.5f);
+                var (sin, cos) = SmallAngle.SinCos(rightSwing * Placement.DegreesToRadians * 0.5f);
                 _leftArm.Set(leftArm, leftSwing, leftArmRest, Quaternion.Concatenate(leftArmRest, new Quaternion(-sin, 0f, 0f, cos)));
                 _rightArm.Set(rightArm, rightSwing, rightArmRest, Quaternion.Concatenate(rightArmRest, new Quaternion(sin, 0f, 0f, cos)));
             }
@@ -152,7 +152,7 @@ public sealed class SoldierPose : SceneComponent
     // (a thousand soldiers pose seven limbs every frame).
     private static Quaternion AboutX(float degrees)
     {
-        var (sin, cos) = MathF.SinCos(degrees * Placement.DegreesToRadians * 0.5f);
+        var (sin, cos) = SmallAngle.SinCos(degrees * Placement.DegreesToRadians * 0.5f);
         return new Quaternion(sin, 0f, 0f, cos);
     }
 
@@ -162,9 +162,10 @@ public sealed class SoldierPose : SceneComponent
         => SameBits(a.X, b.X) && SameBits(a.Y, b.Y) && SameBits(a.Z, b.Z) && SameBits(a.W, b.W);
 
     /// <summary>
-    /// One joint's last turn. The same angle over the same rest gives the same rotation, which the joint's setter
-    /// would normalise to the bits it already holds: while nothing else moved the joint, neither the sine and cosine
-    /// nor the setter run again (a walking soldier's weapon and hips, a standing soldier's every joint).
+    /// One joint's last turn. The same angle over the same rest gives the same rotation, the bits the joint already
+    /// holds: while nothing else moved the joint, neither the sine and cosine nor the setter run again (a walking
+    /// soldier's weapon and hips, a standing soldier's every joint). A turn is a unit quaternion from a sine and cosine
+    /// (over a unit rest), so the joint takes it without normalising it again.
     /// </summary>
     private struct JointTurn
     {
@@ -187,7 +188,7 @@ public sealed class SoldierPose : SceneComponent
         // Sets an unrested turn whose rotation the caller worked out.
         public void Set(SceneObject joint, float degrees, Quaternion rest, Quaternion rotation)
         {
-            joint.LocalRotation = rotation;
+            joint.SetUnitLocalRotation(rotation);
             _known = true;
             _degrees = degrees;
             _rest = rest;

@@ -110,7 +110,7 @@ public sealed class SoldierPose : SceneComponent
         if (!_leftLeg.Holds(leftLeg, legs) || !_rightLeg.Holds(rightLeg, -legs))
         {
             // The legs swing by opposite angles: one sine and cosine serve both.
-            var (sin, cos) = SmallAngle.SinCos(legs * Placement.DegreesToRadians * 0.5f);
+            var (sin, cos) = MathF.SinCos(legs * Placement.DegreesToRadians * 0.5f);
             _leftLeg.Set(leftLeg, legs, Quaternion.Identity, new Quaternion(sin, 0f, 0f, cos));
             _rightLeg.Set(rightLeg, -legs, Quaternion.Identity, new Quaternion(-sin, 0f, 0f, cos));
         }
@@ -129,7 +129,7 @@ public sealed class SoldierPose : SceneComponent
             // and cosine serve both.
             if (!_leftArm.Holds(leftArm, leftArmRest, leftSwing) || !_rightArm.Holds(rightArm, rightArmRest, rightSwing))
             {
-                var (sin, cos) = SmallAngle.SinCos(rightSwing * Placement.DegreesToRadians * 0.5f);
+                var (sin, cos) = MathF.SinCos(rightSwing * Placement.DegreesToRadians * 0.5f);
                 _leftArm.Set(leftArm, leftSwing, leftArmRest, Quaternion.Concatenate(leftArmRest, new Quaternion(-sin, 0f, 0f, cos)));
                 _rightArm.Set(rightArm, rightSwing, rightArmRest, Quaternion.Concatenate(rightArmRest, new Quaternion(sin, 0f, 0f, cos)));
             }
@@ -152,7 +152,7 @@ public sealed class SoldierPose : SceneComponent
     // (a thousand soldiers pose seven limbs every frame).
     private static Quaternion AboutX(float degrees)
     {
-        var (sin, cos) = SmallAngle.SinCos(degrees * Placement.DegreesToRadians * 0.5f);
+        var (sin, cos) = MathF.SinCos(degrees * Placement.DegreesToRadians * 0.5f);
         return new Quaternion(sin, 0f, 0f, cos);
     }
 

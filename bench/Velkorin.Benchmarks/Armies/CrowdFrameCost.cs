@@ -27,6 +27,7 @@ internal static class CrowdFrameCost
         var walkFrames = 600;
         var scenario = "both";
         string? dump = null;
+        var warmUp = 1;
         for (var i = 0; i < args.Length; i++)
         {
             var value = i + 1 < args.Length ? args[i + 1] : null;
@@ -37,13 +38,14 @@ internal static class CrowdFrameCost
                 case "--frames" when value is not null: walkFrames = int.Parse(value, CultureInfo.InvariantCulture); i++; break;
                 case "--scenario" when value is "walking" or "fighting" or "both": scenario = value; i++; break;
                 case "--dump" when value is not null: dump = value; i++; break;
+                case "--warmup" when value is not null: warmUp = int.Parse(value, CultureInfo.InvariantCulture); i++; break;
                 default:
-                    Console.Error.WriteLine($"crowd: unknown or incomplete option \"{args[i]}\". Options: --soldiers N, --runs R, --frames F, --scenario walking|fighting|both, --dump FILE");
+                    Console.Error.WriteLine($"crowd: unknown or incomplete option \"{args[i]}\". Options: --soldiers N, --runs R, --frames F, --scenario walking|fighting|both, --warmup W, --dump FILE");
                     return 2;
             }
         }
 
-        Console.WriteLine(FormattableString.Invariant($"Crowd frame cost, {soldiers} + {soldiers} soldiers, {runs} runs each"));
+        Console.WriteLine(FormattableString.Invariant($"Crowd frame cost, {soldiers} + {soldiers} soldiers, {runs} runs each, after {warmUp} uncounted warm-up run(s) of each scenario"));
         if (scenario is "walking" or "both")
         {
             Measure("walking", soldiers, runs, () => ArmyStressScene.Walking(soldiers), static _ => false);
@@ -58,6 +60,18 @@ internal static class CrowdFrameCost
 
         void Measure(string name, int count, int runCount, Func<HeadlessHost> start, Func<HeadlessHost, bool> done)
         {
+            // A process's first runs still move hot code up through the JIT's tiers: warm-up runs are played in
+            // full but neither printed nor counted, so the figures are the steady state's.
+            for (var run = 0; run < warmUp; run++)
+            {
+                var warm = start();
+                var limit = name == "walking" ? walkFrames : MaxFightFrames;
+                for (var frame = 0; frame < limit && !done(warm); frame++)
+                {
+                    warm.Step();
+                }
+            }
+
             var medians = new List<double>();
             for (var run = 0; run < runCount; run++)
             {

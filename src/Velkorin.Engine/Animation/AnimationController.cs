@@ -16,8 +16,9 @@ public sealed class AnimationController : SceneComponent
     private static readonly ConcurrentDictionary<string, int> Ids = new(StringComparer.Ordinal);
     private static int _lastId;
 
-    // Run-time state lives in two flat arrays of records, so a frame's pass over a layer reads one record and its
-    // state's record instead of walking the scene data's lists (a thousand soldiers each advance a controller).
+    // Run-time state lives in two flat arrays of records, layers and states, instead of the scene data's lists; a
+    // layer's record carries a copy of its current state's, so a frame's pass over a layer reads that record alone
+    // (a thousand soldiers each advance a controller).
     private LayerRun[] _layers = [];
     private StateRun[] _states = [];
     private Parameter[] _parameters = new Parameter[4];
@@ -90,7 +91,8 @@ public sealed class AnimationController : SceneComponent
 
         ref var run = ref _layers[layer];
         run.Current = index;
-        run.Time = Wrap(normalizedTime, _states[run.FirstState + index].Looping);
+        run.State = _states[run.FirstState + index];
+        run.Time = Wrap(normalizedTime, run.State.Looping);
         run.PlayedFrame = World.Time.FrameCount;
     }
 
@@ -166,7 +168,7 @@ public sealed class AnimationController : SceneComponent
                 continue;
             }
 
-            var state = _states[run.FirstState + run.Current];
+            var state = run.State;
             var time = run.Time + (state.Length > 0f ? seconds / state.Length : 1f);
             if (state.Looping)
             {
@@ -190,6 +192,7 @@ public sealed class AnimationController : SceneComponent
             var nextState = _states[run.FirstState + state.ReturnTo];
             var over = (time - 1f) * state.Length;
             run.Current = state.ReturnTo;
+            run.State = nextState;
             run.Time = Wrap(nextState.Length > 0f ? over / nextState.Length : 1f, nextState.Looping);
         }
     }
@@ -246,7 +249,14 @@ public sealed class AnimationController : SceneComponent
             }
 
             var start = layer.DefaultState is null ? 0 : layer.IndexOf(layer.DefaultState);
-            _layers[i] = new LayerRun { Current = layer.States.Count == 0 ? -1 : Math.Max(start, 0), PlayedFrame = -1, FirstState = first };
+            var current = layer.States.Count == 0 ? -1 : Math.Max(start, 0);
+            _layers[i] = new LayerRun
+            {
+                Current = current,
+                PlayedFrame = -1,
+                FirstState = first,
+                State = current < 0 ? default : _states[first + current],
+            };
             first += layer.States.Count;
         }
     }
@@ -282,6 +292,9 @@ public sealed class AnimationController : SceneComponent
         public float Time;
         public long PlayedFrame;
         public int FirstState;
+
+        // The current state's record, kept in the layer's so that a frame's advance reads one record, not two.
+        public StateRun State;
     }
 
     private readonly record struct StateRun(float Length, bool Looping, int ReturnTo);

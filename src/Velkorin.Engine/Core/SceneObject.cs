@@ -90,6 +90,20 @@ public sealed class SceneObject
         }
     }
 
+    /// <summary>
+    /// Sets the rotation relative to the parent from a quaternion the caller made of unit length (a turn about one
+    /// axis from a sine and cosine), as it is: <see cref="LocalRotation"/> would normalise it again, which moves at
+    /// most its last bits and costs a square root and a division (a crowd's pose turns thousands of limbs a frame).
+    /// </summary>
+    public void SetUnitLocalRotation(Quaternion unit)
+    {
+        if (!SameBits(_localRotation, unit))
+        {
+            _localRotation = unit;
+            InvalidatePlacement();
+        }
+    }
+
     /// <summary>Scale relative to the parent.</summary>
     public Vector3 LocalScale
     {

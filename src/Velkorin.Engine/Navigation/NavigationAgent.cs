@@ -170,7 +170,7 @@ public sealed class NavigationAgent : SceneComponent
         if (TurnsObject && Motor.Facing != _writtenFacing)
         {
             _writtenFacing = Motor.Facing;
-            Object.Rotation = Placement.LookRotation(_writtenFacing, Vector3.UnitY);
+            Object.Rotation = FlatFacing.Rotation(_writtenFacing);
         }
 
         Object.Position = Motor.Position;

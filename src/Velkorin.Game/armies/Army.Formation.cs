@@ -105,9 +105,10 @@ public sealed partial class Army
             Object.Rotation = Placement.LookRotation(leader.GetRotation(), Vector3.UnitY);
         }
 
+        var centre = Object.Position;
         for (var i = 0; i < _units.Count; i++)
         {
-            _units[i].UpdateMovementSpeed(Object.Position, _unitsPositions[i]);
+            _units[i].UpdateMovementSpeed(centre, _unitsPositions[i]);
         }
     }
 

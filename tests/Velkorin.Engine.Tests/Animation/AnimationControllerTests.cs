@@ -94,6 +94,15 @@ public class AnimationControllerTests
         Assert.Equal("Aim", animator.CurrentState(1));
         Assert.Equal(1, animator.CurrentStateIndex(1));
         Assert.Equal(0.1f / 2f, animator.NormalizedTime(1), 4);
+
+        // The state returned to plays by its own length and loops: 2 s later it is where it was.
+        for (var i = 0; i < 10; i++)
+        {
+            _scene.World.Step(0.2f);
+        }
+
+        Assert.Equal("Aim", animator.CurrentState(1));
+        Assert.Equal(0.1f / 2f, animator.NormalizedTime(1), 4);
     }
 
     [Theory]

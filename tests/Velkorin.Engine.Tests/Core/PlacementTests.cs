@@ -160,6 +160,7 @@ public sealed class PlacementTests
     [Theory]
     [InlineData("position")]
     [InlineData("rotation")]
+    [InlineData("unit rotation")]
     [InlineData("scale")]
     public void Setting_a_placement_again_changes_nothing_and_a_change_in_its_last_component_reaches_the_descendants(string part)
     {
@@ -177,19 +178,35 @@ public sealed class PlacementTests
         var before = grandchild.Position;
         root.LocalPosition = root.LocalPosition;
         root.LocalRotation = root.LocalRotation;
+        root.SetUnitLocalRotation(root.LocalRotation);
         root.LocalScale = root.LocalScale;
         Assert.Equal(before, grandchild.Position);
 
         var position = new Vector3(1, 2, part == "position" ? 4 : 3);
         var turn = Placement.Yaw(30);
         var rotation = part == "rotation" ? new Quaternion(turn.X, turn.Y, turn.Z, turn.W * 0.5f) : turn;
+        if (part == "unit rotation")
+        {
+            rotation = Quaternion.Normalize(new Quaternion(turn.X, turn.Y, turn.Z, turn.W * 0.5f));
+        }
+
         var scale = new Vector3(1, 2, part == "scale" ? 5 : 3);
         root.LocalPosition = position;
-        root.LocalRotation = rotation;
-        root.LocalScale = scale;
         var fresh = expected.Parent!.Parent!;
+        foreach (var o in new[] { root, fresh })
+        {
+            if (part == "unit rotation")
+            {
+                o.SetUnitLocalRotation(rotation);
+            }
+            else
+            {
+                o.LocalRotation = rotation;
+            }
+        }
+
+        root.LocalScale = scale;
         fresh.LocalPosition = position;
-        fresh.LocalRotation = rotation;
         fresh.LocalScale = scale;
         Assert.NotEqual(before, grandchild.Position);
         Assert.Equal(expected.Position, grandchild.Position);

@@ -113,4 +113,150 @@ public class NavigationCrowdTests
         Assert.Equal(10f - (0.2f * share), left.Position.X, 4);
         Assert.Equal(10.3f + (0.2f * share), right.Position.X, 4);
     }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(64)]
+    [InlineData(4096)]
+    public void In_a_packed_crowd_every_overlapping_pair_pushes_once_whatever_the_bucket_count(int capacity)
+    {
+        var (crowd, start) = PackedCrowd(capacity);
+
+        crowd.Step(Frame);
+
+        for (var i = 0; i < crowd.Count; i++)
+        {
+            var expected = Vector2.Zero;
+            for (var j = 0; j < crowd.Count; j++)
+            {
+                var offset = start[i] - start[j];
+                var reach = crowd[i].Radius + crowd[j].Radius;
+                if (j != i && offset.Length() < reach)
+                {
+                    expected += Vector2.Normalize(offset) * ((reach - offset.Length()) * 0.5f * SeparationShare);
+                }
+            }
+
+            var moved = Flat(crowd[i].Position) - start[i];
+            Assert.True(Vector2.Distance(moved, expected) < 1e-4f, $"motor {i} moved {moved}, its overlaps add up to {expected}");
+        }
+    }
+
+    [Fact]
+    public void A_motors_pushes_add_up_in_the_order_of_its_neighbours_cells_rows_first_and_by_index_within_a_cell()
+    {
+        // Float sums depend on their order, and replays on the sums' last bits. The cells are as wide as the largest
+        // reach; with this many buckets no two cells around a motor of these crowds share one. Few motors' sums tell
+        // the orders apart, so the crowd is packed twenty ways.
+        var cell = 2f * 0.5f;
+        var mixedOrders = 0;
+        for (var seed = 1; seed <= 20; seed++)
+        {
+            mixedOrders += CheckScanOrder(seed, cell);
+        }
+
+        Assert.True(mixedOrders > 0, "no motor of the fixtures tells the orders apart");
+    }
+
+    // The motors whose pushes add up to other bits in index order than in the scan's.
+    private static int CheckScanOrder(int seed, float cell)
+    {
+        var (crowd, start) = PackedCrowd(4096, seed);
+        var mixedOrders = 0;
+
+        crowd.Step(Frame);
+
+        for (var i = 0; i < crowd.Count; i++)
+        {
+            var neighbours = new List<(int Row, int Column, int Index, Vector2 Push)>();
+            for (var j = 0; j < crowd.Count; j++)
+            {
+                var offset = start[i] - start[j];
+                var distance = offset.Length();
+                var reach = crowd[i].Radius + crowd[j].Radius;
+                if (j != i && offset.LengthSquared() < reach * reach)
+                {
+                    neighbours.Add((CellOf(start[j].Y, cell), CellOf(start[j].X, cell), j, offset / distance * ((reach - distance) * 0.5f)));
+                }
+            }
+
+            var inOrder = neighbours.OrderBy(n => n.Row).ThenBy(n => n.Column).ThenBy(n => n.Index).ToList();
+            var push = Vector2.Zero;
+            var byIndex = Vector2.Zero;
+            foreach (var n in inOrder)
+            {
+                push += n.Push;
+            }
+
+            foreach (var n in neighbours)
+            {
+                byIndex += n.Push;
+            }
+
+            mixedOrders += push == byIndex ? 0 : 1;
+            var expected = start[i] + (push * SeparationShare);
+            Assert.Equal(expected.X, crowd[i].Position.X);
+            Assert.Equal(expected.Y, crowd[i].Position.Z);
+        }
+
+        return mixedOrders;
+    }
+
+    [Fact]
+    public void Two_groups_that_walk_into_each_other_and_press_together_allocate_nothing()
+    {
+        // The groups start apart, without one overlap, and meet head on, so the crowd's lists of overlapping pairs
+        // fill only on the way: they must have room from the start.
+        var mesh = TestLevel.Field(40f).Build();
+        var crowd = new NavigationCrowd(mesh);
+        for (var i = 0; i < 200; i++)
+        {
+            var row = i % 100 / 10;
+            var column = i % 10;
+            var west = i < 100;
+            var motor = new NavigationAgentMotor(position: TestLevel.At((west ? 5f : 25f) + column, 15f + row)) { Radius = 0.35f };
+            crowd.Add(motor);
+            motor.SetDestination(TestLevel.At((west ? 25f : 5f) + column, 15f + row));
+        }
+
+        crowd.Step(Frame);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var frame = 0; frame < 60 * 5; frame++)
+        {
+            crowd.Step(Frame);
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    private static float SeparationShare => 10f * Frame;
+
+    private static int CellOf(float v, float cell) => (int)MathF.Floor(v * (1f / cell));
+
+    private static Vector2 Flat(Vector3 p) => new(p.X, p.Z);
+
+    // Sixty motors of mixed sizes (the largest 0.5) packed into a few square metres, many with three neighbours or
+    // more, some on one cell border. With few buckets the rows' runs of buckets overlap and wrap around the table;
+    // with 8192, rows 51 and 52 lie on either side of the table's end, so a motor in row 52 meets its pushes from
+    // the row below after its own and has them put in order.
+    private static (NavigationCrowd Crowd, List<Vector2> Start) PackedCrowd(int capacity, int seed = 3)
+    {
+        var mesh = TestLevel.Field(60f).Build();
+        var crowd = new NavigationCrowd(mesh, capacity);
+        var random = new Random(seed);
+        var start = new List<Vector2>();
+        for (var i = 0; i < 60; i++)
+        {
+            var position = TestLevel.At(8f + (random.NextSingle() * 3f), 50.5f + (random.NextSingle() * 3f));
+            if (i % 7 == 0)
+            {
+                position.X = 9f;
+            }
+
+            start.Add(Flat(position));
+            crowd.Add(new NavigationAgentMotor(position: position) { Radius = i == 0 ? 0.5f : 0.2f + (0.3f * random.NextSingle()) });
+        }
+
+        return (crowd, start);
+    }
 }

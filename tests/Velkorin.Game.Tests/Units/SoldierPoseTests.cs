@@ -60,4 +60,21 @@ public sealed class SoldierPoseTests
         Assert.Equal(mountTurn, pose.weaponMount.LocalRotation);
         Assert.Equal(armTurn, pose.rightArm.LocalRotation);
     }
+
+    [Fact]
+    public void Opposite_turns_share_one_sine_and_cosine_bit_for_bit_over_every_half_angle_a_pose_uses()
+    {
+        // The legs, and the arms of a soldier holding the weapon in both hands, are turned by opposite angles from one
+        // sine and cosine: that gives the bits of two separate turns only while the maths library's sine is odd and
+        // its cosine even to the last bit. Half angles of a pose stay well within 45 degrees.
+        var random = new Random(11);
+        for (var i = 0; i < 200_000; i++)
+        {
+            var half = i < 1000 ? BitConverter.Int32BitsToSingle(i) : (float)(random.NextDouble() * MathF.PI / 4);
+            var (sin, cos) = MathF.SinCos(half);
+            var (oppositeSin, oppositeCos) = MathF.SinCos(-half);
+            Assert.Equal(BitConverter.SingleToInt32Bits(-sin), BitConverter.SingleToInt32Bits(oppositeSin));
+            Assert.Equal(BitConverter.SingleToInt32Bits(cos), BitConverter.SingleToInt32Bits(oppositeCos));
+        }
+    }
 }

@@ -122,8 +122,23 @@ public sealed class SoldierPose : SceneComponent
         // Arms swing against the legs; the weapon arm also rises with the kick.
         var heldSwing = swing * HeldArmSwingDegrees;
         var leftSwing = leftArmFree ? -swing * FreeArmSwingDegrees : -heldSwing;
-        _leftArm.Turn(leftArm, leftArmRest, leftSwing);
-        _rightArm.Turn(rightArm, rightArmRest, heldSwing - (Recoil * recoilDegrees * 0.5f));
+        var rightSwing = heldSwing - (Recoil * recoilDegrees * 0.5f);
+        if (SameBits(leftSwing, -rightSwing))
+        {
+            // A held left arm without a kick swings by the right arm's angle turned round: as for the legs, one sine
+            // and cosine serve both.
+            if (!_leftArm.Holds(leftArm, leftArmRest, leftSwing) || !_rightArm.Holds(rightArm, rightArmRest, rightSwing))
+            {
+                var (sin, cos) = MathF.SinCos(rightSwing * Placement.DegreesToRadians * 0.5f);
+                _leftArm.Set(leftArm, leftSwing, leftArmRest, Quaternion.Concatenate(leftArmRest, new Quaternion(-sin, 0f, 0f, cos)));
+                _rightArm.Set(rightArm, rightSwing, rightArmRest, Quaternion.Concatenate(rightArmRest, new Quaternion(sin, 0f, 0f, cos)));
+            }
+        }
+        else
+        {
+            _leftArm.Turn(leftArm, leftArmRest, leftSwing);
+            _rightArm.Turn(rightArm, rightArmRest, rightSwing);
+        }
 
         weaponMount.LocalPosition = weaponMountRest + new Vector3(0f, 0f, -Recoil * recoilDistance);
         _weaponMount.Turn(weaponMount, -Recoil * recoilDegrees);
@@ -147,9 +162,10 @@ public sealed class SoldierPose : SceneComponent
         => SameBits(a.X, b.X) && SameBits(a.Y, b.Y) && SameBits(a.Z, b.Z) && SameBits(a.W, b.W);
 
     /// <summary>
-    /// One joint's last turn. The same angle over the same rest gives the same rotation, which the joint's setter
-    /// would normalise to the bits it already holds: while nothing else moved the joint, neither the sine and cosine
-    /// nor the setter run again (a walking soldier's weapon and hips, a standing soldier's every joint).
+    /// One joint's last turn. The same angle over the same rest gives the same rotation, the bits the joint already
+    /// holds: while nothing else moved the joint, neither the sine and cosine nor the setter run again (a walking
+    /// soldier's weapon and hips, a standing soldier's every joint). A turn is a unit quaternion from a sine and cosine
+    /// (over a unit rest), so the joint takes it without normalising it again.
     /// </summary>
     private struct JointTurn
     {
@@ -165,18 +181,19 @@ public sealed class SoldierPose : SceneComponent
         // True when the joint already holds this unrested turn.
         public readonly bool Holds(SceneObject joint, float degrees) => Holds(joint, Quaternion.Identity, degrees);
 
+        // True when the joint already holds this turn over this rest.
+        public readonly bool Holds(SceneObject joint, Quaternion rest, float degrees)
+            => _known && SameBits(degrees, _degrees) && SameBits(rest, _rest) && SameBits(joint.LocalRotation, _held);
+
         // Sets an unrested turn whose rotation the caller worked out.
         public void Set(SceneObject joint, float degrees, Quaternion rest, Quaternion rotation)
         {
-            joint.LocalRotation = rotation;
+            joint.SetUnitLocalRotation(rotation);
             _known = true;
             _degrees = degrees;
             _rest = rest;
             _held = joint.LocalRotation;
         }
-
-        private readonly bool Holds(SceneObject joint, Quaternion rest, float degrees)
-            => _known && SameBits(degrees, _degrees) && SameBits(rest, _rest) && SameBits(joint.LocalRotation, _held);
 
         private void Turn(SceneObject joint, Quaternion rest, float degrees, bool rested)
         {

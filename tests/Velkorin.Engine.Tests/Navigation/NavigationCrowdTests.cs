@@ -205,8 +205,18 @@ public class NavigationCrowdTests
     [Fact]
     public void Two_groups_that_walk_into_each_other_and_press_together_allocate_nothing()
     {
-        // The groups start apart, without one overlap, and meet head on, so the crowd's lists of overlapping pairs
-        // fill only on the way: they must have room from the start.
+        // A first crowd walks the same way only to have every path of the step compiled, which can allocate on a
+        // loaded machine; the second, with lists of its own, must not grow them.
+        PressTogether();
+        Assert.Equal(0, PressTogether());
+    }
+
+    /// <summary>
+    /// Two groups start apart, without one overlap, and meet head on, so the crowd's lists of overlapping pairs fill
+    /// only on the way: they must have room from the start. Returns the bytes allocated after the first step.
+    /// </summary>
+    private static long PressTogether()
+    {
         var mesh = TestLevel.Field(40f).Build();
         var crowd = new NavigationCrowd(mesh);
         for (var i = 0; i < 200; i++)
@@ -226,7 +236,7 @@ public class NavigationCrowdTests
             crowd.Step(Frame);
         }
 
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        return GC.GetAllocatedBytesForCurrentThread() - before;
     }
 
     private static float SeparationShare => 10f * Frame;

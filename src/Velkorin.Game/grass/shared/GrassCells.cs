@@ -27,13 +27,14 @@ public sealed class GrassCells
     public const int ShareLevels = 32;
 
     private SourceVertex[] _sorted = [];
+    // The bucket (cell of the sort times ShareLevels plus share level) of each id; a bucket's points stay together.
     private int[] _cellOfPoint = [];
+    private int[] _keptOfCell = [];
     // Each point of the last sort keeps the id it had then (its index at the sort), whatever cuts renumber later:
-    // _live maps the current index to it (cuts keep the order), _byId holds the point, and _slotOfId / _idOfSlot tie
-    // it to its slot.
+    // _live maps the current index to it (cuts keep the order), _byId holds the point, and _idOfSlot ties a slot to
+    // it; the slot of an id is looked up in its bucket (SlotOf), so closing a gap moves no per-id entry.
     private SourceVertex[] _byId = [];
     private readonly LivePoints _live = new();
-    private int[] _slotOfId = [];
     private int[] _idOfSlot = [];
     private int[] _levels = [];
     private int[] _removedSlots = [];
@@ -117,7 +118,6 @@ public sealed class GrassCells
         Grow(ref _sorted, n);
         Grow(ref _cellOfPoint, n);
         Grow(ref _byId, n);
-        Grow(ref _slotOfId, n);
         Grow(ref _idOfSlot, n);
         points.CopyTo(_byId);
         _live.Reset(n);
@@ -162,7 +162,6 @@ public sealed class GrassCells
             var at = _levelStart[bucket + 1] - 1;
             _levelStart[bucket + 1] = at;
             _sorted[at] = points[i];
-            _slotOfId[i] = at;
             _idOfSlot[at] = i;
             _cellMin[cell] = Vector3.Min(_cellMin[cell], points[i].position);
             _cellMax[cell] = Vector3.Max(_cellMax[cell], points[i].position);
@@ -180,9 +179,11 @@ public sealed class GrassCells
         var capacity = 0;
         var kept = 0;
         Grow(ref _levels, cells * (ShareLevels + 1));
+        Grow(ref _keptOfCell, cells);
         for (var c = 0; c < cells; c++)
         {
             var count = _cellStart[c + 1] - _cellStart[c];
+            _keptOfCell[c] = kept;
             if (count == 0)
             {
                 continue;
@@ -372,7 +373,7 @@ public sealed class GrassCells
             }
             else if (removed < n - m)
             {
-                _removedSlots[removed++] = _slotOfId[id];
+                _removedSlots[removed++] = SlotOf(id);
                 _live.Remove(id);
             }
             else
@@ -420,7 +421,7 @@ public sealed class GrassCells
         for (var k = 0; k < removed; k++)
         {
             var id = _live.IdAt(removedDescending[k]);
-            _removedSlots[k] = _slotOfId[id];
+            _removedSlots[k] = SlotOf(id);
             _live.Remove(id);
         }
 
@@ -462,10 +463,6 @@ public sealed class GrassCells
             var length = to - from;
             _sorted.AsSpan(from, length).CopyTo(_sorted.AsSpan(write));
             _idOfSlot.AsSpan(from, length).CopyTo(_idOfSlot.AsSpan(write));
-            for (var slot = write; slot < write + length; slot++)
-            {
-                _slotOfId[_idOfSlot[slot]] = slot;
-            }
 
             write += length;
             g++;
@@ -504,6 +501,24 @@ public sealed class GrassCells
         return n == 0 || (At(0) == positions[0] && At(n / 2) == positions[n / 2] && At(n - 1) == positions[n - 1]);
 
         Vector3 At(int i) => _byId[_live.IdAt(i)].position;
+    }
+
+    /// <summary>
+    /// The slot of live <paramref name="id"/>: searched among the few slots of its bucket, which closing gaps keeps
+    /// together and in its cell.
+    /// </summary>
+    private int SlotOf(int id)
+    {
+        var bucket = _cellOfPoint[id];
+        var at = (_keptOfCell[bucket / ShareLevels] * (ShareLevels + 1)) + (bucket % ShareLevels);
+        var first = _levels[at];
+        var slot = _idOfSlot.AsSpan(first, _levels[at + 1] - first).IndexOf(id);
+        if (slot < 0)
+        {
+            throw new InvalidOperationException($"Grass point {id} is not in its bucket.");
+        }
+
+        return first + slot;
     }
 
     /// <summary>The kept cell whose slots hold <paramref name="slot"/> (cells are in slot order).</summary>

@@ -9,8 +9,9 @@ namespace Velkorin.Benchmarks.Game;
 /// <summary>
 /// Frame cost of a real level in steady play: the autopilot plays the level headless from the first scene, and every
 /// frame from a few seconds after Play until the level ends (or the frame limit) is timed, with the bytes it allocated,
-/// how many of those frames were fights, and the world's per-phase profile. One seed per process: an army's death is
-/// announced on one event shared by every world in a process, so a second world would count the first one's deaths.
+/// how many of those frames were fights, the battle frames and the frames that cut grass apart, and the world's
+/// per-phase profile. One seed per process: an army's death is announced on one event shared by every world in a
+/// process, so a second world would count the first one's deaths.
 /// <c>dotnet run -c Release --project bench/Velkorin.Benchmarks -- level --level Level20 --seed 1</c>
 /// </summary>
 internal static class LevelFrameCost
@@ -43,11 +44,18 @@ internal static class LevelFrameCost
         var host = new HeadlessHost(run.World);
         var controller = run.World.FindFirst<LevelController>()
             ?? throw new InvalidOperationException($"{level} has no level controller.");
+        var fields = new List<ComputeGrass.GrassPainter>();
+        var fieldsV2 = new List<ComputeGrassV2.GrassPainter>();
+        run.World.FindAll(fields);
+        run.World.FindAll(fieldsV2);
         GC.Collect();
         GC.WaitForPendingFinalizers();
         run.World.Profile.Start();
 
         var times = new double[maxFrames];
+        var cutTimes = new double[maxFrames];
+        var cutFrames = 0;
+        var battleTimes = new double[maxFrames];
         var frames = 0;
         var battleFrames = 0;
         var allocatingFrames = 0;
@@ -57,13 +65,24 @@ internal static class LevelFrameCost
         string? worstState = null;
         while (frames < maxFrames && controller.CurrentStateId is nameof(LevelState.Gathering) or nameof(LevelState.Battle))
         {
-            battleFrames += controller.CurrentStateId == nameof(LevelState.Battle) ? 1 : 0;
+            var inBattle = controller.CurrentStateId == nameof(LevelState.Battle);
+            var pointsBefore = GrassPoints(fields, fieldsV2);
             var bytes = GC.GetAllocatedBytesForCurrentThread();
             var t0 = Stopwatch.GetTimestamp();
             host.Step();
             var t1 = Stopwatch.GetTimestamp();
             bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
             times[frames++] = Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds;
+            if (inBattle)
+            {
+                battleTimes[battleFrames++] = times[frames - 1];
+            }
+
+            if (GrassPoints(fields, fieldsV2) < pointsBefore)
+            {
+                cutTimes[cutFrames++] = times[frames - 1];
+            }
+
             allocated += bytes;
             if (bytes > worstBytes)
             {
@@ -78,9 +97,35 @@ internal static class LevelFrameCost
         Array.Sort(times, 0, frames);
         Console.WriteLine(FormattableString.Invariant(
             $"{level} seed {seed}: {frames} frames ({battleFrames} in battle), ended in {controller.CurrentStateId}; median {NearestRank(times, frames, 50):0.000} ms, p95 {NearestRank(times, frames, 95):0.000} ms, max {(frames > 0 ? times[frames - 1] : 0):0.000} ms; {(double)allocated / Math.Max(1, frames):0.#} bytes per frame ({allocatingFrames} frames allocated, worst {worstBytes} bytes in frame {worstFrame}, in {worstState})"));
+        Array.Sort(cutTimes, 0, cutFrames);
+        Array.Sort(battleTimes, 0, battleFrames);
+        var medianFrame = NearestRank(times, frames, 50);
+        var medianBattle = NearestRank(battleTimes, battleFrames, 50);
+        var medianCut = NearestRank(cutTimes, cutFrames, 50);
+        Console.WriteLine(FormattableString.Invariant($"Battle frames: median {medianBattle:0.000} ms, p95 {NearestRank(battleTimes, battleFrames, 95):0.000} ms."));
+        Console.WriteLine(cutFrames == 0
+            ? "No frame cut grass."
+            : FormattableString.Invariant($"{cutFrames} frames cut grass: median {medianCut:0.000} ms ({medianCut / medianFrame:0.00}x the median frame, {medianCut / Math.Max(medianBattle, 1e-9):0.00}x the median battle frame), p95 {NearestRank(cutTimes, cutFrames, 95):0.000} ms, max {cutTimes[cutFrames - 1]:0.000} ms"));
         Console.Write(run.World.Profile.Report());
 
         return 0;
+    }
+
+    // Points left in every field: a frame that lowers the sum cut grass.
+    private static int GrassPoints(List<ComputeGrass.GrassPainter> fields, List<ComputeGrassV2.GrassPainter> fieldsV2)
+    {
+        var sum = 0;
+        foreach (var field in fields)
+        {
+            sum += field.currentGrassAmount;
+        }
+
+        foreach (var field in fieldsV2)
+        {
+            sum += field.currentGrassAmount;
+        }
+
+        return sum;
     }
 
     // The smallest time that at least this share of the frames did not exceed.

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Velkorin.Engine;
 using Velkorin.Engine.Rendering;
 
 namespace Velkorin.Testing;
@@ -130,7 +131,7 @@ public sealed class FakeUnit(UnitType type = UnitType.Pistol, float maxHealth = 
 
     public bool IsMovementCompleted() => Destination is null || Vector3.Distance(Destination.Value, Position) <= 1f;
 
-    public void UpdateMovementSpeed(Vector3 centerPos, Vector3 unitOffset)
+    public void UpdateMovementSpeed(Vector3 centerPos, Vector3 unitOffset, in DampingStep walkDamping)
     {
     }
 

@@ -102,6 +102,10 @@ public sealed class AnimationController : SceneComponent
 
     /// <summary>As <see cref="SetFloat(string, float, float, float)"/>, by parameter id (see <see cref="IdOf"/>).</summary>
     public void SetFloat(int id, float value, float dampTime = 0f, float deltaTime = 0f)
+        => SetFloat(id, value, new DampingStep(dampTime, deltaTime));
+
+    /// <summary>As <see cref="SetFloat(int, float, float, float)"/>, with a damping step shared by many controllers.</summary>
+    public void SetFloat(int id, float value, in DampingStep damping)
     {
         var slot = SlotOf(id);
         if (slot < 0)
@@ -110,7 +114,7 @@ public sealed class AnimationController : SceneComponent
         }
 
         ref var parameter = ref _parameters[slot];
-        parameter.Value = Smoothing.CriticallyDamped(parameter.Value, value, ref parameter.Rate, dampTime, deltaTime);
+        parameter.Value = Smoothing.CriticallyDamped(parameter.Value, value, ref parameter.Rate, damping);
     }
 
     /// <summary>A float parameter's value (0 when it was never set).</summary>

@@ -16,22 +16,28 @@ public static class Smoothing
     /// the velocity unchanged.
     /// </summary>
     public static float CriticallyDamped(float current, float target, ref float velocity, float smoothTime, float deltaTime)
+        => CriticallyDamped(current, target, ref velocity, new DampingStep(smoothTime, deltaTime));
+
+    /// <summary>
+    /// As <see cref="CriticallyDamped(float, float, ref float, float, float)"/>, with the step's factors worked out
+    /// once for every value that eases by the same smoothing time in the same frame (a crowd's walk speeds).
+    /// </summary>
+    public static float CriticallyDamped(float current, float target, ref float velocity, in DampingStep step)
     {
-        if (smoothTime <= 0f)
+        if (step.SmoothTime <= 0f)
         {
             velocity = 0f;
             return target;
         }
 
+        var deltaTime = step.DeltaTime;
         if (deltaTime <= 0f)
         {
             return current;
         }
 
-        // A floor keeps the cubic finite (and the velocity a number) for vanishing smoothing times.
-        var omega = 2f / MathF.Max(1e-4f, smoothTime);
-        var x = omega * deltaTime;
-        var decay = 1f / (1f + x + (0.48f * x * x) + (0.235f * x * x * x));
+        var omega = step.Omega;
+        var decay = step.Decay;
         var change = current - target;
         var temp = (velocity + (omega * change)) * deltaTime;
         velocity = (velocity - (omega * temp)) * decay;
@@ -62,4 +68,28 @@ public static class Smoothing
         velocity = new Vector3(vx, vy, vz);
         return result;
     }
+}
+
+/// <summary>The factors of one critically damped step: a smoothing time and a frame's seconds.</summary>
+public readonly struct DampingStep
+{
+    /// <summary>Works the factors out for the smoothing time and the step.</summary>
+    public DampingStep(float smoothTime, float deltaTime)
+    {
+        SmoothTime = smoothTime;
+        DeltaTime = deltaTime;
+
+        // A floor keeps the cubic finite (and the velocity a number) for vanishing smoothing times.
+        Omega = 2f / MathF.Max(1e-4f, smoothTime);
+        var x = Omega * deltaTime;
+        Decay = 1f / (1f + x + (0.48f * x * x) + (0.235f * x * x * x));
+    }
+
+    internal float SmoothTime { get; }
+
+    internal float DeltaTime { get; }
+
+    internal float Omega { get; }
+
+    internal float Decay { get; }
 }

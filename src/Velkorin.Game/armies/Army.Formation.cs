@@ -106,9 +106,10 @@ public sealed partial class Army
         }
 
         var centre = Object.Position;
+        var walkDamping = Unit.WalkDamping(World.Time.DeltaTime);
         for (var i = 0; i < _units.Count; i++)
         {
-            _units[i].UpdateMovementSpeed(centre, _unitsPositions[i]);
+            _units[i].UpdateMovementSpeed(centre, _unitsPositions[i], walkDamping);
         }
     }
 

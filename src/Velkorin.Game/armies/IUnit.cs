@@ -1,4 +1,5 @@
 using System.Numerics;
+using Velkorin.Engine;
 using Velkorin.Engine.Rendering;
 
 namespace Velkorin;
@@ -30,8 +31,11 @@ public interface IUnit : ITakeDamage, IHasTransform, IDealDamage
     /// <summary>True when the remaining path is no longer than the completion threshold.</summary>
     bool IsMovementCompleted();
 
-    /// <summary>Per-frame speed catch-up toward the formation slot and the walk animation.</summary>
-    void UpdateMovementSpeed(Vector3 centerPos, Vector3 unitOffset);
+    /// <summary>
+    /// Per-frame speed catch-up toward the formation slot and the walk animation, which eases by the frame's
+    /// <paramref name="walkDamping"/> (see <see cref="Unit.WalkDamping"/>).
+    /// </summary>
+    void UpdateMovementSpeed(Vector3 centerPos, Vector3 unitOffset, in DampingStep walkDamping);
 
     /// <summary>Stops (false) or resumes (true) walking; the destination stays set.</summary>
     void ToggleLocomotion(bool isEnabled);

@@ -238,14 +238,20 @@ public sealed class Unit : SceneComponent, IUnit
     /// Speeds the soldier up by half while it is farther from its destination than its formation slot says it should
     /// be (so stragglers catch up), and feeds the walk animation with the agent's speed.
     /// </summary>
-    public void UpdateMovementSpeed(Vector3 centerPos, Vector3 unitOffset)
+    public void UpdateMovementSpeed(Vector3 centerPos, Vector3 unitOffset) => UpdateMovementSpeed(centerPos, unitOffset, WalkDamping(World.Time.DeltaTime));
+
+    /// <inheritdoc/>
+    public void UpdateMovementSpeed(Vector3 centerPos, Vector3 unitOffset, in DampingStep walkDamping)
     {
         var toDestination = Vector3.Distance(_destination, _transform.Position);
         var slotToCenter = Vector3.Distance(_destination + unitOffset, centerPos);
         _agent.Speed = toDestination > slotToCenter ? _speed * 1.5f : _speed;
         var walk = _agent.IsStopped ? 0f : _agent.Velocity.Length();
-        SetLocomotionSpeed(walk);
+        _animator.SetFloat(SpeedHash, walk, walkDamping);
     }
+
+    /// <summary>The easing of the walk animation's speed over a frame of <paramref name="deltaTime"/> seconds, the same for every soldier.</summary>
+    public static DampingStep WalkDamping(float deltaTime) => new(LocomotionDampTime, deltaTime);
 
     /// <inheritdoc/>
     public void ToggleLocomotion(bool isEnabled) => _agent.IsStopped = !isEnabled;
@@ -344,8 +350,6 @@ public sealed class Unit : SceneComponent, IUnit
 
     private float RandomBetweenInclusive(float min, float max)
         => min + ((max - min) * ((World.Random.NextUInt() >> 8) * (1f / 16777215f)));
-
-    private void SetLocomotionSpeed(float speed) => _animator.SetFloat(SpeedHash, speed, LocomotionDampTime, World.Time.DeltaTime);
 
     private void PlayAttackAnimation() => _animator.Play(ShootingState, -1, ShootingStartTime);
 }

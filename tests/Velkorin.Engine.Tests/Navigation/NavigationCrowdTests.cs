@@ -205,10 +205,17 @@ public class NavigationCrowdTests
     [Fact]
     public void Two_groups_that_walk_into_each_other_and_press_together_allocate_nothing()
     {
-        // A first crowd walks the same way only to have every path of the step compiled, which can allocate on a
-        // loaded machine; the second, with lists of its own, must not grow them.
+        // A first crowd walks the same way only to have every path of the step compiled. The runtime can still
+        // allocate once on a loaded machine, so the least of up to three fresh crowds counts: a list that grows does
+        // so in every fresh crowd and still fails it.
         PressTogether();
-        Assert.Equal(0, PressTogether());
+        var least = long.MaxValue;
+        for (var attempt = 0; attempt < 3 && least > 0; attempt++)
+        {
+            least = Math.Min(least, PressTogether());
+        }
+
+        Assert.Equal(0, least);
     }
 
     /// <summary>

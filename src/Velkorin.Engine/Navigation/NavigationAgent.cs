@@ -159,6 +159,24 @@ public sealed class NavigationAgent : SceneComponent
         }
     }
 
+    // A live root object that turns and whose motor turned to a new flat facing: its rotation can be worked out with
+    // others' (see FlatFacing.RootRotations) and handed to WriteTurned.
+    internal bool TurnsFlat(out Vector3 facing)
+    {
+        facing = Motor.Facing;
+        return IsLive && TurnsObject && facing != _writtenFacing && Object.Parent is null
+            && BitConverter.SingleToInt32Bits(facing.Y) == 0;
+    }
+
+    // WritePlacement for an agent that TurnsFlat, with the rotation its object's setter would keep.
+    internal void WriteTurned(Vector3 facing, Quaternion rotation)
+    {
+        _writtenFacing = facing;
+        Object.SetUnitLocalRotation(rotation);
+        Object.Position = Motor.Position;
+        _written = Object.Position;
+    }
+
     internal void WritePlacement()
     {
         if (!IsLive)

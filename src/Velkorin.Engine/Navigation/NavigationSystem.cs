@@ -1,3 +1,5 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
 using Velkorin.Engine.Core;
 
 namespace Velkorin.Engine.Navigation;
@@ -11,6 +13,14 @@ public sealed class NavigationSystem : WorldSystem
 {
     private readonly NavigationCrowd _crowd = new();
     private readonly List<NavigationAgent> _agents = [];
+    private int[] _turnOf = [];
+    private float[] _turnX = [];
+    private float[] _turnZ = [];
+    private Vector3[] _turnFacing = [];
+    private float[] _rotationX = [];
+    private float[] _rotationY = [];
+    private float[] _rotationZ = [];
+    private float[] _rotationW = [];
 
     /// <summary>The mesh agents walk on; setting it moves every agent onto it. Cleared when the scenes are unloaded.</summary>
     public NavigationMesh? Mesh
@@ -44,9 +54,44 @@ public sealed class NavigationSystem : WorldSystem
         }
 
         _crowd.Step(World.Time.DeltaTime);
-        for (var i = 0; i < _agents.Count; i++)
+        WritePlacements();
+    }
+
+    // The new rotations of the agents that turned are worked out together first, then every agent is written in
+    // turn, as one by one.
+    private void WritePlacements()
+    {
+        var agents = CollectionsMarshal.AsSpan(_agents);
+        var turnOf = _turnOf.AsSpan(0, agents.Length);
+        var turning = 0;
+        for (var i = 0; i < agents.Length; i++)
         {
-            _agents[i].WritePlacement();
+            if (agents[i].TurnsFlat(out var facing))
+            {
+                _turnFacing[turning] = facing;
+                _turnX[turning] = facing.X;
+                _turnZ[turning] = facing.Z;
+                turnOf[i] = turning++;
+            }
+            else
+            {
+                turnOf[i] = -1;
+            }
+        }
+
+        FlatFacing.RootRotations(
+            _turnX.AsSpan(0, turning), _turnZ.AsSpan(0, turning), _rotationX, _rotationY, _rotationZ, _rotationW);
+        for (var i = 0; i < agents.Length; i++)
+        {
+            var k = turnOf[i];
+            if (k >= 0)
+            {
+                agents[i].WriteTurned(_turnFacing[k], new Quaternion(_rotationX[k], _rotationY[k], _rotationZ[k], _rotationW[k]));
+            }
+            else
+            {
+                agents[i].WritePlacement();
+            }
         }
     }
 
@@ -57,6 +102,20 @@ public sealed class NavigationSystem : WorldSystem
     {
         agent.SystemSlot = _agents.Count;
         _agents.Add(agent);
+        if (_turnOf.Length < _agents.Count)
+        {
+            // Room for every agent's turn, grown with the crowd rather than in a frame.
+            var room = Math.Max(64, _turnOf.Length * 2);
+            _turnOf = new int[room];
+            _turnX = new float[room];
+            _turnZ = new float[room];
+            _turnFacing = new Vector3[room];
+            _rotationX = new float[room];
+            _rotationY = new float[room];
+            _rotationZ = new float[room];
+            _rotationW = new float[room];
+        }
+
         _crowd.Add(agent.Motor);
     }
 

@@ -37,6 +37,54 @@ public class NavigationAgentTests
     }
 
     [Fact]
+    public void Every_turning_object_of_a_crowd_gets_its_own_agents_facing()
+    {
+        // Root agents fill whole vectors of lanes and a rest; among them, one agent on a turned holder and one that
+        // does not turn its object take the one-by-one way.
+        var holder = _host.World.CreateObject("holder");
+        holder.Rotation = Placement.Yaw(40f);
+        var agents = new List<NavigationAgent> { _agent };
+        for (var i = 0; i < 20; i++)
+        {
+            var agent = _host.World.CreateObject($"soldier {i}").Add(new NavigationAgent { Speed = 2f + (i * 0.2f) });
+            if (i == 4)
+            {
+                agent.Object.SetParent(holder);
+            }
+
+            agent.TurnsObject = i != 9;
+            agent.Object.Position = TestLevel.At(4 + (i % 5 * 2), 6 + (i / 5 * 3));
+            agents.Add(agent);
+        }
+
+        for (var i = 0; i < agents.Count; i++)
+        {
+            Assert.True(agents[i].SetDestination(TestLevel.At(34 - (i % 7 * 3), 36 - (i % 3 * 4))));
+        }
+
+        var held = agents[10].Object.Rotation;
+        for (var frame = 0; frame < 40; frame++)
+        {
+            _host.Step();
+            foreach (var agent in agents)
+            {
+                if (!agent.TurnsObject)
+                {
+                    Assert.Equal(held, agent.Object.Rotation);
+                }
+                else if (agent.Object.Parent is null)
+                {
+                    Assert.Equal(Quaternion.Normalize(FlatFacing.Rotation(agent.Facing)), agent.Object.LocalRotation);
+                }
+                else
+                {
+                    Assert.True(Vector3.Dot(agent.Object.Forward, agent.Facing) > 0.9999f, "a held agent's object faces its way");
+                }
+            }
+        }
+    }
+
+    [Fact]
     public void A_disabled_agent_holds_still_and_a_moved_object_walks_on_from_where_it_was_put()
     {
         _agent.SetDestination(TestLevel.At(10, 35));

@@ -36,6 +36,11 @@ public sealed class NavigationAgentMotor
     private float _currentSpeed;
     private int _triangle = -1;
     private int _next;
+    // The path's corner count, the corner walked to and the rest of the path from there, kept among the motor's own
+    // fields: a step reads these and not the path's arrays, which for a crowd of thousands do not stay in cache.
+    private int _cornerCount;
+    private Vector2 _corner;
+    private float _cornerRest;
     private bool _hasDestination;
     private bool _replan;
     private float _replanWait;
@@ -92,7 +97,7 @@ public sealed class NavigationAgentMotor
     public bool HasDestination => _hasDestination;
 
     /// <summary>True while the motor holds a path to walk.</summary>
-    public bool HasPath => _path.CornerCount >= 2;
+    public bool HasPath => _cornerCount >= 2;
 
     /// <summary>How the last planning ended.</summary>
     public NavigationPathStatus PathStatus => _path.Status;
@@ -136,6 +141,7 @@ public sealed class NavigationAgentMotor
         _hasDestination = false;
         _replan = false;
         _path.Clear();
+        TakeCorner();
         RemainingDistance = 0f;
     }
 
@@ -166,6 +172,7 @@ public sealed class NavigationAgentMotor
             _position = position;
             _triangle = -1;
             _path.Clear();
+            TakeCorner();
             RemainingDistance = 0f;
             return false;
         }
@@ -283,6 +290,7 @@ public sealed class NavigationAgentMotor
         var status = _mesh.FindPath(_position, _destination, AreaMask, _path, _triangle, out var start);
         if (status == NavigationPathStatus.None)
         {
+            TakeCorner();
             RemainingDistance = 0f;
             return false;
         }
@@ -296,8 +304,8 @@ public sealed class NavigationAgentMotor
         _plannedDestination = _destination;
         var spread = MathF.Abs(MathF.Sin((_destination.X * 12.9898f) + (_destination.Z * 78.233f)) * 43758.547f);
         _driftLimit = EndDrift * (1f + (spread - MathF.Floor(spread)));
-        ComputeRest();
         _next = 1;
+        ComputeRest();
         UpdateRemaining();
         return true;
     }
@@ -353,21 +361,34 @@ public sealed class NavigationAgentMotor
         {
             _rest[i] = _rest[i + 1] + Distance2D(_path[i], _path[i + 1]);
         }
+
+        TakeCorner();
+    }
+
+    // Called whenever the path, the corner walked to or the rests change.
+    private void TakeCorner()
+    {
+        _cornerCount = _path.CornerCount;
+        if ((uint)_next < (uint)_cornerCount)
+        {
+            _corner = Flat(_path[_next]);
+            _cornerRest = _rest[_next];
+        }
     }
 
     // Walks 'travel' along the corners from 'from'; passes corners it reaches and remembers the heading.
     private Vector2 FollowPath(Vector2 from, float travel)
     {
-        var count = _path.CornerCount;
         while (true)
         {
-            var corner = Flat(_path[_next]);
+            var corner = _corner;
             var d = Vector2.Distance(from, corner);
-            if (travel >= d && _next < count - 1)
+            if (travel >= d && _next < _cornerCount - 1)
             {
                 from = corner;
                 travel -= d;
                 _next++;
+                TakeCorner();
                 continue;
             }
 
@@ -380,7 +401,7 @@ public sealed class NavigationAgentMotor
         }
     }
 
-    private float RestFrom(Vector2 p) => Vector2.Distance(p, Flat(_path[_next])) + _rest[_next];
+    private float RestFrom(Vector2 p) => Vector2.Distance(p, _corner) + _cornerRest;
 
     private void UpdateRemaining()
     {

@@ -58,8 +58,16 @@ public class NavigationAgentMotorTests
         Assert.Equal(1f, motor.Velocity.Length(), 3);
         for (var frame = 0; frame < 60 * 20 && motor.RemainingDistance > 0f; frame++)
         {
+            var before = motor.RemainingDistance;
+            var cruising = motor.Velocity.Length() == motor.Speed && before > 2f;
             motor.Step(Frame);
             Assert.True(level.ObstacleDistance(new Vector2(motor.Position.X, motor.Position.Z)) - level.AgentRadius >= -2e-3f, $"entered the wall at {motor.Position}");
+
+            // At full speed the walk goes on past every corner without a halt: the rest shrinks by a frame's travel.
+            if (cruising)
+            {
+                Assert.Equal(motor.Speed * Frame, before - motor.RemainingDistance, 3);
+            }
         }
 
         Assert.Equal(0f, motor.RemainingDistance);
@@ -82,6 +90,21 @@ public class NavigationAgentMotorTests
         Assert.Equal(TestLevel.At(30.5f, 22.5f), motor.PathCorners[^1]);
         mesh.FindPath(motor.Position, TestLevel.At(30.5f, 22.5f), NavigationAreaMask.All, fresh);
         Assert.Equal(fresh.Length, motor.RemainingDistance, 3);
+
+        // On the last leg, past the wall, a drift moves the end the motor walks to.
+        for (var frame = 0; frame < 60 * 10 && motor.Position.X < 24f; frame++)
+        {
+            motor.Step(Frame);
+        }
+
+        motor.SetDestination(TestLevel.At(30.7f, 22.3f));
+        Assert.Equal(Vector3.Distance(motor.Position, TestLevel.At(30.7f, 22.3f)), motor.RemainingDistance, 3);
+        for (var frame = 0; frame < 60 * 10 && motor.RemainingDistance > 0f; frame++)
+        {
+            motor.Step(Frame);
+        }
+
+        Assert.True(Vector3.Distance(motor.Position, TestLevel.At(30.7f, 22.3f)) < 1e-2f);
 
         // Far away, on the other side of the wall's middle: a new path from where the motor stands.
         motor.SetDestination(TestLevel.At(30, 5));

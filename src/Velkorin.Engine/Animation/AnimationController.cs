@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Runtime.CompilerServices;
 using Velkorin.Engine.Core;
 using Velkorin.Engine.Timing;
 
@@ -227,13 +228,17 @@ public sealed class AnimationController : SceneComponent
 
     // Run-time layer data is taken from the scene data once, when the controller is first used (again only if
     // layers are added later): the layers' states are fixed by then.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void EnsureLayers()
     {
-        if (_layers.Length == Layers.Count)
+        if (_layers.Length != Layers.Count)
         {
-            return;
+            TakeLayers();
         }
+    }
 
+    private void TakeLayers()
+    {
         var stateCount = 0;
         for (var i = 0; i < Layers.Count; i++)
         {

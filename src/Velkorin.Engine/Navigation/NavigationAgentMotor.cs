@@ -41,6 +41,11 @@ public sealed class NavigationAgentMotor
     private int _cornerCount;
     private Vector2 _corner;
     private float _cornerRest;
+    // The rest of the path from a point, as last worked out: a step starts where the last one ended, so it begins
+    // with that rest instead of working it out again.
+    private Vector2 _restFrom;
+    private float _restThere;
+    private bool _restKnown;
     private bool _hasDestination;
     private bool _replan;
     private float _replanWait;
@@ -369,6 +374,7 @@ public sealed class NavigationAgentMotor
     private void TakeCorner()
     {
         _cornerCount = _path.CornerCount;
+        _restKnown = false;
         if ((uint)_next < (uint)_cornerCount)
         {
             _corner = Flat(_path[_next]);
@@ -401,7 +407,22 @@ public sealed class NavigationAgentMotor
         }
     }
 
-    private float RestFrom(Vector2 p) => Vector2.Distance(p, _corner) + _cornerRest;
+    private float RestFrom(Vector2 p)
+    {
+        if (_restKnown && SameBits(p, _restFrom))
+        {
+            return _restThere;
+        }
+
+        _restFrom = p;
+        _restThere = Vector2.Distance(p, _corner) + _cornerRest;
+        _restKnown = true;
+        return _restThere;
+    }
+
+    private static bool SameBits(Vector2 a, Vector2 b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y);
 
     private void UpdateRemaining()
     {

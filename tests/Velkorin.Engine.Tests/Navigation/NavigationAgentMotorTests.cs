@@ -111,6 +111,7 @@ public class NavigationAgentMotorTests
 
         mesh.FindPath(motor.Position, TestLevel.At(30, 5), NavigationAreaMask.All, fresh);
         Assert.Equal(fresh.Corners.ToArray(), motor.PathCorners.ToArray());
+        Assert.Equal(fresh.Length, motor.RemainingDistance, 3);
     }
 
     [Fact]

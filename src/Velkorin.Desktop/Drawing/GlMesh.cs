@@ -110,16 +110,16 @@ internal sealed unsafe class GlMesh
 
     /// <summary>
     /// Draws the queued instances of a sub-mesh from <paramref name="byteOffset"/> of the bound instance buffer and
-    /// empties its queue; the shader must be in use.
+    /// empties its queue; the shader must be in use. Returns the triangles drawn.
     /// </summary>
-    public void DrawQueued(int subMesh, nint byteOffset)
+    public long DrawQueued(int subMesh, nint byteOffset)
     {
         var count = _queuedCount[subMesh];
         _queuedCount[subMesh] = 0;
         var range = _ranges[subMesh];
         if (count == 0 || range.IndexCount == 0)
         {
-            return;
+            return 0;
         }
 
         _gl.BindVertexArray(VertexArray);
@@ -136,6 +136,7 @@ internal sealed unsafe class GlMesh
 
         _gl.VertexAttribPointer(LitShader.BaseColor, 4, VertexAttribPointerType.Float, false, stride, (void*)(byteOffset + 112));
         _gl.DrawElementsInstanced(PrimitiveType.Triangles, (uint)range.IndexCount, DrawElementsType.UnsignedInt, (void*)(range.FirstIndex * sizeof(int)), (uint)count);
+        return (long)count * (range.IndexCount / 3);
     }
 
     public void Unload()

@@ -38,12 +38,16 @@ internal sealed class MeshDrawer : IDisposable
     /// <summary>Number of draw calls in the last frame.</summary>
     public int DrawCallCount { get; private set; }
 
+    /// <summary>Number of triangles drawn in the last frame.</summary>
+    public long TriangleCount { get; private set; }
+
     /// <summary>Number of engine meshes with a GPU copy.</summary>
     public int CachedMeshCount => _cache.Count;
 
     public void BeginFrame(long frame)
     {
         DrawCallCount = 0;
+        TriangleCount = 0;
         _cache.ReleaseUnused(frame);
     }
 
@@ -169,7 +173,7 @@ internal sealed class MeshDrawer : IDisposable
         {
             var (mesh, subMesh) = _batches[b];
             var bytes = mesh.Queued(subMesh).Length * sizeof(float);
-            mesh.DrawQueued(subMesh, offset);
+            TriangleCount += mesh.DrawQueued(subMesh, offset);
             offset += bytes;
             DrawCallCount++;
         }

@@ -51,6 +51,9 @@ internal sealed class WorldRenderer : IDisposable
     /// <summary>Raylib mesh draws of the last frame.</summary>
     public int MeshDrawCalls => _meshes.DrawCallCount;
 
+    /// <summary>Triangles the mesh renderers drew in the last frame.</summary>
+    public long MeshTriangles => _meshes.TriangleCount;
+
     /// <summary>What each part of the drawing cost in the recent frames.</summary>
     public DrawPartTimes PartTimes { get; } = new();
 

@@ -51,8 +51,12 @@ internal sealed class MeshDrawer : IDisposable
         _cache.ReleaseUnused(frame);
     }
 
-    /// <summary>Draws the renderers on the camera's layers; <paramref name="translucent"/> picks which slots.</summary>
-    public void Draw(World world, CameraView camera, in Matrix4x4 viewProjection, long frame, bool translucent)
+    /// <summary>
+    /// Draws the renderers on the camera's layers; <paramref name="translucent"/> picks which slots. A mesh with a
+    /// coarse copy is drawn from it where it covers few pixels (<paramref name="pixelScale"/>: see
+    /// <see cref="MeshDetail.PixelScale"/>).
+    /// </summary>
+    public void Draw(World world, CameraView camera, in Matrix4x4 viewProjection, float pixelScale, long frame, bool translucent)
     {
         var renderers = world.Rendering.MeshRenderers;
         var mask = camera.CullingMask;
@@ -67,12 +71,13 @@ internal sealed class MeshDrawer : IDisposable
             }
 
             var model = obj.LocalToWorld;
-            if (!ViewVolume.MayIntersect(model * viewProjection, mesh.Bounds))
+            var modelViewProjection = model * viewProjection;
+            if (!ViewVolume.MayIntersect(modelViewProjection, mesh.Bounds))
             {
                 continue;
             }
 
-            var uploaded = _cache.Get(mesh, frame);
+            var uploaded = _cache.Get(MeshDetail.Choose(mesh, model, modelViewProjection, pixelScale), frame);
             var grid = obj.Layer == _groundLayer ? GroundGridStrength : 0f;
             var hasNormalMatrix = false;
             var normalMatrix = default(Matrix4x4);

@@ -110,8 +110,9 @@ internal sealed class WorldRenderer : IDisposable
             width,
             height);
         var viewProjection = frameView.View * frameView.Projection;
+        var pixelScale = MeshDetail.PixelScale(frameView.Projection, height);
 
-        _meshes.Draw(world, camera, viewProjection, _frame, translucent: false);
+        _meshes.Draw(world, camera, viewProjection, pixelScale, _frame, translucent: false);
         times.Mark(DrawPart.Meshes);
         DrawSky(camera.Background);
         times.Mark(DrawPart.Sky);
@@ -119,7 +120,7 @@ internal sealed class WorldRenderer : IDisposable
         times.Mark(DrawPart.Shadows);
         _lines.Draw(world, camera, position);
         times.Mark(DrawPart.Lines);
-        _meshes.Draw(world, camera, viewProjection, _frame, translucent: true);
+        _meshes.Draw(world, camera, viewProjection, pixelScale, _frame, translucent: true);
         DebugOverlayDrawer.DrawWorld(world);
         Rlgl.DrawRenderBatchActive();
         times.Mark(DrawPart.Translucent);

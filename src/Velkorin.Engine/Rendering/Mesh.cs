@@ -47,6 +47,38 @@ public sealed class Mesh
     /// <summary>Bumped at every change of geometry.</summary>
     public int Version { get; private set; }
 
+    /// <summary>A coarser copy drawn instead where the mesh covers few pixels; null when there is none.</summary>
+    public Mesh? Coarse { get; private set; }
+
+    /// <summary>
+    /// Below how many screen pixels per unit of the mesh's space (at its origin) <see cref="Coarse"/> is drawn.
+    /// </summary>
+    public float CoarseBelowPixelsPerUnit { get; private set; }
+
+    /// <summary>
+    /// Gives the mesh a coarser copy for the drawing to use below <paramref name="belowPixelsPerUnit"/>. The copy
+    /// keeps the sub-meshes (one material slot each) and has no copy of its own.
+    /// </summary>
+    public void SetCoarse(Mesh coarse, float belowPixelsPerUnit)
+    {
+        ArgumentNullException.ThrowIfNull(coarse);
+        if (ReferenceEquals(coarse, this) || coarse.Coarse is not null)
+        {
+            throw new ArgumentException("A coarse copy is another mesh and has no coarse copy of its own.", nameof(coarse));
+        }
+
+        if (coarse.SubMeshes.Length != SubMeshes.Length)
+        {
+            throw new ArgumentException(
+                $"The coarse copy has {coarse.SubMeshes.Length} sub-meshes where the mesh has {SubMeshes.Length}: each slot keeps its material.",
+                nameof(coarse));
+        }
+
+        ArgumentOutOfRangeException.ThrowIfNegative(belowPixelsPerUnit);
+        Coarse = coarse;
+        CoarseBelowPixelsPerUnit = belowPixelsPerUnit;
+    }
+
     /// <summary>Sets the geometry at once. Normals are computed when not given.</summary>
     public void SetGeometry(Vector3[] positions, int[] indices, Vector3[]? normals = null, ColorRgba[]? colors = null, SubMesh[]? subMeshes = null)
     {

@@ -6,19 +6,43 @@ namespace Velkorin;
 /// <summary>One rigid piece of the soldier model: a mesh with one material per sub-mesh.</summary>
 internal sealed record SoldierPart(Mesh Mesh, Material[] Materials)
 {
+    /// <summary>
+    /// Below this many pixels a metre (a soldier under about 80 pixels tall) the part is drawn from a copy with half
+    /// the segments in its round shapes: a head is then about ten pixels across, where the facets do not show.
+    /// </summary>
+    public const float CoarseBelowPixelsPerMetre = 45f;
+
+    private const float CoarseDetail = 0.5f;
+
     /// <summary>Builds a part from groups of shapes, one sub-mesh (and material) per group, in order.</summary>
     public static SoldierPart Build(string name, params ReadOnlySpan<(Material Material, Action<MeshBuilder> Shapes)> groups)
     {
-        var builder = new MeshBuilder();
         var materials = new Material[groups.Length];
+        for (var i = 0; i < groups.Length; i++)
+        {
+            materials[i] = groups[i].Material;
+        }
+
+        var mesh = Shapes(name, 1f, groups);
+        var coarse = Shapes(name + " (coarse)", CoarseDetail, groups);
+        if (coarse.Indices.Length < mesh.Indices.Length)
+        {
+            mesh.SetCoarse(coarse, CoarseBelowPixelsPerMetre);
+        }
+
+        return new SoldierPart(mesh, materials);
+    }
+
+    private static Mesh Shapes(string name, float detail, ReadOnlySpan<(Material Material, Action<MeshBuilder> Shapes)> groups)
+    {
+        var builder = new MeshBuilder { Detail = detail };
         for (var i = 0; i < groups.Length; i++)
         {
             builder.BeginSubMesh();
             groups[i].Shapes(builder);
-            materials[i] = groups[i].Material;
         }
 
-        return new SoldierPart(builder.ToMesh(name), materials);
+        return builder.ToMesh(name);
     }
 }
 
@@ -39,7 +63,8 @@ internal static class SoldierShapes
     /// <summary>The upper half of a sphere standing on <paramref name="baseCenter"/>, closed underneath.</summary>
     public static void AddDome(this MeshBuilder builder, Vector3 baseCenter, float radius, int segments = 12)
     {
-        const int rings = 4;
+        segments = builder.Segments(segments, 4);
+        var rings = builder.Segments(4, 2);
         for (var r = 0; r < rings; r++)
         {
             var t0 = MathF.PI * 0.5f * r / rings;

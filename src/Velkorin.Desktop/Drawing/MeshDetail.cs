@@ -3,7 +3,7 @@ using Velkorin.Engine.Rendering;
 
 namespace Velkorin.Desktop.Drawing;
 
-/// <summary>Picks which copy of a mesh to draw: its coarse copy where it covers few pixels, else the mesh itself.</summary>
+/// <summary>Picks which copy of a mesh to draw: the coarsest of its chain of copies that its size on the screen allows.</summary>
 internal static class MeshDetail
 {
     /// <summary>
@@ -13,12 +13,13 @@ internal static class MeshDetail
     public static float PixelScale(in Matrix4x4 projection, int screenHeight) => 0.5f * screenHeight * projection.M22;
 
     /// <summary>
-    /// The copy of <paramref name="mesh"/> to draw with <paramref name="modelViewProjection"/>: the coarse one when a
-    /// unit of the mesh's space (placement scale included) spans fewer pixels at its origin than the mesh asks.
+    /// The copy of <paramref name="mesh"/> to draw with <paramref name="modelViewProjection"/>: down the chain of coarse
+    /// copies while a unit of the mesh's space (placement scale included) spans fewer pixels at its origin than the
+    /// copy above asks.
     /// </summary>
     public static Mesh Choose(Mesh mesh, in Matrix4x4 model, in Matrix4x4 modelViewProjection, float pixelScale)
     {
-        if (mesh.Coarse is not { } coarse)
+        if (mesh.Coarse is null)
         {
             return mesh;
         }
@@ -31,6 +32,12 @@ internal static class MeshDetail
         }
 
         var scale = new Vector3(model.M11, model.M12, model.M13).Length();
-        return pixelScale * scale / depth < mesh.CoarseBelowPixelsPerUnit ? coarse : mesh;
+        var pixels = pixelScale * scale / depth;
+        while (mesh.Coarse is { } coarse && pixels < mesh.CoarseBelowPixelsPerUnit)
+        {
+            mesh = coarse;
+        }
+
+        return mesh;
     }
 }

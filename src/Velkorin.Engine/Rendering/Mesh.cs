@@ -57,14 +57,17 @@ public sealed class Mesh
 
     /// <summary>
     /// Gives the mesh a coarser copy for the drawing to use below <paramref name="belowPixelsPerUnit"/>. The copy
-    /// keeps the sub-meshes (one material slot each) and has no copy of its own.
+    /// keeps the sub-meshes (one material slot each) and may have a coarser copy of its own for a smaller size still,
+    /// so a chain of copies always ends.
     /// </summary>
     public void SetCoarse(Mesh coarse, float belowPixelsPerUnit)
     {
         ArgumentNullException.ThrowIfNull(coarse);
-        if (ReferenceEquals(coarse, this) || coarse.Coarse is not null)
+        ArgumentOutOfRangeException.ThrowIfNegative(belowPixelsPerUnit);
+        if (ReferenceEquals(coarse, this) || (coarse.Coarse is not null && coarse.CoarseBelowPixelsPerUnit >= belowPixelsPerUnit))
         {
-            throw new ArgumentException("A coarse copy is another mesh and has no coarse copy of its own.", nameof(coarse));
+            throw new ArgumentException(
+                "A coarse copy is another mesh, and its own copy is drawn only below a smaller size than it is.", nameof(coarse));
         }
 
         if (coarse.SubMeshes.Length != SubMeshes.Length)
@@ -74,7 +77,6 @@ public sealed class Mesh
                 nameof(coarse));
         }
 
-        ArgumentOutOfRangeException.ThrowIfNegative(belowPixelsPerUnit);
         Coarse = coarse;
         CoarseBelowPixelsPerUnit = belowPixelsPerUnit;
     }

@@ -11,28 +11,32 @@ public sealed class MeshDetailTests
     private static readonly Matrix4x4 View = Matrix4x4.CreateLookAt(Vector3.Zero, -Vector3.UnitZ, Vector3.UnitY);
     private static readonly Matrix4x4 Projection = Matrix4x4.CreatePerspectiveFieldOfView(50f * MathF.PI / 180f, 16f / 9f, 0.3f, 500f);
 
-    public static TheoryData<string, Vector3, float, bool> Placements => new()
+    // The mesh asks for its first copy below 45 pixels a metre (about 17 m), which asks for its own below 20 (about 39 m).
+    public static TheoryData<string, Vector3, float, int> Placements => new()
     {
-        { "near", new Vector3(0, 0, -10), 1f, false },
-        { "just inside the switch", new Vector3(0, 0, -16.5f), 1f, false },
-        { "just beyond it", new Vector3(0, 0, -18f), 1f, true },
-        { "far", new Vector3(0, -5, -40), 1f, true },
-        { "far but three times as large", new Vector3(0, 0, -40), 3f, false },
-        { "at the side, depth counts and not the distance", new Vector3(15, 0, -10), 1f, false },
-        { "behind the eye", new Vector3(0, 0, 30), 1f, false },
+        { "near", new Vector3(0, 0, -10), 1f, 0 },
+        { "just inside the first switch", new Vector3(0, 0, -16.5f), 1f, 0 },
+        { "just beyond it", new Vector3(0, 0, -18f), 1f, 1 },
+        { "just inside the second", new Vector3(0, -5, -37), 1f, 1 },
+        { "beyond both", new Vector3(0, -5, -60), 1f, 2 },
+        { "far but three times as large", new Vector3(0, 0, -40), 3f, 0 },
+        { "at the side, depth counts and not the distance", new Vector3(15, 0, -10), 1f, 0 },
+        { "behind the eye", new Vector3(0, 0, 30), 1f, 0 },
     };
 
     [Theory]
     [MemberData(nameof(Placements))]
-    public void The_coarse_copy_is_drawn_only_where_a_metre_covers_fewer_pixels_than_the_mesh_asks(string where, Vector3 position, float scale, bool coarse)
+    public void Each_copy_is_drawn_only_where_a_metre_covers_fewer_pixels_than_the_copy_above_asks(string where, Vector3 position, float scale, int copy)
     {
-        var (mesh, copy) = MeshWithCoarseCopy(45f);
+        Mesh[] chain = [Box(), Box(), Box()];
+        chain[1].SetCoarse(chain[2], 20f);
+        chain[0].SetCoarse(chain[1], 45f);
         var model = Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromYawPitchRoll(0.7f, 0.2f, 0f) * Matrix4x4.CreateTranslation(position);
         var pixelScale = MeshDetail.PixelScale(Projection, 720);
 
-        var chosen = MeshDetail.Choose(mesh, model, model * View * Projection, pixelScale);
+        var chosen = MeshDetail.Choose(chain[0], model, model * View * Projection, pixelScale);
 
-        Assert.True(ReferenceEquals(chosen, coarse ? copy : mesh), where);
+        Assert.True(ReferenceEquals(chosen, chain[copy]), $"{where}: copy {Array.IndexOf(chain, chosen)}, not {copy}");
     }
 
     [Fact]
@@ -42,14 +46,6 @@ public sealed class MeshDetailTests
         var model = Matrix4x4.CreateTranslation(0, 0, -400);
 
         Assert.Same(mesh, MeshDetail.Choose(mesh, model, model * View * Projection, MeshDetail.PixelScale(Projection, 720)));
-    }
-
-    private static (Mesh Mesh, Mesh Coarse) MeshWithCoarseCopy(float belowPixelsPerUnit)
-    {
-        var mesh = Box();
-        var coarse = Box();
-        mesh.SetCoarse(coarse, belowPixelsPerUnit);
-        return (mesh, coarse);
     }
 
     private static Mesh Box()

@@ -9,12 +9,13 @@ public sealed class MeshCoarseCopyTests
     {
         { "itself", static mesh => mesh },
         { "a copy with other sub-meshes", static _ => Build(1f, subMeshes: 1) },
-        { "a copy with a copy of its own", static _ => WithCopy(Build(1f), Build(0.5f)) },
+        { "a copy whose own copy is drawn from as large a size", static _ => WithCopy(Build(0.75f), Build(0.5f), 30f) },
+        { "a copy whose own copy is drawn from a larger size", static _ => WithCopy(Build(0.75f), Build(0.5f), 40f) },
     };
 
     [Theory]
     [MemberData(nameof(Refused))]
-    public void A_coarse_copy_that_would_lose_a_material_slot_or_chain_is_refused(string what, Func<Mesh, Mesh> copyOf)
+    public void A_coarse_copy_that_would_lose_a_material_slot_or_make_a_chain_that_need_not_end_is_refused(string what, Func<Mesh, Mesh> copyOf)
     {
         var mesh = Build(1f);
 
@@ -33,9 +34,21 @@ public sealed class MeshCoarseCopyTests
         Assert.True(Vector3.Distance(full.Bounds.Max, coarse.Bounds.Max) < 0.1f && Vector3.Distance(full.Bounds.Min, coarse.Bounds.Min) < 0.1f);
     }
 
-    private static Mesh WithCopy(Mesh mesh, Mesh copy)
+    [Fact]
+    public void A_copy_may_have_its_own_copy_for_a_smaller_size()
     {
-        mesh.SetCoarse(copy, 30f);
+        var mesh = Build(1f);
+        var medium = WithCopy(Build(0.75f), Build(0.5f), 20f);
+
+        mesh.SetCoarse(medium, 30f);
+
+        Assert.Same(medium, mesh.Coarse);
+        Assert.Equal(20f, medium.CoarseBelowPixelsPerUnit);
+    }
+
+    private static Mesh WithCopy(Mesh mesh, Mesh copy, float belowPixelsPerUnit)
+    {
+        mesh.SetCoarse(copy, belowPixelsPerUnit);
         return mesh;
     }
 

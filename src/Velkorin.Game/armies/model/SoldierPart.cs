@@ -7,12 +7,15 @@ namespace Velkorin;
 internal sealed record SoldierPart(Mesh Mesh, Material[] Materials)
 {
     /// <summary>
-    /// Below this many pixels a metre (a soldier under about 80 pixels tall) the part is drawn from a copy with half
-    /// the segments in its round shapes: a head is then about ten pixels across, where the facets do not show.
+    /// Below this many pixels a metre (a soldier under about 160 pixels tall, as from the battle camera) the part is
+    /// drawn from a copy with three quarters of the segments in its round shapes, and below half of it (under about 80
+    /// pixels, as from the regular camera) from one with half: a head is then under 25 or 12 pixels across, where the
+    /// facets they lose do not show.
     /// </summary>
-    public const float CoarseBelowPixelsPerMetre = 45f;
+    public const float CoarseBelowPixelsPerMetre = 90f;
 
-    private const float CoarseDetail = 0.5f;
+    // Detail of each copy, finest first, and the share of the size above below which it is drawn.
+    private static readonly (float Detail, float Below)[] Copies = [(0.75f, 1f), (0.5f, 0.5f)];
 
     /// <summary>Builds a part from groups of shapes, one sub-mesh (and material) per group, in order.</summary>
     public static SoldierPart Build(string name, params ReadOnlySpan<(Material Material, Action<MeshBuilder> Shapes)> groups)
@@ -23,11 +26,24 @@ internal sealed record SoldierPart(Mesh Mesh, Material[] Materials)
             materials[i] = groups[i].Material;
         }
 
+        // The coarsest copy first, so each finer one is given a copy that already has its own.
         var mesh = Shapes(name, 1f, groups);
-        var coarse = Shapes(name + " (coarse)", CoarseDetail, groups);
-        if (coarse.Indices.Length < mesh.Indices.Length)
+        Mesh? coarser = null;
+        var coarserBelow = 0f;
+        for (var c = Copies.Length - 1; c >= 0; c--)
         {
-            mesh.SetCoarse(coarse, CoarseBelowPixelsPerMetre);
+            var copy = Shapes($"{name} (detail {Copies[c].Detail})", Copies[c].Detail, groups);
+            if (coarser is not null && coarser.Indices.Length < copy.Indices.Length)
+            {
+                copy.SetCoarse(coarser, coarserBelow);
+            }
+
+            (coarser, coarserBelow) = (copy, CoarseBelowPixelsPerMetre * Copies[c].Below);
+        }
+
+        if (coarser is not null && coarser.Indices.Length < mesh.Indices.Length)
+        {
+            mesh.SetCoarse(coarser, coarserBelow);
         }
 
         return new SoldierPart(mesh, materials);

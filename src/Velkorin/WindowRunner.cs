@@ -72,7 +72,8 @@ internal static class WindowRunner
                 $"95th percentile {t.Percentile(95):0.0} ms; allocated per frame median {t.AllocatedBytesPercentile(50):0} B.");
             Console.WriteLine(
                 $"Median step {t.StepPercentile(50):0.0} ms, submit {t.SubmitPercentile(50):0.0} ms, swap {t.SwapPercentile(50):0.0} ms; " +
-                $"grass triangles per frame median {t.TrianglesPercentile(50):0}, most {t.TrianglesPercentile(100):0}; " +
+                $"grass triangles per frame median {t.TrianglesPercentile(50):0}, most {t.TrianglesPercentile(100):0}; mesh triangles median " +
+                $"{t.PercentileOf(FrameKind.All, FramePart.MeshTriangles, 50):0}; " +
                 $"multisampling {(host.Multisampled ? "on" : "off")}; grass {detail?.Preset.ToString().ToLowerInvariant()} " +
                 $"(detail distance {detail?.DetailDistance:0.#} m); grass points walked per frame median " +
                 $"{detail?.WalkedPointsPercentile(50):0} of {detail?.PointCount}.");
@@ -98,7 +99,10 @@ internal static class WindowRunner
                 text.Append(CultureInfo.InvariantCulture, $"{t.PercentileOf(kind, part, 50):0.0}/{t.PercentileOf(kind, part, 95):0.0}");
             }
 
-            return text.Append(" ms (median/95th percentile)").ToString();
+            text.Append(" ms; grass triangles ");
+            text.Append(CultureInfo.InvariantCulture, $"{t.PercentileOf(kind, FramePart.GrassTriangles, 50):0}/{t.PercentileOf(kind, FramePart.GrassTriangles, 95):0}, mesh triangles ");
+            text.Append(CultureInfo.InvariantCulture, $"{t.PercentileOf(kind, FramePart.MeshTriangles, 50):0}/{t.PercentileOf(kind, FramePart.MeshTriangles, 95):0}");
+            return text.Append(" (median/95th percentile)").ToString();
         }
 
         static string LoadLine(World world, WindowHost host)

@@ -11,6 +11,8 @@ namespace Velkorin.Desktop.Drawing;
 /// </summary>
 internal sealed unsafe class GlMesh
 {
+    private const float NormalPlaces = 1e4f;
+
     /// <summary>Floats per instance: placement (16), normal matrix with two style values (12), base colour (4).</summary>
     public const int InstanceFloats = 32;
 
@@ -27,35 +29,20 @@ internal sealed unsafe class GlMesh
     {
         _gl = gl;
         Version = mesh.Version;
-        var count = mesh.VertexCount;
-        var normals = new Vector3[count];
-        var colors = new byte[count * 4];
-        var sourceNormals = mesh.Normals;
-        var sourceColors = mesh.Colors;
-        for (var i = 0; i < count; i++)
-        {
-            normals[i] = i < sourceNormals.Length ? sourceNormals[i] : Vector3.UnitY;
-
-            // Always upload colours (white when the mesh has none) so nothing depends on a default attribute value.
-            var c = sourceColors.IsEmpty ? new Raylib_cs.Color(255, 255, 255, 255) : RaylibConvert.ToColor(sourceColors[i]);
-            colors[(i * 4) + 0] = c.R;
-            colors[(i * 4) + 1] = c.G;
-            colors[(i * 4) + 2] = c.B;
-            colors[(i * 4) + 3] = c.A;
-        }
+        var (positions, normals, colors, indices) = Weld(mesh);
 
         VertexArray = gl.GenVertexArray();
         gl.BindVertexArray(VertexArray);
-        _positions = Buffer(BufferTargetARB.ArrayBuffer, mesh.Positions);
+        _positions = Buffer(BufferTargetARB.ArrayBuffer, (ReadOnlySpan<Vector3>)positions);
         gl.EnableVertexAttribArray(LitShader.Position);
         gl.VertexAttribPointer(LitShader.Position, 3, VertexAttribPointerType.Float, false, 0, null);
         _normals = Buffer(BufferTargetARB.ArrayBuffer, (ReadOnlySpan<Vector3>)normals);
         gl.EnableVertexAttribArray(LitShader.Normal);
         gl.VertexAttribPointer(LitShader.Normal, 3, VertexAttribPointerType.Float, false, 0, null);
-        _colors = Buffer(BufferTargetARB.ArrayBuffer, (ReadOnlySpan<byte>)colors);
+        _colors = Buffer(BufferTargetARB.ArrayBuffer, (ReadOnlySpan<uint>)colors);
         gl.EnableVertexAttribArray(LitShader.VertexColor);
         gl.VertexAttribPointer(LitShader.VertexColor, 4, VertexAttribPointerType.UnsignedByte, true, 0, null);
-        _indices = Buffer(BufferTargetARB.ElementArrayBuffer, mesh.Indices);
+        _indices = Buffer(BufferTargetARB.ElementArrayBuffer, (ReadOnlySpan<int>)indices);
         for (uint a = LitShader.Model; a < LitShader.BaseColor + 1; a++)
         {
             gl.EnableVertexAttribArray(a);
@@ -110,16 +97,16 @@ internal sealed unsafe class GlMesh
 
     /// <summary>
     /// Draws the queued instances of a sub-mesh from <paramref name="byteOffset"/> of the bound instance buffer and
-    /// empties its queue; the shader must be in use.
+    /// empties its queue; the shader must be in use. Returns the triangles drawn.
     /// </summary>
-    public void DrawQueued(int subMesh, nint byteOffset)
+    public long DrawQueued(int subMesh, nint byteOffset)
     {
         var count = _queuedCount[subMesh];
         _queuedCount[subMesh] = 0;
         var range = _ranges[subMesh];
         if (count == 0 || range.IndexCount == 0)
         {
-            return;
+            return 0;
         }
 
         _gl.BindVertexArray(VertexArray);
@@ -136,6 +123,7 @@ internal sealed unsafe class GlMesh
 
         _gl.VertexAttribPointer(LitShader.BaseColor, 4, VertexAttribPointerType.Float, false, stride, (void*)(byteOffset + 112));
         _gl.DrawElementsInstanced(PrimitiveType.Triangles, (uint)range.IndexCount, DrawElementsType.UnsignedInt, (void*)(range.FirstIndex * sizeof(int)), (uint)count);
+        return (long)count * (range.IndexCount / 3);
     }
 
     public void Unload()
@@ -145,6 +133,53 @@ internal sealed unsafe class GlMesh
         _gl.DeleteBuffer(_normals);
         _gl.DeleteBuffer(_colors);
         _gl.DeleteBuffer(_indices);
+    }
+
+    /// <summary>
+    /// The mesh's vertices with each repeat of one position, normal and colour kept once, and its indices pointing at
+    /// them. Shapes built a triangle at a time repeat the shared corners of a flat face (a box: 36 vertices for 24), and a
+    /// software renderer shades a repeated index once, so the vertex work of a frame's meshes falls by about a third.
+    /// </summary>
+    internal static (Vector3[] Positions, Vector3[] Normals, uint[] Colors, int[] Indices) Weld(Mesh mesh)
+    {
+        var sourcePositions = mesh.Positions;
+        var sourceNormals = mesh.Normals;
+        var sourceColors = mesh.Colors;
+        var sourceIndices = mesh.Indices;
+        var slots = new Dictionary<(Vector3, Vector3, uint), int>(sourcePositions.Length);
+        var remap = new int[sourcePositions.Length];
+        var positions = new List<Vector3>(sourcePositions.Length);
+        var normals = new List<Vector3>(sourcePositions.Length);
+        var colors = new List<uint>(sourcePositions.Length);
+        for (var i = 0; i < sourcePositions.Length; i++)
+        {
+            var normal = i < sourceNormals.Length ? sourceNormals[i] : Vector3.UnitY;
+
+            // Always upload colours (white when the mesh has none) so nothing depends on a default attribute value.
+            var c = sourceColors.IsEmpty ? new Raylib_cs.Color(255, 255, 255, 255) : RaylibConvert.ToColor(sourceColors[i]);
+            var color = c.R | ((uint)c.G << 8) | ((uint)c.B << 16) | ((uint)c.A << 24);
+            // The two triangles of a flat quad get their normals each from its own cross product: equal but for the
+            // last bits, so normals are matched to four places.
+            var key = (sourcePositions[i], Vector3.Round(normal * NormalPlaces), color);
+            if (!slots.TryGetValue(key, out var slot))
+            {
+                slot = positions.Count;
+                slots.Add(key, slot);
+                positions.Add(sourcePositions[i]);
+                normals.Add(normal);
+                colors.Add(color);
+            }
+
+            remap[i] = slot;
+        }
+
+        var indices = new int[sourceIndices.Length];
+        for (var i = 0; i < indices.Length; i++)
+        {
+            indices[i] = remap[sourceIndices[i]];
+        }
+
+        return ([.. positions], [.. normals], [.. colors], indices);
     }
 
     private uint Buffer<T>(BufferTargetARB target, ReadOnlySpan<T> data)

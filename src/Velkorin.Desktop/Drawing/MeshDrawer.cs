@@ -38,17 +38,25 @@ internal sealed class MeshDrawer : IDisposable
     /// <summary>Number of draw calls in the last frame.</summary>
     public int DrawCallCount { get; private set; }
 
+    /// <summary>Number of triangles drawn in the last frame.</summary>
+    public long TriangleCount { get; private set; }
+
     /// <summary>Number of engine meshes with a GPU copy.</summary>
     public int CachedMeshCount => _cache.Count;
 
     public void BeginFrame(long frame)
     {
         DrawCallCount = 0;
+        TriangleCount = 0;
         _cache.ReleaseUnused(frame);
     }
 
-    /// <summary>Draws the renderers on the camera's layers; <paramref name="translucent"/> picks which slots.</summary>
-    public void Draw(World world, CameraView camera, in Matrix4x4 viewProjection, long frame, bool translucent)
+    /// <summary>
+    /// Draws the renderers on the camera's layers; <paramref name="translucent"/> picks which slots. A mesh with a
+    /// coarse copy is drawn from it where it covers few pixels (<paramref name="pixelScale"/>: see
+    /// <see cref="MeshDetail.PixelScale"/>).
+    /// </summary>
+    public void Draw(World world, CameraView camera, in Matrix4x4 viewProjection, float pixelScale, long frame, bool translucent)
     {
         var renderers = world.Rendering.MeshRenderers;
         var mask = camera.CullingMask;
@@ -63,12 +71,13 @@ internal sealed class MeshDrawer : IDisposable
             }
 
             var model = obj.LocalToWorld;
-            if (!ViewVolume.MayIntersect(model * viewProjection, mesh.Bounds))
+            var modelViewProjection = model * viewProjection;
+            if (!ViewVolume.MayIntersect(modelViewProjection, mesh.Bounds))
             {
                 continue;
             }
 
-            var uploaded = _cache.Get(mesh, frame);
+            var uploaded = _cache.Get(MeshDetail.Choose(mesh, model, modelViewProjection, pixelScale), frame);
             var grid = obj.Layer == _groundLayer ? GroundGridStrength : 0f;
             var hasNormalMatrix = false;
             var normalMatrix = default(Matrix4x4);
@@ -169,7 +178,7 @@ internal sealed class MeshDrawer : IDisposable
         {
             var (mesh, subMesh) = _batches[b];
             var bytes = mesh.Queued(subMesh).Length * sizeof(float);
-            mesh.DrawQueued(subMesh, offset);
+            TriangleCount += mesh.DrawQueued(subMesh, offset);
             offset += bytes;
             DrawCallCount++;
         }

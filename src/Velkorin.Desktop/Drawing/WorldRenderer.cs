@@ -51,6 +51,9 @@ internal sealed class WorldRenderer : IDisposable
     /// <summary>Raylib mesh draws of the last frame.</summary>
     public int MeshDrawCalls => _meshes.DrawCallCount;
 
+    /// <summary>Triangles the mesh renderers drew in the last frame.</summary>
+    public long MeshTriangles => _meshes.TriangleCount;
+
     /// <summary>What each part of the drawing cost in the recent frames.</summary>
     public DrawPartTimes PartTimes { get; } = new();
 
@@ -107,8 +110,9 @@ internal sealed class WorldRenderer : IDisposable
             width,
             height);
         var viewProjection = frameView.View * frameView.Projection;
+        var pixelScale = MeshDetail.PixelScale(frameView.Projection, height);
 
-        _meshes.Draw(world, camera, viewProjection, _frame, translucent: false);
+        _meshes.Draw(world, camera, viewProjection, pixelScale, _frame, translucent: false);
         times.Mark(DrawPart.Meshes);
         DrawSky(camera.Background);
         times.Mark(DrawPart.Sky);
@@ -116,7 +120,7 @@ internal sealed class WorldRenderer : IDisposable
         times.Mark(DrawPart.Shadows);
         _lines.Draw(world, camera, position);
         times.Mark(DrawPart.Lines);
-        _meshes.Draw(world, camera, viewProjection, _frame, translucent: true);
+        _meshes.Draw(world, camera, viewProjection, pixelScale, _frame, translucent: true);
         DebugOverlayDrawer.DrawWorld(world);
         Rlgl.DrawRenderBatchActive();
         times.Mark(DrawPart.Translucent);

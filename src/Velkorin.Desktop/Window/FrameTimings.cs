@@ -13,6 +13,7 @@ public sealed class FrameTimings
     private readonly double[] _submit;
     private readonly double[] _swap;
     private readonly double[] _triangles;
+    private readonly double[] _meshTriangles;
     private readonly bool[] _marked;
     private readonly bool[] _fight;
     private int _next;
@@ -27,6 +28,7 @@ public sealed class FrameTimings
         _submit = new double[n];
         _swap = new double[n];
         _triangles = new double[n];
+        _meshTriangles = new double[n];
         _marked = new bool[n];
         _fight = new bool[n];
     }
@@ -49,6 +51,7 @@ public sealed class FrameTimings
         _submit[_next] = sample.SubmitMilliseconds;
         _swap[_next] = sample.SwapMilliseconds;
         _triangles[_next] = sample.Triangles;
+        _meshTriangles[_next] = sample.MeshTriangles;
         _marked[_next] = sample.Marked;
         _fight[_next] = sample.InFight;
         _next = (_next + 1) % _milliseconds.Length;
@@ -91,7 +94,7 @@ public sealed class FrameTimings
         return count;
     }
 
-    /// <summary>A percentile (0…100) of one part of the frames of a kind, in milliseconds; 0 with none.</summary>
+    /// <summary>A percentile (0…100) of one part of the frames of a kind (milliseconds, or a count of triangles); 0 with none.</summary>
     public double PercentileOf(FrameKind kind, FramePart part, double percent)
     {
         var ring = part switch
@@ -99,6 +102,8 @@ public sealed class FrameTimings
             FramePart.Step => _step,
             FramePart.Submit => _submit,
             FramePart.Swap => _swap,
+            FramePart.GrassTriangles => _triangles,
+            FramePart.MeshTriangles => _meshTriangles,
             _ => _milliseconds,
         };
         var values = new double[CountOf(kind)];
@@ -141,6 +146,7 @@ public sealed class FrameTimings
 /// <param name="Triangles">Triangles the GPU passes drew.</param>
 /// <param name="Marked">The frame is one the run singles out (see <see cref="WindowHostOptions.MarkFrame"/>).</param>
 /// <param name="InFight">A fight was on screen (see <see cref="WindowHostOptions.FightOnScreen"/>).</param>
+/// <param name="MeshTriangles">Triangles the mesh renderers drew.</param>
 public readonly record struct FrameSample(
     double Milliseconds,
     long AllocatedBytes,
@@ -149,7 +155,8 @@ public readonly record struct FrameSample(
     double SwapMilliseconds,
     long Triangles,
     bool Marked = false,
-    bool InFight = false);
+    bool InFight = false,
+    long MeshTriangles = 0);
 
 /// <summary>Which frames a figure is taken over: flags that must all hold.</summary>
 [Flags]
@@ -179,4 +186,10 @@ public enum FramePart
 
     /// <summary>Presenting it.</summary>
     Swap,
+
+    /// <summary>Triangles the GPU passes (the grass) drew.</summary>
+    GrassTriangles,
+
+    /// <summary>Triangles the mesh renderers drew.</summary>
+    MeshTriangles,
 }

@@ -251,7 +251,8 @@ public sealed class WindowHost
                 total - submitted,
                 _gpuPass?.Device?.LastFrameTriangles ?? 0,
                 marked,
-                inFight));
+                inFight,
+                renderer.MeshTriangles));
         }
 
         if (captured is null && Options.ScreenshotPath is not null)

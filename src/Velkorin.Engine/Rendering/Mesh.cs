@@ -47,6 +47,40 @@ public sealed class Mesh
     /// <summary>Bumped at every change of geometry.</summary>
     public int Version { get; private set; }
 
+    /// <summary>A coarser copy drawn instead where the mesh covers few pixels; null when there is none.</summary>
+    public Mesh? Coarse { get; private set; }
+
+    /// <summary>
+    /// Below how many screen pixels per unit of the mesh's space (at its origin) <see cref="Coarse"/> is drawn.
+    /// </summary>
+    public float CoarseBelowPixelsPerUnit { get; private set; }
+
+    /// <summary>
+    /// Gives the mesh a coarser copy for the drawing to use below <paramref name="belowPixelsPerUnit"/>. The copy
+    /// keeps the sub-meshes (one material slot each) and may have a coarser copy of its own for a smaller size still,
+    /// so a chain of copies always ends.
+    /// </summary>
+    public void SetCoarse(Mesh coarse, float belowPixelsPerUnit)
+    {
+        ArgumentNullException.ThrowIfNull(coarse);
+        ArgumentOutOfRangeException.ThrowIfNegative(belowPixelsPerUnit);
+        if (ReferenceEquals(coarse, this) || (coarse.Coarse is not null && coarse.CoarseBelowPixelsPerUnit >= belowPixelsPerUnit))
+        {
+            throw new ArgumentException(
+                "A coarse copy is another mesh, and its own copy is drawn only below a smaller size than it is.", nameof(coarse));
+        }
+
+        if (coarse.SubMeshes.Length != SubMeshes.Length)
+        {
+            throw new ArgumentException(
+                $"The coarse copy has {coarse.SubMeshes.Length} sub-meshes where the mesh has {SubMeshes.Length}: each slot keeps its material.",
+                nameof(coarse));
+        }
+
+        Coarse = coarse;
+        CoarseBelowPixelsPerUnit = belowPixelsPerUnit;
+    }
+
     /// <summary>Sets the geometry at once. Normals are computed when not given.</summary>
     public void SetGeometry(Vector3[] positions, int[] indices, Vector3[]? normals = null, ColorRgba[]? colors = null, SubMesh[]? subMeshes = null)
     {

@@ -14,6 +14,12 @@ public sealed class MeshBuilder
     private readonly List<SubMesh> _subMeshes = [];
     private int _subMeshStart;
 
+    /// <summary>
+    /// Share of the segments a round shape is asked for that it gets (1: all of them). Below 1 the builder makes a
+    /// coarser copy of the same shapes, for where they cover few pixels.
+    /// </summary>
+    public float Detail { get; set; } = 1f;
+
     /// <summary>Closes the current sub-mesh (if it has triangles) and starts the next one.</summary>
     public MeshBuilder BeginSubMesh()
     {
@@ -61,7 +67,7 @@ public sealed class MeshBuilder
     /// <summary>Adds a closed cylinder along its local Y axis, centred at <paramref name="center"/>.</summary>
     public void AddCylinder(Vector3 center, float radius, float height, Quaternion rotation, int segments = 12)
     {
-        segments = Math.Max(3, segments);
+        segments = Segments(segments, 3);
         var h = height * 0.5f;
         Vector3 P(float x, float y, float z) => center + Vector3.Transform(new Vector3(x, y, z), rotation);
         for (var s = 0; s < segments; s++)
@@ -79,7 +85,7 @@ public sealed class MeshBuilder
     /// <summary>Adds a faceted sphere.</summary>
     public void AddSphere(Vector3 center, float radius, int segments = 10)
     {
-        segments = Math.Max(4, segments);
+        segments = Segments(segments, 4);
         var rings = Math.Max(3, segments / 2);
         Vector3 P(int ring, int seg)
         {
@@ -117,6 +123,9 @@ public sealed class MeshBuilder
         mesh.SetGeometry([.. _positions], [.. _indices], [.. _normals], null, [.. _subMeshes]);
         return mesh;
     }
+
+    /// <summary>A round shape's segment count at this builder's <see cref="Detail"/>, at least <paramref name="least"/>.</summary>
+    public int Segments(int asked, int least) => Math.Max(least, (int)MathF.Round(asked * Math.Clamp(Detail, 0f, 1f)));
 
     private void CloseSubMesh()
     {

@@ -39,7 +39,8 @@ public sealed class FrameTimingsTests
         ];
         foreach (var (whole, step, submit, swap, cut, fight) in frames)
         {
-            timings.Add(new FrameSample(whole, 0, step, submit, swap, 0, cut, fight));
+            // Grass triangles follow the step and mesh triangles the submit, so a swapped ring shows.
+            timings.Add(new FrameSample(whole, 0, step, submit, swap, (long)step * 100, cut, fight, (long)submit * 1000));
         }
 
         Assert.Equal((6, 4, 3, 2), (timings.CountOf(FrameKind.All), timings.CountOf(FrameKind.Fight), timings.CountOf(FrameKind.Marked), timings.CountOf(FrameKind.Marked | FrameKind.Fight)));
@@ -48,6 +49,9 @@ public sealed class FrameTimingsTests
             timings.PercentileOf(FrameKind.Marked | FrameKind.Fight, FramePart.Step, 50),
             timings.PercentileOf(FrameKind.Marked | FrameKind.Fight, FramePart.Submit, 50),
             timings.PercentileOf(FrameKind.Marked | FrameKind.Fight, FramePart.Swap, 50)));
+        Assert.Equal((900, 5000), (
+            timings.PercentileOf(FrameKind.Fight, FramePart.GrassTriangles, 50),
+            timings.PercentileOf(FrameKind.Fight, FramePart.MeshTriangles, 50)));
         Assert.Equal(0, new FrameTimings().PercentileOf(FrameKind.Fight, FramePart.Step, 95));
     }
 }

@@ -6,19 +6,59 @@ namespace Velkorin;
 /// <summary>One rigid piece of the soldier model: a mesh with one material per sub-mesh.</summary>
 internal sealed record SoldierPart(Mesh Mesh, Material[] Materials)
 {
+    /// <summary>
+    /// Below this many pixels a metre (a soldier under about 160 pixels tall, as from the battle camera) the part is
+    /// drawn from a copy with three quarters of the segments in its round shapes, and below half of it (under about 80
+    /// pixels, as from the regular camera) from one with half: a head is then under 25 or 12 pixels across, where the
+    /// facets they lose do not show.
+    /// </summary>
+    public const float CoarseBelowPixelsPerMetre = 90f;
+
+    // Detail of each copy, finest first, and the share of the size above below which it is drawn.
+    private static readonly (float Detail, float Below)[] Copies = [(0.75f, 1f), (0.5f, 0.5f)];
+
     /// <summary>Builds a part from groups of shapes, one sub-mesh (and material) per group, in order.</summary>
     public static SoldierPart Build(string name, params ReadOnlySpan<(Material Material, Action<MeshBuilder> Shapes)> groups)
     {
-        var builder = new MeshBuilder();
         var materials = new Material[groups.Length];
+        for (var i = 0; i < groups.Length; i++)
+        {
+            materials[i] = groups[i].Material;
+        }
+
+        // The coarsest copy first, so each finer one is given a copy that already has its own.
+        var mesh = Shapes(name, 1f, groups);
+        Mesh? coarser = null;
+        var coarserBelow = 0f;
+        for (var c = Copies.Length - 1; c >= 0; c--)
+        {
+            var copy = Shapes($"{name} (detail {Copies[c].Detail})", Copies[c].Detail, groups);
+            if (coarser is not null && coarser.Indices.Length < copy.Indices.Length)
+            {
+                copy.SetCoarse(coarser, coarserBelow);
+            }
+
+            (coarser, coarserBelow) = (copy, CoarseBelowPixelsPerMetre * Copies[c].Below);
+        }
+
+        if (coarser is not null && coarser.Indices.Length < mesh.Indices.Length)
+        {
+            mesh.SetCoarse(coarser, coarserBelow);
+        }
+
+        return new SoldierPart(mesh, materials);
+    }
+
+    private static Mesh Shapes(string name, float detail, ReadOnlySpan<(Material Material, Action<MeshBuilder> Shapes)> groups)
+    {
+        var builder = new MeshBuilder { Detail = detail };
         for (var i = 0; i < groups.Length; i++)
         {
             builder.BeginSubMesh();
             groups[i].Shapes(builder);
-            materials[i] = groups[i].Material;
         }
 
-        return new SoldierPart(builder.ToMesh(name), materials);
+        return builder.ToMesh(name);
     }
 }
 
@@ -39,7 +79,8 @@ internal static class SoldierShapes
     /// <summary>The upper half of a sphere standing on <paramref name="baseCenter"/>, closed underneath.</summary>
     public static void AddDome(this MeshBuilder builder, Vector3 baseCenter, float radius, int segments = 12)
     {
-        const int rings = 4;
+        segments = builder.Segments(segments, 4);
+        var rings = builder.Segments(4, 2);
         for (var r = 0; r < rings; r++)
         {
             var t0 = MathF.PI * 0.5f * r / rings;

@@ -143,7 +143,9 @@ public sealed class GrassPainter : SceneComponent
         }
 
         _meshBuilder.Removing(positions, untouched ? _removed : null);
-        _listCut.Remove(_removed, positions, colors, normals, length, indicies);
+        // The renderer's cells follow the cut while the lists move.
+        var intake = _removed.Count > 0 ? _grassComputeScript?.TakeCut(_removed) : null;
+        _listCut.Remove(_removed, positions, colors, normals, length, indicies, intake);
         currentGrassAmount -= _removed.Count;
 
         if (!_isGrassModified)
@@ -157,7 +159,6 @@ public sealed class GrassPainter : SceneComponent
         filter!.Mesh = mesh;
         if (_grassComputeScript is not null)
         {
-            _grassComputeScript.TakeCut(_removed);
             _grassComputeScript.isMeshModified = true;
         }
     }

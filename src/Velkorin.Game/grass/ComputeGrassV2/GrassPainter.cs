@@ -136,7 +136,9 @@ public sealed class GrassPainter : SceneComponent
         }
 
         _meshBuilder.Removing(positions, untouched ? _removed : null);
-        _listCut.Remove(_removed, positions, colors, normals, grassSizeMultipliers, indices);
+        // The renderer's cells follow the cut while the lists move.
+        var intake = _removed.Count > 0 ? _grassRenderer?.TakeCut(_removed) : null;
+        _listCut.Remove(_removed, positions, colors, normals, grassSizeMultipliers, indices, intake);
         currentGrassAmount -= _removed.Count;
         if (!_isGrassModified)
         {
@@ -149,7 +151,6 @@ public sealed class GrassPainter : SceneComponent
         _filter!.Mesh = mesh;
         if (_grassRenderer is not null)
         {
-            _grassRenderer.TakeCut(_removed);
             _grassRenderer.isMeshModified = true;
         }
     }

@@ -2,10 +2,13 @@ using Velkorin.Engine.Timing;
 
 namespace Velkorin;
 
-/// <summary>One list's part of closing up a cut field: run by whichever thread of the crew takes it.</summary>
+/// <summary>
+/// One part of following a cut: closing up one of the field's lists, or the renderer's cells. Run by whichever thread
+/// of the crew takes it.
+/// </summary>
 internal abstract class ListMove
 {
-    /// <summary>Does the move; it touches nothing but its own list.</summary>
+    /// <summary>Does the move; it touches nothing another part of the same cut touches.</summary>
     public abstract void Run();
 }
 

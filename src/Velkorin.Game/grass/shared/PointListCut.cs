@@ -25,10 +25,11 @@ internal sealed class PointListCut<TColor>
     private readonly CloseUp<Vector3> _normals = new();
     private readonly CloseUp<Vector2> _sizes = new();
     private readonly Renumber _indices = new();
-    private readonly PointListMove[] _moves;
+    private readonly PointListMove[] _listMoves;
+    private readonly ListMove[] _moves = new ListMove[6];
     private bool _crew;
 
-    public PointListCut() => _moves = [_colors, _positions, _normals, _sizes, _indices];
+    public PointListCut() => _listMoves = [_colors, _positions, _normals, _sizes, _indices];
 
     /// <summary>
     /// Starts a cut of a field of <paramref name="count"/> points: wakes the crew when the field is large.
@@ -44,6 +45,7 @@ internal sealed class PointListCut<TColor>
     /// <summary>
     /// Drops the points at <paramref name="removedDescending"/> (highest first) from every list and renumbers the
     /// index list; the lists come out as <see cref="GrassPointLists.RemoveFound{TColor}"/> leaves them.
+    /// <paramref name="alongside"/> (the renderer's part of the cut, touching none of the lists) runs with them.
     /// </summary>
     public void Remove(
         List<int> removedDescending,
@@ -51,7 +53,8 @@ internal sealed class PointListCut<TColor>
         List<TColor> colors,
         List<Vector3> normals,
         List<Vector2> sizeMultipliers,
-        List<int> indices)
+        List<int> indices,
+        ListMove? alongside = null)
     {
         var moved = removedDescending.Count == 0 ? 0 : (long)(positions.Count - removedDescending[^1]) * BytesPerPoint;
 
@@ -61,6 +64,7 @@ internal sealed class PointListCut<TColor>
         {
             End();
             GrassPointLists.RemoveFound(removedDescending, positions, colors, normals, sizeMultipliers, indices);
+            alongside?.Run();
             return;
         }
 
@@ -70,17 +74,31 @@ internal sealed class PointListCut<TColor>
         _normals.Set(normals, removedDescending);
         _sizes.Set(sizeMultipliers, removedDescending);
         _indices.Set(indices, removedDescending.Count);
+        // The renderer's part first: it is the longest.
+        var count = 0;
+        if (alongside is not null)
+        {
+            _moves[count++] = alongside;
+        }
+
+        foreach (var move in _listMoves)
+        {
+            _moves[count++] = move;
+        }
+
         try
         {
-            GrassListCrew.Run(_moves);
+            GrassListCrew.Run(_moves.AsSpan(0, count));
         }
         finally
         {
             // The lists are the field's: a crew that outlives it keeps no reference to them.
-            foreach (var move in _moves)
+            foreach (var move in _listMoves)
             {
                 move.Clear();
             }
+
+            Array.Clear(_moves);
         }
     }
 

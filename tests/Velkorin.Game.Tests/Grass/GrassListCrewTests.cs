@@ -106,6 +106,7 @@ public sealed class GrassListCrewTests
             cut.Remove(removed, crewLists.Positions, crewLists.Colors, crewLists.Normals, crewLists.Sizes, crewLists.Indices);
             GrassPointLists.RemoveFound(removed, aloneLists.Positions, aloneLists.Colors, aloneLists.Normals, aloneLists.Sizes, aloneLists.Indices);
             crewLists.AssertEqual(aloneLists);
+            Assert.True(crewLists.Indices.SequenceEqual(Enumerable.Range(0, crewLists.Positions.Count)), "indices do not count up");
         }
 
         if (GrassListCrew.HelperCount > 0)

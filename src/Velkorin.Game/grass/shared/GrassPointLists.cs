@@ -76,7 +76,19 @@ internal static class GrassPointLists
     {
         indices.RemoveRange(indices.Count - removed, removed);
         var items = CollectionsMarshal.AsSpan(indices);
-        for (var i = 0; i < items.Length; i++)
+
+        // A vector of consecutive numbers at a time: the list is as long as the field.
+        var i = 0;
+        var width = Vector<int>.Count;
+        var run = Vector<int>.Indices;
+        var step = new Vector<int>(width);
+        for (; i <= items.Length - width; i += width)
+        {
+            run.CopyTo(items[i..]);
+            run += step;
+        }
+
+        for (; i < items.Length; i++)
         {
             items[i] = i;
         }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 
 namespace Velkorin;
 
@@ -77,14 +78,15 @@ internal static class GrassPointLists
         indices.RemoveRange(indices.Count - removed, removed);
         var items = CollectionsMarshal.AsSpan(indices);
 
-        // A vector of consecutive numbers at a time: the list is as long as the field.
+        // Four consecutive numbers at a time: the list is as long as the field. A fixed width (not Vector<T>) lets the
+        // precompiled build keep this method instead of compiling it at the first cut.
         var i = 0;
-        var width = Vector<int>.Count;
-        var run = Vector<int>.Indices;
-        var step = new Vector<int>(width);
-        for (; i <= items.Length - width; i += width)
+        var run = Vector128.Create(0, 1, 2, 3);
+        var step = Vector128.Create(4);
+        ref var start = ref MemoryMarshal.GetReference(items);
+        for (; i <= items.Length - 4; i += 4)
         {
-            run.CopyTo(items[i..]);
+            run.StoreUnsafe(ref start, (nuint)i);
             run += step;
         }
 

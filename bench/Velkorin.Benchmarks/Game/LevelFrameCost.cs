@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Velkorin.Balance;
+using Velkorin.Engine.Diagnostics;
 using Velkorin.Engine.Hosting;
 using Velkorin.LevelManagement;
 
@@ -50,11 +51,13 @@ internal static class LevelFrameCost
         run.World.FindAll(fieldsV2);
         GC.Collect();
         GC.WaitForPendingFinalizers();
-        run.World.Profile.Start();
+        run.World.Profile.Start(maxFrames);
 
         var times = new double[maxFrames];
         var cutTimes = new double[maxFrames];
         var cutFrames = 0;
+        var cutAt = new int[maxFrames];
+        var battleAt = new int[maxFrames];
         var battleTimes = new double[maxFrames];
         var frames = 0;
         var battleFrames = 0;
@@ -75,11 +78,13 @@ internal static class LevelFrameCost
             times[frames++] = Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds;
             if (inBattle)
             {
+                battleAt[battleFrames] = frames - 1;
                 battleTimes[battleFrames++] = times[frames - 1];
             }
 
             if (GrassPoints(fields, fieldsV2) < pointsBefore)
             {
+                cutAt[cutFrames] = frames - 1;
                 cutTimes[cutFrames++] = times[frames - 1];
             }
 
@@ -107,8 +112,44 @@ internal static class LevelFrameCost
             ? "No frame cut grass."
             : FormattableString.Invariant($"{cutFrames} frames cut grass: median {medianCut:0.000} ms ({medianCut / medianFrame:0.00}x the median frame, {medianCut / Math.Max(medianBattle, 1e-9):0.00}x the median battle frame), p95 {NearestRank(cutTimes, cutFrames, 95):0.000} ms, max {cutTimes[cutFrames - 1]:0.000} ms"));
         Console.Write(run.World.Profile.Report());
+        if (cutFrames > 0)
+        {
+            Console.Write(PhasesOfCuts(run.World.Profile, frames, cutAt.AsSpan(0, cutFrames), battleAt.AsSpan(0, battleFrames)));
+        }
 
         return 0;
+    }
+
+    // Each section's median over the frames that cut grass against its median over the battle frames, so the cut's
+    // cost shows in the section that pays it.
+    private static string PhasesOfCuts(FrameProfile profile, int frames, ReadOnlySpan<int> cutAt, ReadOnlySpan<int> battleAt)
+    {
+        var text = new System.Text.StringBuilder();
+        var culture = CultureInfo.InvariantCulture;
+        text.Append(culture, $"Sections of the {cutAt.Length} frames that cut grass against the {battleAt.Length} battle frames (median ms):").AppendLine();
+        text.Append(culture, $"  {"section",-14}{"cut",10}{"battle",10}").AppendLine();
+        var all = new double[frames];
+        var picked = new double[frames];
+        foreach (var section in Enum.GetValues<FrameSection>())
+        {
+            profile.CopyMilliseconds(section, all);
+            var cut = MedianOf(all, cutAt, picked);
+            var battle = MedianOf(all, battleAt, picked);
+            text.Append(culture, $"  {FrameProfile.NameOf(section),-14}{cut,10:0.000}{battle,10:0.000}").AppendLine();
+        }
+
+        return text.ToString();
+    }
+
+    private static double MedianOf(double[] all, ReadOnlySpan<int> at, double[] scratch)
+    {
+        for (var i = 0; i < at.Length; i++)
+        {
+            scratch[i] = all[at[i]];
+        }
+
+        Array.Sort(scratch, 0, at.Length);
+        return NearestRank(scratch, at.Length, 50);
     }
 
     // Points left in every field: a frame that lowers the sum cut grass.

@@ -267,6 +267,30 @@ public sealed class GrassRendererTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
+    public void Cuts_taken_between_two_frames_are_written_as_the_cells_end_up(bool tall)
+    {
+        // Three cuts before one frame, the second in the cell the first already closed up: the slots the first moved
+        // move again, and what is uploaded must be where they end up.
+        var scene = new GrassScene();
+        var field = AddFieldObject(scene, tall, GrassScene.Row(300));
+        scene.Host.Step();
+        var program = Program(scene);
+        var before = Walked(scene.Device, program);
+
+        // Away from the first cell: the recording device takes a write at offset 0 for the whole buffer.
+        Clear(field, tall, new Vector3(15, 0, 0), 1.2f);
+        Clear(field, tall, new Vector3(18, 0, 0), 1.5f);
+        Clear(field, tall, new Vector3(22, 0, 0), 0.5f);
+        scene.Host.Step();
+
+        float[] cut = [14, 15, 16, 17, 18, 19, 22];
+        Assert.Contains(before, x => cut.Contains(x));
+        Assert.Equal(before.Except(cut).Order(), Walked(scene.Device, program).Order());
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
     public void Only_the_frame_that_takes_in_a_cut_is_marked_as_a_cut_frame(bool tall)
     {
         var scene = new GrassScene();

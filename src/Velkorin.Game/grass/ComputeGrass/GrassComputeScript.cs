@@ -222,8 +222,11 @@ public sealed class GrassComputeScript : SceneComponent
             m_InstantiatedMaterial!, bounds, GpuTopology.Triangles, m_ArgsBuffer!, 0, castShadow, Object.Layer));
     }
 
-    /// <summary>Hears from the field which points a cut took (indices as they were, highest first).</summary>
-    internal void TakeCut(List<int> removedDescending) => m_Cells.TakeCut(removedDescending);
+    /// <summary>
+    /// Hears from the field which points a cut took (indices as they were, highest first): the cells' part of the cut,
+    /// for the field to run with its lists' moves; the next late tick writes what it changed.
+    /// </summary>
+    internal ListMove TakeCut(List<int> removedDescending) => m_Cells.TakeCut(removedDescending);
 
     private void BuildBuffers(PointMesh mesh)
     {

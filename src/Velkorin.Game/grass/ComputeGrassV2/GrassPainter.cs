@@ -107,6 +107,7 @@ public sealed class GrassPainter : SceneComponent
     private string? _meshName;
     private readonly List<int> _removed = [];
     private readonly GrassPointGrid _grid = new();
+    private readonly PointListCut<ColorRgba> _listCut = new();
 
     /// <summary>
     /// Removes every point within <paramref name="radius"/> of a world position (the field object's position plus
@@ -120,6 +121,8 @@ public sealed class GrassPainter : SceneComponent
             return;
         }
 
+        // Wakes the threads that move a large field's lists while the points are still being found.
+        _listCut.Begin(currentGrassAmount);
         _removed.Clear();
         var untouched = _grid.FindInside(positions, currentGrassAmount, Object.Position, position, radius, _removed);
         for (var i = 0; i < _removed.Count; i++)
@@ -133,7 +136,9 @@ public sealed class GrassPainter : SceneComponent
         }
 
         _meshBuilder.Removing(positions, untouched ? _removed : null);
-        GrassPointLists.RemoveFound(_removed, positions, colors, normals, grassSizeMultipliers, indices);
+        // The renderer's cells follow the cut while the lists move.
+        var intake = _removed.Count > 0 ? _grassRenderer?.TakeCut(_removed) : null;
+        _listCut.Remove(_removed, positions, colors, normals, grassSizeMultipliers, indices, intake);
         currentGrassAmount -= _removed.Count;
         if (!_isGrassModified)
         {
@@ -146,7 +151,6 @@ public sealed class GrassPainter : SceneComponent
         _filter!.Mesh = mesh;
         if (_grassRenderer is not null)
         {
-            _grassRenderer.TakeCut(_removed);
             _grassRenderer.isMeshModified = true;
         }
     }
@@ -154,6 +158,7 @@ public sealed class GrassPainter : SceneComponent
     /// <summary>Builds the field's first mesh (over its lists, as every cut builds it) and the grid its cuts search.</summary>
     internal PointMesh BuildFirstMesh(string name)
     {
+        GrassListCrew.Start();
         _grid.Build(positions);
         mesh = _meshBuilder.Build(name, positions, indices, grassSizeMultipliers, colors, normals);
         return mesh;

@@ -17,8 +17,13 @@ internal sealed class GrassCellDispatch
     private readonly GrassCells _cells = new();
     private GpuBuffer? _chunkBuffer;
     private float _detailScale = 1;
-    private readonly List<int> _pendingRemoved = [];
-    private readonly List<int> _pendingCuts = [];
+    // The cuts the cells followed since the last TryCut, and the ranges (first slot, count) those cuts changed.
+    private int _cutsTaken;
+    private bool _cutsFollowed = true;
+    private readonly List<int> _changed = [];
+    private readonly CutIntake _intake;
+
+    public GrassCellDispatch() => _intake = new CutIntake(this);
 
     /// <summary>Work groups of a frame that sees every cell.</summary>
     public int FullDispatch => _cells.ChunkCapacity;
@@ -40,11 +45,15 @@ internal sealed class GrassCellDispatch
         IGpuDevice device, ComputeProgram program, int kernel, ReadOnlySpan<SourceVertex> points, Matrix4x4 localToWorld, int pointsPerThread, BladeReach reach, float detailScale)
     {
         _detailScale = detailScale;
-        _pendingRemoved.Clear();
-        _pendingCuts.Clear();
+        _cutsTaken = 0;
+        _cutsFollowed = true;
+        _changed.Clear();
         device.SetKernelFloat(program, "_DetailScale", detailScale);
         var group = device.GetKernelGroupSize(program, kernel).X;
         var sorted = _cells.Sort(points, localToWorld, group * Math.Max(1, pointsPerThread), reach);
+
+        // Room for a few cuts' ranges between two frames, made here rather than in a fight.
+        _changed.Capacity = Math.Max(_changed.Capacity, 8 * _cells.CellCount);
         var capacity = Math.Max(1, _cells.ChunkCapacity);
         if (_chunkBuffer is not { IsValid: true } || _chunkBuffer.Count < capacity)
         {
@@ -57,32 +66,33 @@ internal sealed class GrassCellDispatch
     }
 
     /// <summary>
-    /// Follows a cut without sorting again: when <paramref name="mesh"/> is the last build's points with some taken
-    /// out, closes the gaps in the cells they leave and writes only the changed ranges into <paramref name="source"/>.
-    /// Returns false when the mesh is anything else, or nothing is built; then the caller builds again.
+    /// Follows the cuts taken since the last call without sorting again: when <paramref name="mesh"/> is the last
+    /// build's points with those taken out, writes the ranges they changed into <paramref name="source"/>; with no cut
+    /// taken, closes the gaps of the points the mesh no longer has. Returns false when the mesh is anything else, or
+    /// nothing is built; then the caller builds again.
     /// </summary>
     public bool TryCut(IGpuDevice device, GpuBuffer? source, PointMesh mesh)
     {
+        var cuts = _cutsTaken;
+        var followed = _cutsFollowed;
+        _cutsTaken = 0;
+        _cutsFollowed = true;
         if (_chunkBuffer is not { IsValid: true } || source is not { IsValid: true })
         {
+            _changed.Clear();
             return false;
         }
 
-        if (_pendingCuts.Count > 0)
+        if (cuts > 0)
         {
             // The field said which points each cut took: no point needs comparing.
-            var ok = true;
-            var first = 0;
-            for (var c = 0; c < _pendingCuts.Count && ok; c++)
+            if (followed)
             {
-                ok = _cells.RemoveAt(CollectionsMarshal.AsSpan(_pendingRemoved).Slice(first, _pendingCuts[c]));
-                WriteChanged(device, source);
-                first += _pendingCuts[c];
+                WriteChanged(device, source, CollectionsMarshal.AsSpan(_changed));
             }
 
-            _pendingRemoved.Clear();
-            _pendingCuts.Clear();
-            return ok && _cells.Samples(mesh.Positions);
+            _changed.Clear();
+            return followed && _cells.Samples(mesh.Positions);
         }
 
         if (!_cells.RemoveMissing(mesh))
@@ -90,24 +100,48 @@ internal sealed class GrassCellDispatch
             return false;
         }
 
-        WriteChanged(device, source);
+        WriteChanged(device, source, _cells.ChangedRanges);
         return true;
     }
 
     /// <summary>
-    /// Notes the points a cut took out of the field (indices into its points as they were, highest first), for the
-    /// next <see cref="TryCut"/>.
+    /// The cells' part of a cut that took <paramref name="removedDescending"/> (indices into the field's points as they
+    /// were, highest first): a move that takes them out of the cells at once, which the field may run beside its own
+    /// lists' moves; the next <see cref="TryCut"/> writes what it changed.
     /// </summary>
-    public void TakeCut(List<int> removedDescending)
+    public ListMove TakeCut(List<int> removedDescending)
     {
-        _pendingRemoved.AddRange(removedDescending);
-        _pendingCuts.Add(removedDescending.Count);
+        _intake.Removed = removedDescending;
+        return _intake;
     }
 
-    private void WriteChanged(IGpuDevice device, GpuBuffer source)
+    private void Follow(List<int> removedDescending)
+    {
+        _cutsTaken++;
+        if (!_cutsFollowed)
+        {
+            return;
+        }
+
+        if (!_cells.RemoveAt(CollectionsMarshal.AsSpan(removedDescending)))
+        {
+            // Not this build's points: the next TryCut has the caller build again.
+            _cutsFollowed = false;
+            _changed.Clear();
+            return;
+        }
+
+        foreach (var value in _cells.ChangedRanges)
+        {
+            _changed.Add(value);
+        }
+    }
+
+    // The ranges of several cuts may overlap, and a later cut may have moved a slot again: each range is written as
+    // the slots are now.
+    private void WriteChanged(IGpuDevice device, GpuBuffer source, ReadOnlySpan<int> ranges)
     {
         var sorted = _cells.Sorted;
-        var ranges = _cells.ChangedRanges;
         for (var r = 0; r < ranges.Length; r += 2)
         {
             if (ranges[r + 1] > 0)
@@ -157,6 +191,18 @@ internal sealed class GrassCellDispatch
         {
             device.ReleaseBuffer(_chunkBuffer);
             _chunkBuffer = null;
+        }
+    }
+
+    private sealed class CutIntake(GrassCellDispatch owner) : ListMove
+    {
+        public List<int>? Removed { get; set; }
+
+        public override void Run()
+        {
+            var removed = Removed!;
+            Removed = null;
+            owner.Follow(removed);
         }
     }
 }

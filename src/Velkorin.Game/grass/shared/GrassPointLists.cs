@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 
 namespace Velkorin;
 
@@ -13,7 +14,7 @@ internal static class GrassPointLists
     /// Removes the entries named by <paramref name="removedDescending"/> (highest first) from a list in one pass;
     /// the same result as removing them one by one from the top.
     /// </summary>
-    private static void RemoveAll<T>(List<T> list, List<int> removedDescending)
+    public static void RemoveAll<T>(List<T> list, List<int> removedDescending)
     {
         var n = removedDescending.Count;
         if (n == 0)
@@ -65,16 +66,31 @@ internal static class GrassPointLists
         RemoveAll(normals, removedDescending);
         RemoveAll(sizeMultipliers, removedDescending);
 
-        // Every entry of the index list is renumbered, so it needs no closing up: it only gets shorter.
-        indices.RemoveRange(indices.Count - removedDescending.Count, removedDescending.Count);
-        Renumber(indices);
+        ShortenAndRenumber(indices, removedDescending.Count);
     }
 
-    /// <summary>Sets entry i of the index list to i.</summary>
-    private static void Renumber(List<int> indices)
+    /// <summary>
+    /// Takes <paramref name="removed"/> entries off the end of the index list and sets entry i to i: every entry is
+    /// renumbered, so the list needs no closing up.
+    /// </summary>
+    public static void ShortenAndRenumber(List<int> indices, int removed)
     {
+        indices.RemoveRange(indices.Count - removed, removed);
         var items = CollectionsMarshal.AsSpan(indices);
-        for (var i = 0; i < items.Length; i++)
+
+        // Four consecutive numbers at a time: the list is as long as the field. A fixed width (not Vector<T>) lets the
+        // precompiled build keep this method instead of compiling it at the first cut.
+        var i = 0;
+        var run = Vector128.Create(0, 1, 2, 3);
+        var step = Vector128.Create(4);
+        ref var start = ref MemoryMarshal.GetReference(items);
+        for (; i <= items.Length - 4; i += 4)
+        {
+            run.StoreUnsafe(ref start, (nuint)i);
+            run += step;
+        }
+
+        for (; i < items.Length; i++)
         {
             items[i] = i;
         }

@@ -68,7 +68,7 @@ public abstract class GpuDeviceBase : IGpuDevice
                 $"{data.Length} elements of {bytes.Length / Math.Max(1, data.Length)} bytes do not fit in {buffer}.", nameof(data));
         }
 
-        OnWriteBuffer(buffer, 0, bytes, data.Length);
+        OnReplaceBuffer(buffer, bytes, data.Length);
     }
 
     /// <inheritdoc/>
@@ -387,6 +387,13 @@ public abstract class GpuDeviceBase : IGpuDevice
 
     /// <summary>Bytes were written to a buffer from <paramref name="byteOffset"/> on (already checked to fit).</summary>
     protected abstract void OnWriteBuffer(GpuBuffer buffer, int byteOffset, ReadOnlySpan<byte> bytes, int elementCount);
+
+    /// <summary>
+    /// The buffer's contents became <paramref name="bytes"/> (a write of the whole data, not of a range from element 0);
+    /// a device that keeps no record of the contents treats it as a write from the start.
+    /// </summary>
+    protected virtual void OnReplaceBuffer(GpuBuffer buffer, ReadOnlySpan<byte> bytes, int elementCount) =>
+        OnWriteBuffer(buffer, 0, bytes, elementCount);
 
     /// <summary>An append counter was set.</summary>
     protected abstract void OnSetCounter(GpuBuffer buffer, uint value);

@@ -123,6 +123,13 @@ public sealed class RecordingGpuDevice : GpuDeviceBase
     }
 
     /// <inheritdoc/>
+    protected override void OnReplaceBuffer(GpuBuffer buffer, ReadOnlySpan<byte> bytes, int elementCount)
+    {
+        _buffers[buffer].Length = 0;
+        OnWriteBuffer(buffer, 0, bytes, elementCount);
+    }
+
+    /// <inheritdoc/>
     protected override void OnWriteBuffer(GpuBuffer buffer, int byteOffset, ReadOnlySpan<byte> bytes, int elementCount)
     {
         var state = _buffers[buffer];
@@ -131,14 +138,19 @@ public sealed class RecordingGpuDevice : GpuDeviceBase
         {
             // Sized to the furthest write, not the buffer: append buffers can be huge and are never written.
             var grown = new byte[end];
-            state.Bytes.AsSpan(0, byteOffset == 0 ? 0 : state.Length).CopyTo(grown);
+            state.Bytes.AsSpan(0, state.Length).CopyTo(grown);
             state.Bytes = grown;
+        }
+        else if (state.Length < byteOffset)
+        {
+            // Bytes between the last contents and this range were never written: they read as zero.
+            state.Bytes.AsSpan(state.Length, byteOffset - state.Length).Clear();
         }
 
         bytes.CopyTo(state.Bytes.AsSpan(byteOffset));
 
-        // A write from the start replaces the contents; a later range keeps what lies before and after it.
-        state.Length = byteOffset == 0 ? bytes.Length : Math.Max(state.Length, end);
+        // A range keeps what lies before and after it; a whole write has emptied the contents first.
+        state.Length = Math.Max(state.Length, end);
         _commands.Add(new GpuCommand(GpuCommandKind.WriteBuffer, buffer, Length: elementCount, ByteLength: bytes.Length));
     }
 

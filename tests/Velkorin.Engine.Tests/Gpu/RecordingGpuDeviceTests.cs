@@ -188,7 +188,7 @@ public sealed class RecordingGpuDeviceTests
     }
 
     [Fact]
-    public void A_range_write_changes_only_its_elements_and_a_write_from_the_start_replaces_everything()
+    public void A_range_write_changes_only_its_elements_even_from_element_0_and_a_whole_write_replaces_everything()
     {
         var device = new RecordingGpuDevice();
         var buffer = device.CreateBuffer(GpuBufferKind.Structured, 6, 8);
@@ -199,8 +199,16 @@ public sealed class RecordingGpuDeviceTests
         device.WriteBuffer<uint>(buffer, 4, [80, 90, 100, 110]);
         Assert.Equal([1u, 2, 20, 30, 5, 6, 0, 0, 80, 90, 100, 110], MemoryMarshal.Cast<byte, uint>(device.GetWrittenBytes(buffer)).ToArray());
 
+        // A range from element 0 is still a range.
+        device.WriteBuffer<uint>(buffer, 0, [10, 11]);
+        Assert.Equal([10u, 11, 20, 30, 5, 6, 0, 0, 80, 90, 100, 110], MemoryMarshal.Cast<byte, uint>(device.GetWrittenBytes(buffer)).ToArray());
+
         device.WriteBuffer<uint>(buffer, [7]);
         Assert.Equal([7u], MemoryMarshal.Cast<byte, uint>(device.GetWrittenBytes(buffer)).ToArray());
+
+        // What the whole write dropped reads as zero when a later range skips over it.
+        device.WriteBuffer<uint>(buffer, 2, [40, 41]);
+        Assert.Equal([7u, 0, 0, 0, 40, 41], MemoryMarshal.Cast<byte, uint>(device.GetWrittenBytes(buffer)).ToArray());
     }
 
     [Fact]

@@ -17,12 +17,17 @@ public sealed class AnimationController : SceneComponent
     private static readonly ConcurrentDictionary<string, int> Ids = new(StringComparer.Ordinal);
     private static int _lastId;
 
-    // Run-time state lives in two flat arrays of records, layers and states, instead of the scene data's lists; a
+    // Run-time state lives in flat records of layers, states and parameters instead of the scene data's lists; a
     // layer's record carries a copy of its current state's, so a frame's pass over a layer reads that record alone
-    // (a thousand soldiers each advance a controller).
+    // (a thousand soldiers each advance a controller). The first layer's record and the first parameter live in the
+    // controller itself, the others in arrays at their index: a soldier has one layer and one parameter ("Speed"),
+    // so its frame reads and eases them without touching another object.
+    private LayerRun _firstLayer;
     private LayerRun[] _layers = [];
+    private int _layerCount;
     private StateRun[] _states = [];
-    private Parameter[] _parameters = new Parameter[4];
+    private Parameter _firstParameter;
+    private Parameter[] _parameters = [];
     private int _parameterCount;
     private GameTime? _clock;
 
@@ -56,14 +61,14 @@ public sealed class AnimationController : SceneComponent
     public int CurrentStateIndex(int layer)
     {
         EnsureLayers();
-        return (uint)layer < (uint)_layers.Length ? _layers[layer].Current : -1;
+        return (uint)layer < (uint)_layerCount ? LayerAt(layer).Current : -1;
     }
 
     /// <summary>Normalised time of a layer's current state (0 for a layer that does not exist).</summary>
     public float NormalizedTime(int layer)
     {
         EnsureLayers();
-        return (uint)layer < (uint)_layers.Length ? _layers[layer].Time : 0f;
+        return (uint)layer < (uint)_layerCount ? LayerAt(layer).Time : 0f;
     }
 
     /// <summary>
@@ -90,7 +95,7 @@ public sealed class AnimationController : SceneComponent
             return;
         }
 
-        ref var run = ref _layers[layer];
+        ref var run = ref LayerAt(layer);
         run.Current = index;
         run.State = _states[run.FirstState + index];
         run.Time = Wrap(normalizedTime, run.State.Looping);
@@ -114,7 +119,7 @@ public sealed class AnimationController : SceneComponent
             slot = AddParameter(id);
         }
 
-        ref var parameter = ref _parameters[slot];
+        ref var parameter = ref ParameterAt(slot);
         parameter.Value = Smoothing.CriticallyDamped(parameter.Value, value, ref parameter.Rate, damping);
     }
 
@@ -125,7 +130,7 @@ public sealed class AnimationController : SceneComponent
     public float GetFloat(int id)
     {
         var slot = SlotOf(id);
-        return slot < 0 ? 0f : _parameters[slot].Value;
+        return slot < 0 ? 0f : ParameterAt(slot).Value;
     }
 
     /// <inheritdoc/>
@@ -164,10 +169,9 @@ public sealed class AnimationController : SceneComponent
     {
         EnsureLayers();
         var frame = (_clock ??= World.Time).FrameCount;
-        var layers = _layers;
-        for (var layer = 0; layer < layers.Length; layer++)
+        for (var layer = 0; layer < _layerCount; layer++)
         {
-            ref var run = ref layers[layer];
+            ref var run = ref LayerAt(layer);
             if (run.Current < 0 || run.PlayedFrame == frame)
             {
                 continue;
@@ -231,7 +235,7 @@ public sealed class AnimationController : SceneComponent
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void EnsureLayers()
     {
-        if (_layers.Length != Layers.Count)
+        if (_layerCount != Layers.Count)
         {
             TakeLayers();
         }
@@ -245,7 +249,8 @@ public sealed class AnimationController : SceneComponent
             stateCount += Layers[i].States.Count;
         }
 
-        _layers = new LayerRun[Layers.Count];
+        _layerCount = Layers.Count;
+        _layers = _layerCount > 1 ? new LayerRun[_layerCount] : [];
         _states = new StateRun[stateCount];
         var first = 0;
         for (var i = 0; i < Layers.Count; i++)
@@ -259,7 +264,7 @@ public sealed class AnimationController : SceneComponent
 
             var start = layer.DefaultState is null ? 0 : layer.IndexOf(layer.DefaultState);
             var current = layer.States.Count == 0 ? -1 : Math.Max(start, 0);
-            _layers[i] = new LayerRun
+            LayerAt(i) = new LayerRun
             {
                 Current = current,
                 PlayedFrame = -1,
@@ -272,8 +277,18 @@ public sealed class AnimationController : SceneComponent
 
     private int SlotOf(int id)
     {
+        if (_parameterCount == 0)
+        {
+            return -1;
+        }
+
+        if (_firstParameter.Id == id)
+        {
+            return 0;
+        }
+
         var parameters = _parameters;
-        for (var i = 0; i < _parameterCount; i++)
+        for (var i = 1; i < _parameterCount; i++)
         {
             if (parameters[i].Id == id)
             {
@@ -284,14 +299,18 @@ public sealed class AnimationController : SceneComponent
         return -1;
     }
 
+    private ref LayerRun LayerAt(int layer) => ref layer == 0 ? ref _firstLayer : ref _layers[layer];
+
+    private ref Parameter ParameterAt(int slot) => ref slot == 0 ? ref _firstParameter : ref _parameters[slot];
+
     private int AddParameter(int id)
     {
-        if (_parameterCount == _parameters.Length)
+        if (_parameterCount > 0 && _parameterCount >= _parameters.Length)
         {
-            Array.Resize(ref _parameters, _parameterCount * 2);
+            Array.Resize(ref _parameters, Math.Max(4, _parameterCount * 2));
         }
 
-        _parameters[_parameterCount] = new Parameter { Id = id };
+        ParameterAt(_parameterCount) = new Parameter { Id = id };
         return _parameterCount++;
     }
 

@@ -67,7 +67,9 @@ public sealed class SceneObject
         get => _localPosition;
         set
         {
-            if (!SameBits(_localPosition, value))
+            // Setting a placement to what it already is, bit for bit, marks nothing: the recalculation would give the
+            // same matrices (a posed crowd sets many limbs to their resting values every frame).
+            if (!Bits.Same(_localPosition, value))
             {
                 _localPosition = value;
                 InvalidatePlacement();
@@ -82,7 +84,7 @@ public sealed class SceneObject
         set
         {
             var normalized = Quaternion.Normalize(value);
-            if (!SameBits(_localRotation, normalized))
+            if (!Bits.Same(_localRotation, normalized))
             {
                 _localRotation = normalized;
                 InvalidatePlacement();
@@ -97,7 +99,7 @@ public sealed class SceneObject
     /// </summary>
     public void SetUnitLocalRotation(Quaternion unit)
     {
-        if (!SameBits(_localRotation, unit))
+        if (!Bits.Same(_localRotation, unit))
         {
             _localRotation = unit;
             InvalidatePlacement();
@@ -110,7 +112,7 @@ public sealed class SceneObject
         get => _localScale;
         set
         {
-            if (!SameBits(_localScale, value))
+            if (!Bits.Same(_localScale, value))
             {
                 _localScale = value;
                 InvalidatePlacement();
@@ -200,17 +202,6 @@ public sealed class SceneObject
 
     /// <summary>Turns the object so its forward points at a world point (keeping up as close to +Y as it can).</summary>
     public void LookAt(Vector3 target) => Rotation = Placement.LookRotation(target - Position, Vector3.UnitY);
-
-    // Setting a placement to what it already is, bit for bit, marks nothing: the recalculation would give the same
-    // matrices (a posed crowd sets many limbs to their resting values every frame).
-    private static bool SameBits(Vector3 a, Vector3 b) =>
-        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
-        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
-        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
-
-    private static bool SameBits(Quaternion a, Quaternion b) =>
-        SameBits(new Vector3(a.X, a.Y, a.Z), new Vector3(b.X, b.Y, b.Z))
-        && BitConverter.SingleToInt32Bits(a.W) == BitConverter.SingleToInt32Bits(b.W);
 
     private void InvalidatePlacement()
     {

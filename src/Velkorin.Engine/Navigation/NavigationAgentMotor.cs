@@ -1,4 +1,5 @@
 using System.Numerics;
+using Velkorin.Engine.Core;
 
 namespace Velkorin.Engine.Navigation;
 
@@ -409,7 +410,7 @@ public sealed class NavigationAgentMotor
 
     private float RestFrom(Vector2 p)
     {
-        if (_restKnown && SameBits(p, _restFrom))
+        if (_restKnown && Bits.Same(p, _restFrom))
         {
             return _restThere;
         }
@@ -420,9 +421,6 @@ public sealed class NavigationAgentMotor
         return _restThere;
     }
 
-    private static bool SameBits(Vector2 a, Vector2 b) =>
-        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
-        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y);
 
     private void UpdateRemaining()
     {

@@ -56,6 +56,47 @@ public class AnimationControllerTests
     }
 
     [Fact]
+    public void Each_of_many_parameters_keeps_its_own_value_and_easing()
+    {
+        // More parameters than the controller's first room, set in one order and eased in another.
+        var animator = Soldier();
+        var names = new[] { "Speed", "Aim", "Lean", "Blend", "Turn", "Crouch" };
+        for (var i = 0; i < names.Length; i++)
+        {
+            animator.SetFloat(names[i], i + 1f);
+        }
+
+        for (var i = names.Length - 1; i >= 0; i--)
+        {
+            animator.SetFloat(names[i], 0f, 0.1f, Frame * (i + 1));
+        }
+
+        var alone = Soldier();
+        for (var i = 0; i < names.Length; i++)
+        {
+            alone.SetFloat("Speed", i + 1f);
+            alone.SetFloat("Speed", 0f, 0.1f, Frame * (i + 1));
+            Assert.Equal(alone.GetFloat("Speed"), animator.GetFloat(names[i]));
+        }
+
+        Assert.Equal(0f, animator.GetFloat("Never set"));
+    }
+
+    [Fact]
+    public void A_layer_added_after_the_controller_ran_plays_beside_the_others()
+    {
+        var animator = Soldier();
+        _scene.Host.Step();
+        animator.Play("Walk", 0, 0.5f);
+        animator.Layers.Add(new AnimationLayer("Face") { States = { new AnimationState("Blink", 0.25f) } });
+
+        Assert.Equal("Blink", animator.CurrentState(2));
+        _scene.Host.Step();
+        Assert.Equal(Frame / 0.25f, animator.NormalizedTime(2), 4);
+        Assert.Equal("Aim", animator.CurrentState(1));
+    }
+
+    [Fact]
     public void Playing_from_a_normalised_time_holds_it_for_the_frame_then_advances()
     {
         var animator = Soldier();

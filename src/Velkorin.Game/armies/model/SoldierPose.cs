@@ -123,7 +123,7 @@ public sealed class SoldierPose : SceneComponent
         var heldSwing = swing * HeldArmSwingDegrees;
         var leftSwing = leftArmFree ? -swing * FreeArmSwingDegrees : -heldSwing;
         var rightSwing = heldSwing - (Recoil * recoilDegrees * 0.5f);
-        if (SameBits(leftSwing, -rightSwing))
+        if (Bits.Same(leftSwing, -rightSwing))
         {
             // A held left arm without a kick swings by the right arm's angle turned round: as for the legs, one sine
             // and cosine serve both.
@@ -156,10 +156,7 @@ public sealed class SoldierPose : SceneComponent
         return new Quaternion(sin, 0f, 0f, cos);
     }
 
-    private static bool SameBits(float a, float b) => BitConverter.SingleToInt32Bits(a) == BitConverter.SingleToInt32Bits(b);
 
-    private static bool SameBits(Quaternion a, Quaternion b)
-        => SameBits(a.X, b.X) && SameBits(a.Y, b.Y) && SameBits(a.Z, b.Z) && SameBits(a.W, b.W);
 
     /// <summary>
     /// One joint's last turn. The same angle over the same rest gives the same rotation, the bits the joint already
@@ -183,7 +180,7 @@ public sealed class SoldierPose : SceneComponent
 
         // True when the joint already holds this turn over this rest.
         public readonly bool Holds(SceneObject joint, Quaternion rest, float degrees)
-            => _known && SameBits(degrees, _degrees) && SameBits(rest, _rest) && SameBits(joint.LocalRotation, _held);
+            => _known && Bits.Same(degrees, _degrees) && Bits.Same(rest, _rest) && Bits.Same(joint.LocalRotation, _held);
 
         // Sets an unrested turn whose rotation the caller worked out.
         public void Set(SceneObject joint, float degrees, Quaternion rest, Quaternion rotation)

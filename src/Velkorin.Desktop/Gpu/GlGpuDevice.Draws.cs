@@ -30,11 +30,13 @@ public sealed partial class GlGpuDevice
     /// <summary>Draws queued since the last <see cref="ExecuteQueuedDraws(Vector3, int)"/>.</summary>
     public int QueuedDrawCount => _indirectDraws.Count + _projectedDraws.Count;
 
+    private long _lastFrameTriangles;
+
     /// <summary>
     /// Triangles the indirect draws of a recent frame made (counted on the GPU; read one frame late so that the
     /// count never waits for the GPU).
     /// </summary>
-    public long LastFrameTriangles { get; private set; }
+    public override long LastFrameTriangles => _lastFrameTriangles;
 
     /// <summary>Indirect draws skipped by the last execution because their bounds were out of view.</summary>
     public int LastCulledDraws { get; private set; }
@@ -98,7 +100,7 @@ public sealed partial class GlGpuDevice
         if (QueuedDrawCount == 0 || Failure is not null)
         {
             DiscardQueuedDraws();
-            LastFrameTriangles = 0;
+            _lastFrameTriangles = 0;
             return;
         }
 
@@ -208,7 +210,7 @@ public sealed partial class GlGpuDevice
         if (_triangleQueryPending[_triangleQuery])
         {
             _gl.GetQueryObject(query, QueryObjectParameterName.Result, out long triangles);
-            LastFrameTriangles = triangles;
+            _lastFrameTriangles = triangles;
         }
 
         _gl.BeginQuery(QueryTarget.PrimitivesGenerated, query);

@@ -37,8 +37,10 @@ uniform vec4 _PositionMoving = vec4(0.0, -100000.0, 0.0, 0.0);
 
 // Global detail of the grass: x is the detail distance in metres. Within it points grow their blades in full
 // (fewer blades and segments towards it); beyond it a stable share (detail / distance)² of the points grows one
-// widened triangle, so the screen holds about the same number of blades at every distance.
-uniform vec4 _GrassDetail = vec4(20.0, 0.0, 0.0, 0.0);
+// widened triangle, so the screen holds about the same number of blades at every distance. y, when above 0, pulls
+// the fall-off of blades and segments in to that share of the detail distance: a close camera on a software
+// rasterizer keeps its points but grows fewer triangles from each.
+uniform vec4 _GrassDetail = vec4(20.0, 1.0, 0.0, 0.0);
 // Set per field: the detail distance shrinks by the root of how much denser than the reference the field is, so a
 // dense field puts about as many blades on the screen as a sparse one.
 uniform float _DetailScale = 1.0;
@@ -170,8 +172,9 @@ BladePlan PlanPoint(uint id, int blades, int segments, vec3 interactor)
     }
 
     // Blades go before segments: at a distance two straight blades read as grass, one curved one as a leaf.
-    float bladeDetail = 1.0 - smoothstep(0.05 * detail, 0.7 * detail, camDistance);
-    float segmentDetail = 1.0 - smoothstep(0.05 * detail, 0.5 * detail, camDistance);
+    float falloff = detail * (_GrassDetail.y > 0.0 ? min(_GrassDetail.y, 1.0) : 1.0);
+    float bladeDetail = 1.0 - smoothstep(0.05 * falloff, 0.7 * falloff, camDistance);
+    float segmentDetail = 1.0 - smoothstep(0.05 * falloff, 0.5 * falloff, camDistance);
     plan.blades = clamp(1 + int(round(float(blades - 1) * bladeDetail)), 1, blades);
     plan.segments = clamp(1 + int(round(float(segments - 1) * segmentDetail)), 1, min(segments, int(MaxSegments)));
     // Fewer blades cover the same ground when wider.

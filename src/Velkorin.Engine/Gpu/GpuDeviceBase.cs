@@ -21,6 +21,9 @@ public abstract class GpuDeviceBase : IGpuDevice
     /// <inheritdoc/>
     public virtual bool IsSoftwareRenderer => false;
 
+    /// <inheritdoc/>
+    public virtual long LastFrameTriangles => 0;
+
     /// <summary>Buffers created and not yet released.</summary>
     public int LiveBuffers { get; private set; }
 

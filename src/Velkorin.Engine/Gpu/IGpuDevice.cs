@@ -17,6 +17,10 @@ public interface IGpuDevice
     /// detail should be kept small and multisampling off.</summary>
     bool IsSoftwareRenderer { get; }
 
+    /// <summary>Triangles the queued indirect draws of a recent frame made, as the GPU counted them (a frame or two
+    /// late, so that reading it never waits); 0 on a device that does not count.</summary>
+    long LastFrameTriangles => 0;
+
     /// <summary>Creates a buffer of <paramref name="count"/> elements of <paramref name="stride"/> bytes (both
     /// positive, stride a multiple of 4; an argument buffer holds at least 16 bytes). Append buffers start with
     /// their counter at 0. A device may keep less storage than asked when shaders could never reach the rest;

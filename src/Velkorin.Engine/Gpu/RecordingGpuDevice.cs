@@ -29,6 +29,12 @@ public sealed class RecordingGpuDevice : GpuDeviceBase
     /// <inheritdoc/>
     public override bool IsSoftwareRenderer => Software;
 
+    /// <summary>The triangle count the device reports as drawn (0 by default), for tests of choices made by it.</summary>
+    public long DrawnTriangles { get; set; }
+
+    /// <inheritdoc/>
+    public override long LastFrameTriangles => DrawnTriangles;
+
     /// <inheritdoc/>
     public override bool SupportsCompute => Compute;
 

@@ -147,6 +147,43 @@ public sealed class BladeKernelTests
     }
 
     [DisplayFact]
+    public void A_pulled_in_falloff_grows_single_triangles_from_nearer_on_and_leaves_the_nearest_points_and_the_thinning_alone()
+    {
+        BladeKernelRun.With(device =>
+        {
+            const float detail = 20;
+            var single = new BladeKernelRun(device, "GrassCompute", [Vector3.Zero], blades: 6, segments: 7, capacity: 78);
+            var far = new BladeKernelRun(device, "GrassCompute", Grid(30, 0.2f), blades: 6, segments: 7, capacity: 900 * 78);
+            foreach (var run in new[] { single, far })
+            {
+                run.Set("_MaxFadeDist", 500f);
+                run.Set("_MinFadeDist", 400f);
+            }
+
+            float[] distances = [0.5f, 3, 6, 10];
+            int Count(BladeKernelRun run, float falloff, Vector3 eye)
+            {
+                device.SetKernelVector(run.Program, "_GrassDetail", new Vector4(detail, falloff, 0, 0));
+                return run.Grow(eye, Vector3.Zero).Count;
+            }
+
+            int[] Near(float falloff) => distances.Select(d => Count(single, falloff, new Vector3(0, 0.3f, -d))).ToArray();
+
+            // 0 is unset: the full fall-off, as 1.
+            var full = Near(1);
+            Assert.Equal(full, Near(0));
+            var pulled = Near(0.25f);
+            Assert.Equal(78, pulled[0]);
+            Assert.Equal([1, 1, 1], pulled.Skip(1));
+            Assert.True(full[1] > 1 && full[2] > 1, string.Join(", ", full));
+
+            // Beyond the detail distance the same points stay.
+            var eye = new Vector3(0, 1, -3 * detail);
+            Assert.Equal(Count(far, 1, eye), Count(far, 0.25f, eye));
+        });
+    }
+
+    [DisplayFact]
     public void Cutting_a_point_leaves_every_other_blade_as_it_was()
     {
         BladeKernelRun.With(device =>

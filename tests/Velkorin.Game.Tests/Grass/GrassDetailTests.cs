@@ -34,7 +34,7 @@ public sealed class GrassDetailTests
         Assert.Equal(pointsPerThread, detail.PointsPerThread);
         Assert.Equal(GrassDetail.PresetOf(preset).Distance, detail.DetailDistance);
         Assert.True(device.TryGetGlobal("_GrassDetail", out var published));
-        Assert.Equal(new Vector4(detail.DetailDistance, 0, 0, 0), published);
+        Assert.Equal(new Vector4(detail.DetailDistance, 1, 0, 0), published);
 
         // A small field's buffer holds what its points can grow; a large one no more than the budget.
         Assert.Equal(100 * 78, detail.TriangleCapacity(100, 78));
@@ -79,6 +79,66 @@ public sealed class GrassDetailTests
         }
 
         Assert.Equal(medium, fixedDetail.DetailDistance);
+    }
+
+    [Fact]
+    public void A_software_rasterizer_pulls_the_falloff_in_over_its_triangle_budget_and_out_under_it_and_holds_it_within()
+    {
+        var (detail, device, host) = Start(GrassQuality.Low, software: true);
+        host.Step();
+        const int budget = GrassDetail.SoftwareTriangleBudget;
+
+        // Over the budget a few percent a frame, down to the least; the detail distance stays.
+        detail.FollowBudget(3 * budget);
+        Assert.InRange(detail.Falloff, 0.9f, 0.99f);
+        for (var i = 0; i < 1000; i++)
+        {
+            detail.FollowBudget(3 * budget);
+        }
+
+        Assert.Equal(GrassDetail.LeastFalloff, detail.Falloff);
+        Assert.Equal(GrassDetail.PresetOf(GrassQuality.Low).Distance, detail.DetailDistance);
+        host.Step();
+        Assert.True(device.TryGetGlobal("_GrassDetail", out var published));
+        Assert.Equal(new Vector4(detail.DetailDistance, detail.Falloff, 0, 0), published);
+
+        // Within the band it holds wherever it is; under it it comes back to full.
+        for (var i = 0; i < 20; i++)
+        {
+            detail.FollowBudget(budget / 3);
+        }
+
+        var partway = detail.Falloff;
+        Assert.InRange(partway, GrassDetail.LeastFalloff * 1.2f, 0.99f);
+        for (var i = 0; i < 500; i++)
+        {
+            detail.FollowBudget(budget);
+        }
+
+        Assert.Equal(partway, detail.Falloff);
+        for (var i = 0; i < 1000; i++)
+        {
+            detail.FollowBudget(budget / 3);
+        }
+
+        Assert.Equal(1f, detail.Falloff);
+    }
+
+    [Theory]
+    [InlineData(GrassQuality.Low, true, true)]
+    [InlineData(GrassQuality.Auto, false, false)]
+    [InlineData(GrassQuality.Medium, true, false)]
+    [InlineData(GrassQuality.High, true, false)]
+    public void Only_automatic_or_low_detail_on_a_software_rasterizer_follows_the_triangles_the_device_drew(GrassQuality quality, bool software, bool budgeted)
+    {
+        var (detail, device, host) = Start(quality, software);
+        device.DrawnTriangles = 10 * GrassDetail.SoftwareTriangleBudget;
+        for (var i = 0; i < 300; i++)
+        {
+            host.Step();
+        }
+
+        Assert.Equal(budgeted ? GrassDetail.LeastFalloff : 1f, detail.Falloff);
     }
 
     [Theory]

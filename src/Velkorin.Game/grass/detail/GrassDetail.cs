@@ -9,7 +9,11 @@ namespace Velkorin;
 /// The grass detail of a world: the detail distance every blade kernel reads from the global "_GrassDetail" (full
 /// blades within it, a thinned, widened share beyond it) and the triangle capacity a field's draw buffer is made
 /// with. <see cref="GrassQuality.Auto"/> starts from the renderer (low on a software rasterizer, high on a GPU) and
-/// moves the distance within its range to hold 60 frames a second; a fixed quality keeps its preset.
+/// moves the distance within its range to hold 60 frames a second; a fixed quality keeps its preset. On a software
+/// rasterizer, automatic and low detail also hold the grass near <see cref="SoftwareTriangleBudget"/> triangles a
+/// frame: a close camera, whose points all lie within the detail distance and are never thinned, grows fewer blades
+/// and segments from each. The short lawn under the regular camera is single triangles already; a tall patch there
+/// (whose detail distance is longer) loses the bends of its blades while the frame is over the budget.
 /// </summary>
 public sealed class GrassDetail(GrassQuality quality) : WorldSystem
 {
@@ -27,9 +31,24 @@ public sealed class GrassDetail(GrassQuality quality) : WorldSystem
     /// <summary>Frames between two automatic adjustments.</summary>
     private const int AdjustEvery = 30;
 
+    /// <summary>Grass triangles a frame a software rasterizer is held near (at automatic or low detail).</summary>
+    public const int SoftwareTriangleBudget = 12_000;
+
+    /// <summary>Least share of the detail distance the fall-off of blades and segments is pulled in to.</summary>
+    public const float LeastFalloff = 0.2f;
+
+    // Above this share of the budget detail falls, below the other it rises: a band wide enough that the count, read
+    // a frame or two late, does not make it swing. A step is a few percent a frame, so a camera moving in sees blades
+    // go one at a time rather than all at once.
+    private const float OverBudget = 1.15f;
+    private const float UnderBudget = 0.85f;
+    private const float FallStep = 0.94f;
+    private const float RiseStep = 1.02f;
+
     private static readonly int DetailProperty = ShaderPropertyIds.Of("_GrassDetail");
 
     private bool _resolved;
+    private bool _budgeted;
     private float _minDistance;
     private float _maxDistance;
     private int _triangleCapacity;
@@ -50,6 +69,9 @@ public sealed class GrassDetail(GrassQuality quality) : WorldSystem
 
     /// <summary>The detail distance of this frame in metres.</summary>
     public float DetailDistance { get; private set; } = PresetOf(quality).Distance;
+
+    /// <summary>The share of the detail distance within which points grow more than one blade and segment (1: all of it).</summary>
+    public float Falloff { get; private set; } = 1f;
 
     /// <summary>The detail of a world, or the medium preset for a world without the system (tests, tools).</summary>
     public static GrassDetail Of(World world) => world.GetSystem<GrassDetail>() ?? Fallback;
@@ -113,6 +135,7 @@ public sealed class GrassDetail(GrassQuality quality) : WorldSystem
 
         Resolve();
         Adapt(World.Time.RealDeltaTime);
+        FollowBudget(device.LastFrameTriangles);
         _walkedSamples[(int)(_walkedFrames++ % _walkedSamples.Length)] = _walkedThisFrame;
         PointCount = _pointsThisFrame;
         _walkedThisFrame = 0;
@@ -120,7 +143,28 @@ public sealed class GrassDetail(GrassQuality quality) : WorldSystem
         CutLastFrame = _cutThisFrame;
         _cutThisFrame = false;
 
-        device.SetGlobal(DetailProperty, new Vector4(DetailDistance, 0, 0, 0));
+        device.SetGlobal(DetailProperty, new Vector4(DetailDistance, Falloff, 0, 0));
+    }
+
+    /// <summary>
+    /// Moves the budgeted fall-off after a frame drew <paramref name="triangles"/> grass triangles: in over the budget,
+    /// out under it. Detail that is not budgeted stays.
+    /// </summary>
+    internal void FollowBudget(long triangles)
+    {
+        if (!_budgeted)
+        {
+            return;
+        }
+
+        if (triangles > SoftwareTriangleBudget * OverBudget)
+        {
+            Falloff = MathF.Max(LeastFalloff, Falloff * FallStep);
+        }
+        else if (triangles < SoftwareTriangleBudget * UnderBudget)
+        {
+            Falloff = MathF.Min(1f, Falloff * RiseStep);
+        }
     }
 
     /// <summary>True when a field took in a cut in the last frame.</summary>
@@ -192,6 +236,7 @@ public sealed class GrassDetail(GrassQuality quality) : WorldSystem
         var software = GrassGpu.Device(World) is { IsSoftwareRenderer: true };
         _resolved = true;
         _pointsPerThread = software ? SoftwarePointsPerThread : 1;
+        _budgeted = software && Quality is GrassQuality.Auto or GrassQuality.Low;
         if (Quality != GrassQuality.Auto)
         {
             (_minDistance, _triangleCapacity) = PresetOf(Quality);

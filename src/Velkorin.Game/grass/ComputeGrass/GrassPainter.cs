@@ -167,6 +167,7 @@ public sealed class GrassPainter : SceneComponent
     internal PointMesh BuildFirstMesh(string name)
     {
         GrassListCrew.Start();
+        GrassCutWarmup.Run();
         _grid.Build(positions);
         mesh = _meshBuilder.Build(name, positions, indicies, length, colors, normals);
         return mesh;

@@ -159,6 +159,7 @@ public sealed class GrassPainter : SceneComponent
     internal PointMesh BuildFirstMesh(string name)
     {
         GrassListCrew.Start();
+        GrassCutWarmup.Run();
         _grid.Build(positions);
         mesh = _meshBuilder.Build(name, positions, indices, grassSizeMultipliers, colors, normals);
         return mesh;

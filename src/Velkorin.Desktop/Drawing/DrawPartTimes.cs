@@ -10,6 +10,7 @@ namespace Velkorin.Desktop.Drawing;
 public enum DrawPart
 {
     Meshes,
+    Ground,
     Sky,
     Shadows,
     Lines,
@@ -27,7 +28,7 @@ public enum DrawPart
 /// </summary>
 public sealed class DrawPartTimes
 {
-    private static readonly string[] Names = ["meshes", "sky", "shadows", "lines", "translucent", "grass and fog", "particles", "overlays", "canvases"];
+    private static readonly string[] Names = ["meshes", "ground", "sky", "shadows", "lines", "translucent", "grass and fog", "particles", "overlays", "canvases"];
 
     private readonly double[][] _rings;
     private readonly double[] _scratch;

@@ -22,7 +22,15 @@ public interface IWorldDrawPass
     /// <summary>Called once after the window and its GL context exist, before the first scene loads.</summary>
     void Initialise(World world);
 
-    /// <summary>Inside the 3D pass, after the opaque meshes and lines.</summary>
+    /// <summary>
+    /// Inside the 3D pass, after the opaque meshes but before the ground, the sky and everything that blends: opaque
+    /// drawing that covers much of the ground goes here, so the ground is not shaded under it.
+    /// </summary>
+    void DrawOpaque(World world, in FrameView view)
+    {
+    }
+
+    /// <summary>Inside the 3D pass, after the opaque meshes, the ground and lines.</summary>
     void DrawWorld(World world, in FrameView view);
 
     /// <summary>After the 3D pass, before the canvases.</summary>

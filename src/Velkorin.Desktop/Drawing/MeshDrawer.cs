@@ -11,8 +11,9 @@ namespace Velkorin.Desktop.Drawing;
 /// <summary>
 /// Draws the live mesh renderers a camera sees with <see cref="LitShader"/>: each sub-mesh in its slot's resolved
 /// base colour at its object's placement. Opaque slots first, translucent ones after, so blending sees what is
-/// behind it. The instances of one sub-mesh go in one instanced draw: an army is a few hundred renderers of a few
-/// dozen meshes, and a software renderer pays for every draw call.
+/// behind it; the ground's layer apart, with its grid, after the other opaque drawing, so that depth rejects it
+/// wherever something stands on it. The instances of one sub-mesh go in one instanced draw: an army is a few
+/// hundred renderers of a few dozen meshes, and a software renderer pays for every draw call.
 /// </summary>
 internal sealed class MeshDrawer : IDisposable
 {
@@ -52,11 +53,11 @@ internal sealed class MeshDrawer : IDisposable
     }
 
     /// <summary>
-    /// Draws the renderers on the camera's layers; <paramref name="translucent"/> picks which slots. A mesh with a
-    /// coarse copy is drawn from it where it covers few pixels (<paramref name="pixelScale"/>: see
-    /// <see cref="MeshDetail.PixelScale"/>).
+    /// Draws the renderers on the camera's layers; <paramref name="translucent"/> picks which slots, and
+    /// <paramref name="ground"/> the ground's layer or every other. A mesh with a coarse copy is drawn from it where
+    /// it covers few pixels (<paramref name="pixelScale"/>: see <see cref="MeshDetail.PixelScale"/>).
     /// </summary>
-    public void Draw(World world, CameraView camera, in Matrix4x4 viewProjection, float pixelScale, long frame, bool translucent)
+    public void Draw(World world, CameraView camera, in Matrix4x4 viewProjection, float pixelScale, long frame, bool translucent, bool ground)
     {
         var renderers = world.Rendering.MeshRenderers;
         var mask = camera.CullingMask;
@@ -65,7 +66,7 @@ internal sealed class MeshDrawer : IDisposable
             var renderer = renderers[r];
             var mesh = renderer.Mesh;
             var obj = renderer.Object;
-            if (mesh is null || mesh.VertexCount == 0 || !mask.Contains(obj.Layer))
+            if (mesh is null || mesh.VertexCount == 0 || (obj.Layer == _groundLayer) != ground || !mask.Contains(obj.Layer))
             {
                 continue;
             }
@@ -78,7 +79,7 @@ internal sealed class MeshDrawer : IDisposable
             }
 
             var uploaded = _cache.Get(MeshDetail.Choose(mesh, model, modelViewProjection, pixelScale), frame);
-            var grid = obj.Layer == _groundLayer ? GroundGridStrength : 0f;
+            var grid = ground ? GroundGridStrength : 0f;
             var hasNormalMatrix = false;
             var normalMatrix = default(Matrix4x4);
             for (var slot = 0; slot < uploaded.SubMeshCount; slot++)
@@ -107,7 +108,7 @@ internal sealed class MeshDrawer : IDisposable
             }
         }
 
-        DrawBatches(viewProjection);
+        DrawBatches(viewProjection, ground);
     }
 
     public void Dispose()
@@ -139,7 +140,7 @@ internal sealed class MeshDrawer : IDisposable
         into[31] = color.A / 255f;
     }
 
-    private unsafe void DrawBatches(in Matrix4x4 viewProjection)
+    private unsafe void DrawBatches(in Matrix4x4 viewProjection, bool ground)
     {
         if (_batches.Count == 0)
         {
@@ -168,9 +169,9 @@ internal sealed class MeshDrawer : IDisposable
         // raylib's batch holds what was drawn before: it goes first, and raylib's view of the GL state stays true.
         Rlgl.DrawRenderBatchActive();
         var saved = GlStateSnapshot.Take(_gl);
-        _gl.UseProgram(_shader.Program);
+        _gl.UseProgram(ground ? _shader.GroundProgram : _shader.Program);
         var vp = viewProjection;
-        _gl.UniformMatrix4(_shader.ViewProjectionLocation, 1, false, (float*)&vp);
+        _gl.UniformMatrix4(ground ? _shader.GroundViewProjectionLocation : _shader.ViewProjectionLocation, 1, false, (float*)&vp);
         _gl.BindBuffer(BufferTargetARB.ArrayBuffer, _instanceBuffer);
         _gl.BufferData(BufferTargetARB.ArrayBuffer, (ReadOnlySpan<float>)_staging.AsSpan(0, floats), BufferUsageARB.StreamDraw);
         nint offset = 0;

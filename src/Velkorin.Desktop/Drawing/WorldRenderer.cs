@@ -10,8 +10,9 @@ using Velkorin.Engine.Rendering;
 namespace Velkorin.Desktop.Drawing;
 
 /// <summary>
-/// Draws one frame of a world: through the main camera (the live camera of highest depth) its meshes, their blob
-/// shadows, line strips and the passes' world drawing, then the passes' overlays, then the canvases. With no camera the screen is
+/// Draws one frame of a world: through the main camera (the live camera of highest depth) its meshes, the passes'
+/// opaque drawing, the ground, the sky, blob shadows, line strips, translucent meshes and the passes' world drawing,
+/// then the passes' overlays, then the canvases. With no camera the screen is
 /// cleared dark grey and only canvases are drawn.
 /// </summary>
 /// <remarks>
@@ -112,15 +113,24 @@ internal sealed class WorldRenderer : IDisposable
         var viewProjection = frameView.View * frameView.Projection;
         var pixelScale = MeshDetail.PixelScale(frameView.Projection, height);
 
-        _meshes.Draw(world, camera, viewProjection, pixelScale, _frame, translucent: false);
+        _meshes.Draw(world, camera, viewProjection, pixelScale, _frame, translucent: false, ground: false);
         times.Mark(DrawPart.Meshes);
+        for (var i = 0; i < _passes.Count; i++)
+        {
+            _passes[i].DrawOpaque(world, frameView);
+            times.Mark(_passes[i].TimedAs);
+        }
+
+        _meshes.Draw(world, camera, viewProjection, pixelScale, _frame, translucent: false, ground: true);
+        times.Mark(DrawPart.Ground);
         DrawSky(camera.Background);
         times.Mark(DrawPart.Sky);
         _shadows.Draw(world, camera, viewProjection);
         times.Mark(DrawPart.Shadows);
         _lines.Draw(world, camera, position);
         times.Mark(DrawPart.Lines);
-        _meshes.Draw(world, camera, viewProjection, pixelScale, _frame, translucent: true);
+        _meshes.Draw(world, camera, viewProjection, pixelScale, _frame, translucent: true, ground: false);
+        _meshes.Draw(world, camera, viewProjection, pixelScale, _frame, translucent: true, ground: true);
         DebugOverlayDrawer.DrawWorld(world);
         Rlgl.DrawRenderBatchActive();
         times.Mark(DrawPart.Translucent);

@@ -26,6 +26,7 @@ public sealed partial class GlGpuDevice
     private readonly uint[] _triangleQueries = new uint[2];
     private readonly bool[] _triangleQueryPending = new bool[2];
     private int _triangleQuery;
+    private bool _indirectDrawsRan;
 
     /// <summary>Draws queued since the last <see cref="ExecuteQueuedDraws(Vector3, int)"/>.</summary>
     public int QueuedDrawCount => _indirectDraws.Count + _projectedDraws.Count;
@@ -80,12 +81,41 @@ public sealed partial class GlGpuDevice
     }
 
     /// <summary>
+    /// Runs the opaque indirect draws queued this frame (the grass blades) ahead of the rest, so that geometry drawn
+    /// after them, such as the ground, is rejected by depth where they cover it; the next
+    /// <see cref="ExecuteQueuedDraws(Matrix4x4, Matrix4x4, Vector3, int, bool)"/> of the frame then runs only the
+    /// ground projections. Same conditions and matrices as that call; call it inside the 3D pass after
+    /// <c>Rlgl.DrawRenderBatchActive()</c>.
+    /// </summary>
+    /// <param name="view">The camera's view matrix.</param>
+    /// <param name="projection">The camera's projection matrix.</param>
+    /// <param name="cameraPosition">The camera's position.</param>
+    /// <param name="layerMask">Layers the camera draws.</param>
+    public void ExecuteOpaqueDraws(Matrix4x4 view, Matrix4x4 projection, Vector3 cameraPosition, int layerMask = -1)
+    {
+        if (_indirectDrawsRan || _indirectDraws.Count == 0 || Failure is not null)
+        {
+            return;
+        }
+
+        SetFrameCamera(view, projection, cameraPosition);
+        _frameCameraIsCurrent = false;
+        DiscardGlErrors();
+        var state = GlStateSnapshot.Take(_gl);
+        RunIndirectDraws(layerMask);
+        state.Restore(_gl);
+        _indirectDrawsRan = true;
+        CheckGl("drawing the grass");
+    }
+
+    /// <summary>
     /// Runs the draws queued this frame and forgets them. Call once per frame inside the 3D pass after
     /// <c>Rlgl.DrawRenderBatchActive()</c>; raylib's GL state is restored afterwards. Draws whose layer is not in
     /// <paramref name="layerMask"/>, whose bounds are out of view, that only cast shadows or whose resources were
     /// released since queuing are skipped (this backend draws no shadows). The projection must map depth as the
     /// pass's own geometry does (GL's -1..1, as raylib's matrices do); see <see cref="ToGlDepthRange"/> for a
-    /// System.Numerics projection.
+    /// System.Numerics projection. Indirect draws already run by <see cref="ExecuteOpaqueDraws"/> this frame are
+    /// not run again.
     /// </summary>
     /// <param name="view">The camera's view matrix.</param>
     /// <param name="projection">The camera's projection matrix.</param>
@@ -94,9 +124,15 @@ public sealed partial class GlGpuDevice
     /// <param name="keepQueued">Keep the draws for the next frame too (a paused world queues none, and its frozen picture still needs them).</param>
     public void ExecuteQueuedDraws(Matrix4x4 view, Matrix4x4 projection, Vector3 cameraPosition, int layerMask = -1, bool keepQueued = false)
     {
+        var indirectRan = _indirectDrawsRan;
+        _indirectDrawsRan = false;
         SetFrameCamera(view, projection, cameraPosition);
         _frameCameraIsCurrent = false; // the next frame's kernels see it as the previous camera unless the host sets one
-        LastCulledDraws = 0;
+        if (!indirectRan)
+        {
+            LastCulledDraws = 0;
+        }
+
         if (QueuedDrawCount == 0 || Failure is not null)
         {
             DiscardQueuedDraws();
@@ -106,6 +142,44 @@ public sealed partial class GlGpuDevice
 
         DiscardGlErrors();
         var state = GlStateSnapshot.Take(_gl);
+        if (!indirectRan)
+        {
+            RunIndirectDraws(layerMask);
+        }
+
+        _gl.Enable(EnableCap.Blend);
+        _gl.BlendFuncSeparate(BlendingFactor.SrcAlpha, BlendingFactor.OneMinusSrcAlpha, BlendingFactor.One, BlendingFactor.OneMinusSrcAlpha);
+        _gl.DepthMask(false);
+        _gl.BindVertexArray(_emptyVertexArray);
+        foreach (ref readonly var draw in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_projectedDraws))
+        {
+            if (!Drawable(draw.Material, draw.Layer, layerMask))
+            {
+                continue;
+            }
+
+            _projector = draw;
+            var program = (GlProgram)DeviceDataOf(draw.Material)!;
+            _gl.UseProgram(program.Handle);
+            FeedUniforms(program, ParametersOf(draw.Material));
+            BindStorageBlocks(program, ParametersOf(draw.Material));
+            _gl.DrawArrays(PrimitiveType.TriangleStrip, 0, 4);
+        }
+
+        _projector = default;
+        state.Restore(_gl);
+        if (!keepQueued)
+        {
+            KeepRanDraws();
+        }
+
+        CheckGl("drawing the grass and the fog");
+    }
+
+    // The indirect draws, depth-tested and written, double-sided, counted by the triangle query.
+    private void RunIndirectDraws(int layerMask)
+    {
+        LastCulledDraws = 0;
         BeginTriangleCount();
         _gl.BindVertexArray(_emptyVertexArray);
         _gl.Disable(EnableCap.CullFace); // blades are seen from both sides
@@ -138,32 +212,6 @@ public sealed partial class GlGpuDevice
         }
 
         _gl.EndQuery(QueryTarget.PrimitivesGenerated);
-        _gl.Enable(EnableCap.Blend);
-        _gl.BlendFuncSeparate(BlendingFactor.SrcAlpha, BlendingFactor.OneMinusSrcAlpha, BlendingFactor.One, BlendingFactor.OneMinusSrcAlpha);
-        _gl.DepthMask(false);
-        foreach (ref readonly var draw in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_projectedDraws))
-        {
-            if (!Drawable(draw.Material, draw.Layer, layerMask))
-            {
-                continue;
-            }
-
-            _projector = draw;
-            var program = (GlProgram)DeviceDataOf(draw.Material)!;
-            _gl.UseProgram(program.Handle);
-            FeedUniforms(program, ParametersOf(draw.Material));
-            BindStorageBlocks(program, ParametersOf(draw.Material));
-            _gl.DrawArrays(PrimitiveType.TriangleStrip, 0, 4);
-        }
-
-        _projector = default;
-        state.Restore(_gl);
-        if (!keepQueued)
-        {
-            KeepRanDraws();
-        }
-
-        CheckGl("drawing the grass and the fog");
     }
 
     // A software renderer fetches vertex attributes in bulk but a storage buffer read by read: a material whose vertex
@@ -232,6 +280,7 @@ public sealed partial class GlGpuDevice
     /// <summary>Forgets the queued draws without running them (a frame that draws no 3D pass), and the last frame's.</summary>
     public void DiscardQueuedDraws()
     {
+        _indirectDrawsRan = false;
         _indirectDraws.Clear();
         _projectedDraws.Clear();
         _lastIndirectDraws.Clear();
@@ -244,6 +293,7 @@ public sealed partial class GlGpuDevice
     /// </summary>
     public void RequeueLastDraws()
     {
+        _indirectDrawsRan = false;
         if (QueuedDrawCount == 0)
         {
             (_indirectDraws, _lastIndirectDraws) = (_lastIndirectDraws, _indirectDraws);

@@ -177,6 +177,46 @@ public sealed class GlGpuDeviceTests
     }
 
     [DisplayFact]
+    public void Grass_drawn_ahead_of_the_ground_stands_in_front_of_it_and_is_not_drawn_again_with_the_blended_draws()
+    {
+        WithWindow(device =>
+        {
+            var grass = new GrassRun(device, "GrassV2Compute", "GrassV2Draw", blades: 36, segments: 5, trianglesPerPoint: 36);
+            var eye = new Vector3(0, 2.5f, -7);
+            grass.Dispatch(eye, Vector3.Zero);
+            device.QueueIndirectDraw(new IndirectDraw(grass.Material, new Bounds(new Vector3(0, 0.6f, 0), new Vector3(4, 1.5f, 4)), GpuTopology.Triangles, grass.Args, 0, ShadowCasting.Off, 6));
+            var gl = GlApiLoader.FromCurrentContext();
+
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(new Color(20, 20, 60, 255));
+            Raylib.BeginMode3D(new Camera3D(eye, Vector3.Zero, Vector3.UnitY, 50f, CameraProjection.Perspective));
+            Rlgl.DrawRenderBatchActive();
+            GlGpuDevice.ReadRaylibMatrices(out var view, out var projection);
+            device.ExecuteOpaqueDraws(view, projection, eye);
+            Raylib.DrawPlane(Vector3.Zero, new Vector2(20, 20), new Color(60, 40, 30, 255));
+            Rlgl.DrawRenderBatchActive();
+            var withGround = Raylib.LoadImageFromScreen();
+
+            // Colour cleared, depth kept: blades drawn a second time would pass the depth test and show again.
+            gl.Clear(Silk.NET.OpenGL.ClearBufferMask.ColorBufferBit);
+            device.ExecuteQueuedDraws(view, projection, eye);
+            Raylib.EndMode3D();
+            var afterBlended = Raylib.LoadImageFromScreen();
+            Raylib.EndDrawing();
+
+            static bool Green(Color c) => c.G > 120 && c.G > c.R + 40 && c.G > c.B + 40;
+            var green = CountPixels(withGround, Green);
+            var greenAgain = CountPixels(afterBlended, Green);
+            Raylib.UnloadImage(withGround);
+            Raylib.UnloadImage(afterBlended);
+            Assert.True(green > Width * Height / 10, $"only {green} green pixels over the ground");
+            Assert.Equal(0, greenAgain);
+            Assert.Equal(0, device.QueuedDrawCount);
+            Assert.Null(device.TakeGlErrors());
+        });
+    }
+
+    [DisplayFact]
     public void Every_embedded_shader_compiles_and_links_and_unknown_names_are_refused()
     {
         WithWindow(device =>

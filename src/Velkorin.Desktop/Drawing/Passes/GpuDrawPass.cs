@@ -6,8 +6,9 @@ namespace Velkorin.Desktop.Drawing.Passes;
 
 /// <summary>
 /// Gives the world an OpenGL GPU device once the window is open, and runs the procedural draws and ground
-/// projections queued during each frame (the grass blades and the fog) inside the 3D pass, through the frame's
-/// camera and only for the layers it shows. A world that already has a GPU device keeps it, if it is a GL one.
+/// projections queued during each frame inside the 3D pass, through the frame's camera and only for the layers it
+/// shows: the grass blades with the opaque drawing, before the ground, and the fog with the blended drawing. A
+/// world that already has a GPU device keeps it, if it is a GL one.
 /// </summary>
 public sealed class GpuDrawPass : IWorldDrawPass
 {
@@ -34,6 +35,10 @@ public sealed class GpuDrawPass : IWorldDrawPass
             world.Log.Warning($"OpenGL {_device.GlVersion} has no compute shaders: the grass is not drawn.");
         }
     }
+
+    /// <inheritdoc/>
+    public void DrawOpaque(World world, in FrameView view) =>
+        _device?.ExecuteOpaqueDraws(view.View, view.Projection, view.CameraPosition, view.Camera.CullingMask.Bits);
 
     /// <inheritdoc/>
     public void DrawWorld(World world, in FrameView view)

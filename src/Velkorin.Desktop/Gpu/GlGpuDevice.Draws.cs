@@ -27,6 +27,7 @@ public sealed partial class GlGpuDevice
     private readonly bool[] _triangleQueryPending = new bool[2];
     private int _triangleQuery;
     private bool _indirectDrawsRan;
+    private (int Width, int Height) _maxViewport;
 
     /// <summary>Draws queued since the last <see cref="ExecuteQueuedDraws(Vector3, int)"/>.</summary>
     public int QueuedDrawCount => _indirectDraws.Count + _projectedDraws.Count;
@@ -102,7 +103,7 @@ public sealed partial class GlGpuDevice
         _frameCameraIsCurrent = false;
         DiscardGlErrors();
         var state = GlStateSnapshot.Take(_gl);
-        RunIndirectDraws(layerMask);
+        RunIndirectDraws(layerMask, state);
         state.Restore(_gl);
         _indirectDrawsRan = true;
         CheckGl("drawing the grass");
@@ -144,7 +145,7 @@ public sealed partial class GlGpuDevice
         var state = GlStateSnapshot.Take(_gl);
         if (!indirectRan)
         {
-            RunIndirectDraws(layerMask);
+            RunIndirectDraws(layerMask, state);
         }
 
         _gl.Enable(EnableCap.Blend);
@@ -176,10 +177,21 @@ public sealed partial class GlGpuDevice
         CheckGl("drawing the grass and the fog");
     }
 
-    // The indirect draws, depth-tested and written, double-sided, counted by the triangle query.
-    private void RunIndirectDraws(int layerMask)
+    // The indirect draws, depth-tested and written, double-sided, counted by the triangle query. On a software
+    // renderer they are drawn through a widened viewport (see WidenedViewport), restored with the rest of the state.
+    private void RunIndirectDraws(int layerMask, in GlStateSnapshot state)
     {
         LastCulledDraws = 0;
+        var frameViewProjection = _frameViewProjection;
+        var drawViewProjection = frameViewProjection;
+        if (_software)
+        {
+            var (x, y, width, height) = state.Viewport;
+            var widened = WidenedViewport.Of(x, y, width, height, MaxViewportSize.Width, MaxViewportSize.Height);
+            widened.Apply(_gl);
+            drawViewProjection = widened.Squeeze(frameViewProjection);
+        }
+
         BeginTriangleCount();
         _gl.BindVertexArray(_emptyVertexArray);
         _gl.Disable(EnableCap.CullFace); // blades are seen from both sides
@@ -193,7 +205,7 @@ public sealed partial class GlGpuDevice
                 continue;
             }
 
-            if (!ViewVolume.MayIntersect(_frameViewProjection, draw.WorldBounds))
+            if (!ViewVolume.MayIntersect(frameViewProjection, draw.WorldBounds))
             {
                 LastCulledDraws++;
                 continue;
@@ -201,7 +213,18 @@ public sealed partial class GlGpuDevice
 
             var program = (GlProgram)DeviceDataOf(draw.Material)!;
             _gl.UseProgram(program.Handle);
-            FeedUniforms(program, ParametersOf(draw.Material));
+
+            // The draw's own matrix is fed as the frame's for this program only; kernels keep culling with the frame's.
+            _frameViewProjection = drawViewProjection;
+            try
+            {
+                FeedUniforms(program, ParametersOf(draw.Material));
+            }
+            finally
+            {
+                _frameViewProjection = frameViewProjection;
+            }
+
             BindStorageBlocks(program, ParametersOf(draw.Material));
             BindVertexStream(program, ParametersOf(draw.Material));
             _gl.BindBuffer(BufferTargetARB.DrawIndirectBuffer, ((GlBufferObjects)DeviceDataOf(draw.Arguments)!).Buffer);
@@ -212,6 +235,22 @@ public sealed partial class GlGpuDevice
         }
 
         _gl.EndQuery(QueryTarget.PrimitivesGenerated);
+    }
+
+    // The largest viewport this GL takes, read once.
+    private (int Width, int Height) MaxViewportSize
+    {
+        get
+        {
+            if (_maxViewport.Width == 0)
+            {
+                Span<int> dims = stackalloc int[2];
+                _gl.GetInteger(GetPName.MaxViewportDims, dims);
+                _maxViewport = (Math.Max(1, dims[0]), Math.Max(1, dims[1]));
+            }
+
+            return _maxViewport;
+        }
     }
 
     // A software renderer fetches vertex attributes in bulk but a storage buffer read by read: a material whose vertex

@@ -24,6 +24,9 @@ internal struct GlStateSnapshot
     private bool _depthMask;
     private ViewportBox _viewport;
 
+    /// <summary>The viewport when the snapshot was taken: x, y, width, height.</summary>
+    public readonly (int X, int Y, int Width, int Height) Viewport => (_viewport.X, _viewport.Y, _viewport.Width, _viewport.Height);
+
     public static GlStateSnapshot Take(GL gl)
     {
         var s = default(GlStateSnapshot);

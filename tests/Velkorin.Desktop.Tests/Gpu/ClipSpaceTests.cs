@@ -42,4 +42,40 @@ public sealed class ClipSpaceTests
         Assert.Equal(1f, Depth(gl, 100f), 4);
         Assert.Equal(2 * Depth(Projection, 7f) - 1, Depth(gl, 7f), 4);
     }
+
+    public static TheoryData<string, int, int, int, int, int, int> Viewports => new()
+    {
+        { "the window", 0, 0, 1280, 720, 16384, 16384 },
+        { "odd sizes", 0, 0, 1281, 721, 16384, 16384 },
+        { "away from the origin", 10, 20, 800, 600, 16384, 16384 },
+        { "a GL that allows little more", 0, 0, 1280, 720, 1300, 731 },
+        { "a GL that allows no more", 0, 0, 1280, 720, 1280, 720 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Viewports))]
+    public void A_widened_viewport_puts_every_point_on_its_own_pixel_and_reaches_past_the_screen(
+        string what, int x, int y, int width, int height, int maxWidth, int maxHeight)
+    {
+        var widened = WidenedViewport.Of(x, y, width, height, maxWidth, maxHeight);
+        var viewProjection = View * Projection;
+        var squeezed = widened.Squeeze(viewProjection);
+
+        Assert.True(widened.Width <= Math.Max(width, maxWidth) && widened.Height <= Math.Max(height, maxHeight), what);
+        foreach (var point in (ReadOnlySpan<Vector3>)[new(0, 0, -10), new(-7, 3, -9), new(12, -6, -11), new(0.3f, 0.2f, -0.6f)])
+        {
+            var before = Window(Vector4.Transform(new Vector4(point, 1), viewProjection), x, y, width, height);
+            var after = Window(Vector4.Transform(new Vector4(point, 1), squeezed), widened.X, widened.Y, widened.Width, widened.Height);
+            Assert.True(Vector3.Distance(before, after) < 1e-3f, $"{what}: {point} lands at {before} and at {after}");
+        }
+
+        // Half a screen past the right edge: outside the view, inside the widened one as far as the GL allows.
+        var outside = new Vector4(1.4f, 0, 0, 1);
+        var reach = Vector4.Transform(outside, Matrix4x4.CreateScale(widened.ScaleX, widened.ScaleY, 1f));
+        Assert.Equal(widened.Width >= 1.4f * width, reach.X <= reach.W);
+    }
+
+    // Window coordinates of a clip-space point through a viewport, with its depth.
+    private static Vector3 Window(Vector4 clip, int x, int y, int width, int height) =>
+        new(x + ((clip.X / clip.W) + 1) * 0.5f * width, y + ((clip.Y / clip.W) + 1) * 0.5f * height, clip.Z / clip.W);
 }

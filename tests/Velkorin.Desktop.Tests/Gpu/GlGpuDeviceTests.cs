@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
+using Silk.NET.OpenGL;
 using Velkorin.Desktop.Gpu;
 using Velkorin.Engine.Gpu;
 using Velkorin.Engine.Rendering;
@@ -192,13 +193,18 @@ public sealed class GlGpuDeviceTests
             Raylib.BeginMode3D(new Camera3D(eye, Vector3.Zero, Vector3.UnitY, 50f, CameraProjection.Perspective));
             Rlgl.DrawRenderBatchActive();
             GlGpuDevice.ReadRaylibMatrices(out var view, out var projection);
+            Span<int> viewport = stackalloc int[4];
+            gl.GetInteger(GetPName.Viewport, viewport);
+            var before = (viewport[0], viewport[1], viewport[2], viewport[3]);
             device.ExecuteOpaqueDraws(view, projection, eye);
+            gl.GetInteger(GetPName.Viewport, viewport);
+            Assert.Equal(before, (viewport[0], viewport[1], viewport[2], viewport[3])); // the widened one is put back
             Raylib.DrawPlane(Vector3.Zero, new Vector2(20, 20), new Color(60, 40, 30, 255));
             Rlgl.DrawRenderBatchActive();
             var withGround = Raylib.LoadImageFromScreen();
 
             // Colour cleared, depth kept: blades drawn a second time would pass the depth test and show again.
-            gl.Clear(Silk.NET.OpenGL.ClearBufferMask.ColorBufferBit);
+            gl.Clear(ClearBufferMask.ColorBufferBit);
             device.ExecuteQueuedDraws(view, projection, eye);
             Raylib.EndMode3D();
             var afterBlended = Raylib.LoadImageFromScreen();

@@ -148,6 +148,9 @@ public sealed partial class GlGpuDevice
             RunIndirectDraws(layerMask, state);
         }
 
+        // The projections blend over what is drawn, depth-tested, their sheet seen from either side.
+        _gl.Disable(EnableCap.CullFace);
+        _gl.Enable(EnableCap.DepthTest);
         _gl.Enable(EnableCap.Blend);
         _gl.BlendFuncSeparate(BlendingFactor.SrcAlpha, BlendingFactor.OneMinusSrcAlpha, BlendingFactor.One, BlendingFactor.OneMinusSrcAlpha);
         _gl.DepthMask(false);

@@ -186,6 +186,7 @@ public sealed class GlGpuDeviceTests
             var eye = new Vector3(0, 2.5f, -7);
             grass.Dispatch(eye, Vector3.Zero);
             device.QueueIndirectDraw(new IndirectDraw(grass.Material, new Bounds(new Vector3(0, 0.6f, 0), new Vector3(4, 1.5f, 4)), GpuTopology.Triangles, grass.Args, 0, ShadowCasting.Off, 6));
+            QueueRedFog(device);
             var gl = GlApiLoader.FromCurrentContext();
 
             Raylib.BeginDrawing();
@@ -213,10 +214,12 @@ public sealed class GlGpuDeviceTests
             static bool Green(Color c) => c.G > 120 && c.G > c.R + 40 && c.G > c.B + 40;
             var green = CountPixels(withGround, Green);
             var greenAgain = CountPixels(afterBlended, Green);
+            var red = CountPixels(afterBlended, c => c.R > 200 && c.G < 60 && c.B < 60);
             Raylib.UnloadImage(withGround);
             Raylib.UnloadImage(afterBlended);
             Assert.True(green > Width * Height / 10, $"only {green} green pixels over the ground");
             Assert.Equal(0, greenAgain);
+            Assert.True(red > Width * Height / 20, $"only {red} red pixels of fog"); // the projection still comes, whatever the opaque stage left set
             Assert.Equal(0, device.QueuedDrawCount);
             Assert.Null(device.TakeGlErrors());
         });
@@ -249,31 +252,11 @@ public sealed class GlGpuDeviceTests
     {
         WithWindow(device =>
         {
-            // The live picture and the newer snapshot are multisampled: raylib draws into the samples, and every
-            // read and copy must see them resolved.
-            var fog = device.CreateTexture(new GpuTextureDescription(16, 16, DepthBits: 24, Samples: 4));
-            var prev = device.CreateTexture(new GpuTextureDescription(32, 32));
-            var curr = device.CreateTexture(new GpuTextureDescription(32, 32, Samples: 4));
+            var (fog, curr, tinted) = QueueRedFog(device);
             Assert.Equal(4, device.SamplesOf(fog));
-            var tinted = device.CreateTexture(new GpuTextureDescription(8, 8));
-            var target = device.AsRaylibTarget(fog);
-            Raylib.BeginTextureMode(target);
-            Raylib.ClearBackground(new Color(255, 0, 0, 255));
-            Raylib.EndTextureMode();
-
-            device.CopyTexture(fog, curr);
-            var copy = device.LoadMaterial("TextureCopy");
-            device.SetMaterialColor(copy, "_Tint", new Vector4(0, 0, 1, 1));
-            device.CopyTexture(fog, tinted, copy);
             Assert.Equal(new Color(255, 0, 0, 255), Texel(device, curr));
             Assert.Equal(new Color(0, 0, 0, 255), Texel(device, tinted)); // red times a blue tint
 
-            var projector = device.LoadMaterial("FogBlend");
-            device.SetMaterialTexture(projector, "_PrevTexture", prev);
-            device.SetMaterialTexture(projector, "_CurrTexture", curr);
-            device.SetMaterialFloat(projector, "_Blend", 1f);
-            var topDown = Matrix4x4.CreateLookAt(new Vector3(0, 10, 0), Vector3.Zero, Vector3.UnitZ) * Matrix4x4.CreateOrthographic(20, 20, 0.1f, 50f);
-            device.QueueProjectedDraw(new ProjectedDraw(projector, topDown, new Bounds(Vector3.Zero, new Vector3(10, 0, 10)), 0));
             var image = DrawFrame(device, new Vector3(0, 6, -8), Vector3.Zero);
             var red = CountPixels(image, c => c.R > 200 && c.G < 60 && c.B < 60);
             Raylib.UnloadImage(image);
@@ -281,6 +264,35 @@ public sealed class GlGpuDeviceTests
             Assert.True(red > Width * Height / 10, $"only {red} red pixels");
             Assert.Null(device.TakeGlErrors());
         });
+    }
+
+    // A red fog picture, copied into the newer snapshot (and once through a blue tint), laid over the ground by a
+    // queued projection.
+    private static (GpuTexture Fog, GpuTexture Newer, GpuTexture Tinted) QueueRedFog(GlGpuDevice device)
+    {
+        // The live picture and the newer snapshot are multisampled: raylib draws into the samples, and every
+        // read and copy must see them resolved.
+        var fog = device.CreateTexture(new GpuTextureDescription(16, 16, DepthBits: 24, Samples: 4));
+        var prev = device.CreateTexture(new GpuTextureDescription(32, 32));
+        var curr = device.CreateTexture(new GpuTextureDescription(32, 32, Samples: 4));
+        var tinted = device.CreateTexture(new GpuTextureDescription(8, 8));
+        var target = device.AsRaylibTarget(fog);
+        Raylib.BeginTextureMode(target);
+        Raylib.ClearBackground(new Color(255, 0, 0, 255));
+        Raylib.EndTextureMode();
+
+        device.CopyTexture(fog, curr);
+        var copy = device.LoadMaterial("TextureCopy");
+        device.SetMaterialColor(copy, "_Tint", new Vector4(0, 0, 1, 1));
+        device.CopyTexture(fog, tinted, copy);
+
+        var projector = device.LoadMaterial("FogBlend");
+        device.SetMaterialTexture(projector, "_PrevTexture", prev);
+        device.SetMaterialTexture(projector, "_CurrTexture", curr);
+        device.SetMaterialFloat(projector, "_Blend", 1f);
+        var topDown = Matrix4x4.CreateLookAt(new Vector3(0, 10, 0), Vector3.Zero, Vector3.UnitZ) * Matrix4x4.CreateOrthographic(20, 20, 0.1f, 50f);
+        device.QueueProjectedDraw(new ProjectedDraw(projector, topDown, new Bounds(Vector3.Zero, new Vector3(10, 0, 10)), 0));
+        return (fog, curr, tinted);
     }
 
     private static Image DrawFrame(GlGpuDevice device, Vector3 eye, Vector3 target)

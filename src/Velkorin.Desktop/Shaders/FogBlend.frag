@@ -5,16 +5,14 @@
 uniform sampler2D _PrevTexture;
 uniform sampler2D _CurrTexture;
 uniform float _Blend;
-uniform mat4 _ProjectorMatrix;
 
-in vec3 vWorld;
+in vec3 vPicture;
 out vec4 fragColor;
 
 void main()
 {
-    vec4 p = _ProjectorMatrix * vec4(vWorld, 1.0);
-    vec2 ndc = p.xy / p.w;
-    if (p.w <= 0.0 || any(greaterThan(abs(ndc), vec2(1.0))))
+    vec2 ndc = vPicture.xy / vPicture.z;
+    if (vPicture.z <= 0.0 || any(greaterThan(abs(ndc), vec2(1.0))))
     {
         discard;
     }

@@ -78,6 +78,10 @@ internal static class WindowRunner
                 $"(detail distance {detail?.DetailDistance:0.#} m); grass points walked per frame median " +
                 $"{detail?.WalkedPointsPercentile(50):0} of {detail?.PointCount}.");
             PrintDrawParts(host, options.Profile);
+            Console.WriteLine(t.CountOf(FrameKind.SteppedAhead) == 0
+                ? "Every frame was stepped after the one before it was presented."
+                : $"{t.CountOf(FrameKind.SteppedAhead)} frames were stepped while the frame before them was rasterised (their swap is what " +
+                  "the step did not hide of it, the present and the limiter's wait).");
             Console.WriteLine(LoadLine(world, host));
             Console.WriteLine(t.CountOf(FrameKind.Fight) == 0
                 ? "No frame had a fight on screen."

@@ -2,8 +2,8 @@ namespace Velkorin.Desktop.Window;
 
 /// <summary>
 /// Wall-clock cost and managed allocation of the most recent frames, kept in a ring: the whole frame and its three
-/// parts (stepping the world, submitting the drawing, presenting it, which on a software rasterizer is where the
-/// pixels are made), and the triangles the GPU passes drew.
+/// parts (stepping the world, submitting the drawing, presenting it, which on a software rasterizer waits for
+/// whatever of the rasterising the next step did not hide), and the triangles the GPU passes drew.
 /// </summary>
 public sealed class FrameTimings
 {
@@ -16,6 +16,7 @@ public sealed class FrameTimings
     private readonly double[] _meshTriangles;
     private readonly bool[] _marked;
     private readonly bool[] _fight;
+    private readonly bool[] _ahead;
     private int _next;
 
     /// <summary>A ring for the given number of frames.</summary>
@@ -31,6 +32,7 @@ public sealed class FrameTimings
         _meshTriangles = new double[n];
         _marked = new bool[n];
         _fight = new bool[n];
+        _ahead = new bool[n];
     }
 
     /// <summary>Number of frames recorded in all.</summary>
@@ -54,6 +56,7 @@ public sealed class FrameTimings
         _meshTriangles[_next] = sample.MeshTriangles;
         _marked[_next] = sample.Marked;
         _fight[_next] = sample.InFight;
+        _ahead[_next] = sample.SteppedAhead;
         _next = (_next + 1) % _milliseconds.Length;
         FrameCount++;
     }
@@ -120,7 +123,8 @@ public sealed class FrameTimings
     }
 
     private bool Is(int i, FrameKind kind)
-        => ((kind & FrameKind.Marked) == 0 || _marked[i]) && ((kind & FrameKind.Fight) == 0 || _fight[i]);
+        => ((kind & FrameKind.Marked) == 0 || _marked[i]) && ((kind & FrameKind.Fight) == 0 || _fight[i])
+            && ((kind & FrameKind.SteppedAhead) == 0 || _ahead[i]);
 
     private double PercentileOf(double[] ring, double percent) => Count == 0 ? 0 : Rank(ring[..Count], percent);
 
@@ -142,11 +146,15 @@ public sealed class FrameTimings
 /// <param name="AllocatedBytes">Managed bytes the frame's thread allocated.</param>
 /// <param name="StepMilliseconds">Stepping the world.</param>
 /// <param name="SubmitMilliseconds">Drawing calls up to the present.</param>
-/// <param name="SwapMilliseconds">Presenting (the buffer swap, with the frame limiter's wait).</param>
+/// <param name="SwapMilliseconds">
+/// Presenting: the buffer swap (with the rasterising the next step did not hide, when it ran ahead) and the frame
+/// limiter's wait.
+/// </param>
 /// <param name="Triangles">Triangles the GPU passes drew.</param>
 /// <param name="Marked">The frame is one the run singles out (see <see cref="WindowHostOptions.MarkFrame"/>).</param>
 /// <param name="InFight">A fight was on screen (see <see cref="WindowHostOptions.FightOnScreen"/>).</param>
 /// <param name="MeshTriangles">Triangles the mesh renderers drew.</param>
+/// <param name="SteppedAhead">The frame's step ran while the frame before it was rasterised.</param>
 public readonly record struct FrameSample(
     double Milliseconds,
     long AllocatedBytes,
@@ -156,7 +164,8 @@ public readonly record struct FrameSample(
     long Triangles,
     bool Marked = false,
     bool InFight = false,
-    long MeshTriangles = 0);
+    long MeshTriangles = 0,
+    bool SteppedAhead = false);
 
 /// <summary>Which frames a figure is taken over: flags that must all hold.</summary>
 [Flags]
@@ -170,6 +179,9 @@ public enum FrameKind
 
     /// <summary>Frames with a fight on screen.</summary>
     Fight = 2,
+
+    /// <summary>Frames whose step ran while the frame before them was rasterised.</summary>
+    SteppedAhead = 4,
 }
 
 /// <summary>Which measurement of a frame a figure is of.</summary>

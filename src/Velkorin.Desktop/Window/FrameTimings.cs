@@ -17,6 +17,7 @@ public sealed class FrameTimings
     private readonly bool[] _marked;
     private readonly bool[] _fight;
     private readonly bool[] _ahead;
+    private readonly double[] _latency;
     private int _next;
 
     /// <summary>A ring for the given number of frames.</summary>
@@ -33,6 +34,7 @@ public sealed class FrameTimings
         _marked = new bool[n];
         _fight = new bool[n];
         _ahead = new bool[n];
+        _latency = new double[n];
     }
 
     /// <summary>Number of frames recorded in all.</summary>
@@ -57,6 +59,7 @@ public sealed class FrameTimings
         _marked[_next] = sample.Marked;
         _fight[_next] = sample.InFight;
         _ahead[_next] = sample.SteppedAhead;
+        _latency[_next] = sample.InputToPresentMilliseconds;
         _next = (_next + 1) % _milliseconds.Length;
         FrameCount++;
     }
@@ -107,6 +110,7 @@ public sealed class FrameTimings
             FramePart.Swap => _swap,
             FramePart.GrassTriangles => _triangles,
             FramePart.MeshTriangles => _meshTriangles,
+            FramePart.InputToPresent => _latency,
             _ => _milliseconds,
         };
         var values = new double[CountOf(kind)];
@@ -155,6 +159,7 @@ public sealed class FrameTimings
 /// <param name="InFight">A fight was on screen (see <see cref="WindowHostOptions.FightOnScreen"/>).</param>
 /// <param name="MeshTriangles">Triangles the mesh renderers drew.</param>
 /// <param name="SteppedAhead">The frame's step ran while the frame before it was rasterised.</param>
+/// <param name="InputToPresentMilliseconds">From reading the input for the frame's step to the end of its present.</param>
 public readonly record struct FrameSample(
     double Milliseconds,
     long AllocatedBytes,
@@ -165,7 +170,8 @@ public readonly record struct FrameSample(
     bool Marked = false,
     bool InFight = false,
     long MeshTriangles = 0,
-    bool SteppedAhead = false);
+    bool SteppedAhead = false,
+    double InputToPresentMilliseconds = 0);
 
 /// <summary>Which frames a figure is taken over: flags that must all hold.</summary>
 [Flags]
@@ -204,4 +210,7 @@ public enum FramePart
 
     /// <summary>Triangles the mesh renderers drew.</summary>
     MeshTriangles,
+
+    /// <summary>From reading the input for the frame's step to the end of its present.</summary>
+    InputToPresent,
 }

@@ -246,6 +246,7 @@ public sealed class WindowHost
             ahead = !last && overlap.SteppingAhead && TryStep(pacer, out step);
             var presentStart = clock.Elapsed.TotalMilliseconds;
             Raylib.SwapScreenBuffer();
+            var inputToPresent = Stopwatch.GetElapsedTime(drawn.InputReadAt).TotalMilliseconds;
             if (frame == 0)
             {
                 FirstFramePresentedAt = Engine.Timing.RealClock.Timestamp;
@@ -266,7 +267,8 @@ public sealed class WindowHost
                 drawn.Marked,
                 drawn.InFight,
                 meshTriangles,
-                wasAhead));
+                wasAhead,
+                inputToPresent));
             if (_stopping)
             {
                 break;
@@ -300,6 +302,7 @@ public sealed class WindowHost
         }
 
         Raylib.PollInputEvents();
+        var inputReadAt = Stopwatch.GetTimestamp();
         if (Raylib.WindowShouldClose() || World.QuitRequested)
         {
             _stopping = true;
@@ -319,11 +322,12 @@ public sealed class WindowHost
         figures = new StepFigures(
             Stopwatch.GetElapsedTime(started).TotalMilliseconds,
             Options.MarkFrame?.Invoke() == true,
-            Options.FightOnScreen?.Invoke() == true);
+            Options.FightOnScreen?.Invoke() == true,
+            inputReadAt);
         return true;
     }
 
-    private readonly record struct StepFigures(double Milliseconds, bool Marked, bool InFight);
+    private readonly record struct StepFigures(double Milliseconds, bool Marked, bool InFight, long InputReadAt);
 
     /// <summary>Saves the screenshot if one was asked for: null when none was, else whether it was saved.</summary>
     private bool? Capture()

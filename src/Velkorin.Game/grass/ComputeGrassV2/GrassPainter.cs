@@ -121,8 +121,8 @@ public sealed class GrassPainter : SceneComponent
             return;
         }
 
-        // Wakes the threads that move a large field's lists while the points are still being found.
-        _listCut.Begin(currentGrassAmount);
+        // The last cut's lists are closed up before this one reads them.
+        _listCut.Finish();
         _removed.Clear();
         var untouched = _grid.FindInside(positions, currentGrassAmount, Object.Position, position, radius, _removed);
         for (var i = 0; i < _removed.Count; i++)
@@ -136,9 +136,10 @@ public sealed class GrassPainter : SceneComponent
         }
 
         _meshBuilder.Removing(positions, untouched ? _removed : null);
-        // The renderer's cells follow the cut while the lists move.
-        var intake = _removed.Count > 0 ? _grassRenderer?.TakeCut(_removed) : null;
-        _listCut.Remove(_removed, positions, colors, normals, grassSizeMultipliers, indices, intake);
+        // The renderer's cells follow the cut while the lists move, which goes on after this returns unless the new
+        // mesh must measure the points.
+        var intake = _removed.Count > 0 ? _grassRenderer?.TakeCut(_removed, _listCut.Round) : null;
+        _listCut.Remove(_removed, positions, colors, normals, grassSizeMultipliers, indices, intake, mayDefer: _meshBuilder.KeepsBox);
         currentGrassAmount -= _removed.Count;
         if (!_isGrassModified)
         {
@@ -155,9 +156,16 @@ public sealed class GrassPainter : SceneComponent
         }
     }
 
+    /// <summary>
+    /// Waits until the last cut's lists are closed up: a large field's cut returns while they still move, and every
+    /// reader of the lists or the mesh outside a cut (the renderer's rebuild, a test, a tool) calls this first.
+    /// </summary>
+    public void FinishCut() => _listCut.Finish();
+
     /// <summary>Builds the field's first mesh (over its lists, as every cut builds it) and the grid its cuts search.</summary>
     internal PointMesh BuildFirstMesh(string name)
     {
+        FinishCut();
         GrassListCrew.Start();
         GrassCutWarmup.Run();
         _grid.Build(positions);
@@ -168,6 +176,7 @@ public sealed class GrassPainter : SceneComponent
     /// <summary>Moves the field's object to the centre of its points and keeps the points where they are in the world.</summary>
     public void RecalculateCentroid()
     {
+        FinishCut();
         var c = GrassPointLists.Centroid(positions);
         Object.Position = c;
         GrassPointLists.Shift(positions, c);
@@ -176,6 +185,7 @@ public sealed class GrassPainter : SceneComponent
     /// <summary>Forgets every point; the mesh and the renderer are left as they are.</summary>
     public void ClearMesh()
     {
+        FinishCut();
         currentGrassAmount = 0;
         positions = [];
         indices = [];

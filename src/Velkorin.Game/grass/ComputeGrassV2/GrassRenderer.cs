@@ -244,10 +244,12 @@ public sealed class GrassRenderer : SceneComponent
     /// Hears from the field which points a cut took (indices as they were, highest first): the cells' part of the cut,
     /// for the field to run with its lists' moves; the next late tick writes what it changed.
     /// </summary>
-    internal ListMove TakeCut(List<int> removedDescending) => _cells.TakeCut(removedDescending);
+    internal ListMove TakeCut(List<int> removedDescending, ListMoveRound round) => _cells.TakeCut(removedDescending, round);
 
     private void BuildBuffers(PointMesh mesh)
     {
+        // The mesh shows the field's lists: a cut may still be closing them up.
+        _cells.SettleCut();
         var device = _device!;
         var program = _instantiatedComputeShader!;
         _idGrassKernel = device.KernelIndex(program, "Main");

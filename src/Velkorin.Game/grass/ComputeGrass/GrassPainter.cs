@@ -116,6 +116,7 @@ public sealed class GrassPainter : SceneComponent
     private readonly List<int> _removed = [];
     private readonly GrassPointGrid _grid = new();
     private readonly PointListCut<ColorRgba> _listCut = new();
+    private readonly GrassCutBurst _burst = new();
 
     /// <summary>
     /// Removes every point within <paramref name="radius"/> of a world position (the field object's position plus
@@ -133,13 +134,15 @@ public sealed class GrassPainter : SceneComponent
         _listCut.Finish();
         _removed.Clear();
         var untouched = _grid.FindInside(positions, currentGrassAmount, Object.Position, position, radius, _removed);
-        for (var i = 0; i < _removed.Count; i++)
+        if (_removed.Count > 0)
         {
             _isGrassModified = true;
 
-            // The cut emitter lies on the ground (turned -90° about X), so the point's z is its negated y.
-            var p = positions[_removed[i]];
-            _cutParticle?.EmitAt(new Vector3(p.X, -p.Z, 0f), 10);
+            // The cut emitter lies on the ground (turned -90° about X).
+            if (_cutParticle is not null)
+            {
+                _burst.Throw(_cutParticle, positions, _removed, lies: true);
+            }
         }
 
         _meshBuilder.Removing(positions, untouched ? _removed : null);
@@ -176,7 +179,9 @@ public sealed class GrassPainter : SceneComponent
         FinishCut();
         GrassListCrew.Start();
         GrassCutWarmup.Run();
+        PointListCut<ColorRgba>.WarmUp();
         _grid.Build(positions);
+        _burst.Reserve(Math.Min(positions.Count, 4096));
         mesh = _meshBuilder.Build(name, positions, indicies, length, colors, normals);
         return mesh;
     }

@@ -108,6 +108,7 @@ public sealed class GrassPainter : SceneComponent
     private readonly List<int> _removed = [];
     private readonly GrassPointGrid _grid = new();
     private readonly PointListCut<ColorRgba> _listCut = new();
+    private readonly GrassCutBurst _burst = new();
 
     /// <summary>
     /// Removes every point within <paramref name="radius"/> of a world position (the field object's position plus
@@ -125,12 +126,12 @@ public sealed class GrassPainter : SceneComponent
         _listCut.Finish();
         _removed.Clear();
         var untouched = _grid.FindInside(positions, currentGrassAmount, Object.Position, position, radius, _removed);
-        for (var i = 0; i < _removed.Count; i++)
+        if (_removed.Count > 0)
         {
             _isGrassModified = true;
             if (_cutParticle is not null)
             {
-                _cutParticle.EmitAt(positions[_removed[i]], 10);
+                _burst.Throw(_cutParticle, positions, _removed, lies: false);
                 _cutParticle.Play();
             }
         }
@@ -168,7 +169,9 @@ public sealed class GrassPainter : SceneComponent
         FinishCut();
         GrassListCrew.Start();
         GrassCutWarmup.Run();
+        PointListCut<ColorRgba>.WarmUp();
         _grid.Build(positions);
+        _burst.Reserve(Math.Min(positions.Count, 4096));
         mesh = _meshBuilder.Build(name, positions, indices, grassSizeMultipliers, colors, normals);
         return mesh;
     }

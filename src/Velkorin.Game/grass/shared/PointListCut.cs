@@ -21,6 +21,8 @@ internal sealed class PointListCut<TColor>
     // A list whose entries hold references is cleared behind its new end when it is shortened: its moves cannot wait.
     private static readonly bool CanHandOver = !RuntimeHelpers.IsReferenceOrContainsReferences<TColor>();
 
+    private static bool _warmedUp;
+
     private readonly CloseUp<Vector3> _positions = new();
     private readonly CloseUp<TColor> _colors = new();
     private readonly CloseUp<Vector3> _normals = new();
@@ -28,6 +30,38 @@ internal sealed class PointListCut<TColor>
     private readonly Renumber _indices = new();
     private readonly ListMove[] _moves = new ListMove[6];
     private readonly ListMoveRound _round = new();
+
+    /// <summary>
+    /// Once for the process (at a field's load): leaves one cut of scratch lists to the crew and waits for it, so the
+    /// hand-over and the moves are compiled before the level's first cut instead of in its frame.
+    /// </summary>
+    public static void WarmUp()
+    {
+        if (_warmedUp)
+        {
+            return;
+        }
+
+        _warmedUp = true;
+        var n = (int)(HandOverBytes / BytesPerPoint) + 64;
+        var positions = new List<Vector3>(n);
+        var colors = new List<TColor>(n);
+        var normals = new List<Vector3>(n);
+        var sizes = new List<Vector2>(n);
+        var indices = new List<int>(n);
+        for (var i = 0; i < n; i++)
+        {
+            positions.Add(default);
+            colors.Add(default!);
+            normals.Add(default);
+            sizes.Add(default);
+            indices.Add(i);
+        }
+
+        var cut = new PointListCut<TColor>();
+        cut.Remove([2, 0], positions, colors, normals, sizes, indices);
+        cut.Finish();
+    }
 
     /// <summary>The last cut's moves: pending while the crew still closes up the lists.</summary>
     public ListMoveRound Round => _round;

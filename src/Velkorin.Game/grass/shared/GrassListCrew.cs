@@ -37,7 +37,7 @@ internal sealed class ListMoveRound
 
         if (IsPending)
         {
-            GrassListCrew.Help();
+            GrassListCrew.Join();
             var spin = default(SpinWait);
             while (IsPending)
             {
@@ -150,10 +150,11 @@ internal static class GrassListCrew
     /// <summary>
     /// Hands <paramref name="moves"/> (at most eight) to the helpers and returns at once, <paramref name="round"/>
     /// pending until they have all run; false, with nothing handed over, when the crew is busy with another round or
-    /// has no helpers; then the caller runs the moves itself. Wakes one helper: each wakes the next while moves are
-    /// left, so the cut pays for one wake.
+    /// has no helpers; then the caller runs the moves itself. Wakes the first helper (each wakes the next while moves
+    /// are left, so the cut pays for one wake) unless it is polling; <paramref name="wakeNow"/> wakes it anyway, for
+    /// moves that are read again within the frame.
     /// </summary>
-    public static bool TryPost(ReadOnlySpan<ListMove> moves, ListMoveRound round)
+    public static bool TryPost(ReadOnlySpan<ListMove> moves, ListMoveRound round, bool wakeNow = false)
     {
         if (moves.IsEmpty || moves.Length > _moves.Length || Volatile.Read(ref _helpers).Length == 0
             || Interlocked.CompareExchange(ref _busy, 1, 0) != 0)
@@ -173,12 +174,26 @@ internal static class GrassListCrew
         // A thread's wake costs the waker tens of microseconds here (more than many moves): while the first helper
         // looks for rounds by itself, it is not woken.
         Interlocked.MemoryBarrier();
-        if (!Volatile.Read(ref _polling))
+        if (wakeNow || !Volatile.Read(ref _polling))
         {
             _wake[0].Set();
         }
 
         return true;
+    }
+
+    /// <summary>
+    /// For a thread that needs the current round done now: wakes the helpers when more than one move is still
+    /// untaken (so the rest run side by side), then runs moves itself until none is left to take.
+    /// </summary>
+    public static void Join()
+    {
+        if (Untaken() > 1 && _wake.Length > 0)
+        {
+            _wake[0].Set();
+        }
+
+        Help();
     }
 
     /// <summary>Runs moves of the current round on the calling thread until none is left to take.</summary>

@@ -126,7 +126,8 @@ internal sealed class PointListCut<TColor>
         _moves[count++] = _sizes;
         _moves[count++] = _indices;
         var moves = _moves.AsSpan(0, count);
-        if (!GrassListCrew.TryPost(moves, _round))
+        // A renderer reads its part in the frame's late tick: the helpers start on the moves at once.
+        if (!GrassListCrew.TryPost(moves, _round, wakeNow: alongside is not null))
         {
             // Another field's cut took the crew just now: the lists first, as a cut moved alone does.
             foreach (var move in moves[(alongside is null ? 0 : 1)..])

@@ -192,6 +192,7 @@ public sealed partial class GlGpuDevice : GpuDeviceBase, IDisposable
             _gl.DeleteQueries(_triangleQueries);
         }
 
+        DeleteScaledCopy();
         _gl.DeleteVertexArray(_emptyVertexArray);
         _gl.DeleteVertexArray(_streamVertexArray);
     }

@@ -237,6 +237,35 @@ public sealed class GlGpuDeviceTests
         });
     }
 
+    [DisplayFact]
+    public void A_scaled_copy_samples_each_pixel_centre_of_the_destination_linearly_with_clamped_edges()
+    {
+        WithWindow(device =>
+        {
+            // A black and a white column, copied four pixels wide: the centres fall at source x -0.25, 0.25, 0.75, 1.25.
+            var source = device.CreateTexture(new GpuTextureDescription(2, 2, Filter: GpuTextureFilter.Point));
+            var wide = device.CreateTexture(new GpuTextureDescription(4, 2));
+            Raylib.BeginTextureMode(device.AsRaylibTarget(source));
+            Raylib.ClearBackground(new Color(0, 0, 0, 255));
+            Raylib.DrawRectangle(1, 0, 1, 2, new Color(255, 255, 255, 255));
+            Raylib.EndTextureMode();
+
+            device.CopyTexture(source, wide);
+
+            var image = Raylib.LoadImageFromTexture(device.AsRaylibTarget(wide).Texture);
+            int[] expected = [0, 64, 191, 255];
+            for (var x = 0; x < expected.Length; x++)
+            {
+                var c = Raylib.GetImageColor(image, x, 0);
+                Assert.InRange(c.R, expected[x] - 2, expected[x] + 2);
+                Assert.Equal(c.R, c.B);
+            }
+
+            Raylib.UnloadImage(image);
+            Assert.Null(device.TakeGlErrors());
+        });
+    }
+
     private static Image DrawFrame(GlGpuDevice device, Vector3 eye, Vector3 target)
     {
         var camera = new Camera3D(eye, target, Vector3.UnitY, 50f, CameraProjection.Perspective);

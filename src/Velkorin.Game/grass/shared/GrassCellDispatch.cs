@@ -22,6 +22,8 @@ internal sealed class GrassCellDispatch
     private bool _cutsFollowed = true;
     private readonly List<int> _changed = [];
     private readonly CutIntake _intake;
+    // The field's cut round the intake runs in: the cells are not touched while it is pending.
+    private ListMoveRound? _cutRound;
 
     public GrassCellDispatch() => _intake = new CutIntake(this);
 
@@ -44,6 +46,7 @@ internal sealed class GrassCellDispatch
     public ReadOnlySpan<SourceVertex> Build(
         IGpuDevice device, ComputeProgram program, int kernel, ReadOnlySpan<SourceVertex> points, Matrix4x4 localToWorld, int pointsPerThread, BladeReach reach, float detailScale)
     {
+        SettleCut();
         _detailScale = detailScale;
         _cutsTaken = 0;
         _cutsFollowed = true;
@@ -73,6 +76,7 @@ internal sealed class GrassCellDispatch
     /// </summary>
     public bool TryCut(IGpuDevice device, GpuBuffer? source, PointMesh mesh)
     {
+        SettleCut();
         var cuts = _cutsTaken;
         var followed = _cutsFollowed;
         _cutsTaken = 0;
@@ -106,14 +110,23 @@ internal sealed class GrassCellDispatch
 
     /// <summary>
     /// The cells' part of a cut that took <paramref name="removedDescending"/> (indices into the field's points as they
-    /// were, highest first): a move that takes them out of the cells at once, which the field may run beside its own
-    /// lists' moves; the next <see cref="TryCut"/> writes what it changed.
+    /// were, highest first): a move that takes them out of the cells, which the field runs with its own lists' moves
+    /// in <paramref name="round"/>, possibly after the cut has returned; the next <see cref="TryCut"/> waits for it and
+    /// writes what it changed.
     /// </summary>
-    public ListMove TakeCut(List<int> removedDescending)
+    public ListMove TakeCut(List<int> removedDescending, ListMoveRound round)
     {
+        SettleCut();
+        _cutRound = round;
         _intake.Removed = removedDescending;
         return _intake;
     }
+
+    /// <summary>
+    /// Waits until the last cut's intake and the field's lists are done: the cells, and the mesh over those lists, are
+    /// read only after this.
+    /// </summary>
+    public void SettleCut() => _cutRound?.Wait();
 
     private void Follow(List<int> removedDescending)
     {
@@ -158,6 +171,7 @@ internal sealed class GrassCellDispatch
     /// </summary>
     public void Dispatch(IGpuDevice device, ComputeProgram program, int kernel, CameraView? camera, float fadeDistance, float detailDistance)
     {
+        SettleCut();
         if (_chunkBuffer is not { IsValid: true })
         {
             LastDispatch = 0;
@@ -187,6 +201,7 @@ internal sealed class GrassCellDispatch
     /// <summary>Releases the chunk buffer.</summary>
     public void Release(IGpuDevice device)
     {
+        SettleCut();
         if (_chunkBuffer is not null)
         {
             device.ReleaseBuffer(_chunkBuffer);

@@ -1,8 +1,16 @@
 // Grows blades from grass points and appends them to the draw buffer. The kernel files set the blade and
-// segment counts of their family and call GrowBlades. Each point reserves its own room with one atomic add:
+// segment counts of their family and call GrowBlades. Each invocation reserves the room of all its points at once:
 // reserving once per work group needs barriers, which cost a software rasterizer more than the adds.
 
 #include "GrassLayout.glsl"
+
+#ifdef SOFTWARE_RASTERIZER
+// A software rasterizer runs a work group on one of its threads and pays for every invocation it starts, busy or
+// not: small groups, whose invocations walk several points each, and enough of them to share among its threads.
+layout(local_size_x = 32, local_size_y = 1, local_size_z = 1) in;
+#else
+layout(local_size_x = 128, local_size_y = 1, local_size_z = 1) in;
+#endif
 
 layout(std430) readonly buffer _SourceVertices { SourceVertex sourceVertices[]; };
 layout(std430) writeonly buffer _DrawTriangles { DrawTriangle drawTriangles[]; };
@@ -228,48 +236,51 @@ void EmitBlades(uint id, BladePlan plan, uint first, uint granted, vec3 interact
             bend = dir * push - up * (0.5 * push);
         }
 
-        vec3 left[MaxSegments + 1u];
-        vec3 right[MaxSegments + 1u];
-        vec3 tip = vec3(0.0);
-        for (int s = 0; s <= segmentCount; s++)
-        {
-            float t = float(s) / float(segmentCount);
-            float bendT = pow(t, max(curve, 1e-3));
-            vec3 centre = base + up * (height * t) + forward * (lean * bendT) + (sway + bend) * bendT;
-            // A single triangle spans the whole blade: give its base the full width.
-            float halfWidth = 0.5 * width * mix(1.0, tipTaper, segmentCount == 1 ? 0.0 : t);
-            left[s] = centre - side * halfWidth;
-            right[s] = centre + side * halfWidth;
-            tip = centre;
-        }
+        // The rings of a blade are made as the loop reaches them, two at a time in plain variables: a software
+        // rasterizer keeps a dynamically indexed array in memory and reads it back lane by lane.
+        float curveExponent = max(curve, 1e-3);
+        float lastTaper = segmentCount == 1 ? 0.0 : 1.0;
 
-        // Lit almost as the ground it stands on, not as a thin card: the face normal bent far towards up, so blades
-        // turned away from the sun do not read as dark specks on the lawn.
-        vec3 face = normalize(cross(side, (left[1] + right[1]) * 0.5 - base + up * 1e-4));
+        // Lit almost as the ground it stands on, not as a thin card: the face normal (from the root to the middle of
+        // the first ring above it) bent far towards up, so blades turned away from the sun do not read as dark specks.
+        float t1 = 1.0 / float(segmentCount);
+        vec3 centre1 = base + up * (height * t1) + forward * (lean * pow(t1, curveExponent)) + (sway + bend) * pow(t1, curveExponent);
+        float halfWidth1 = 0.5 * width * mix(1.0, tipTaper, t1 * lastTaper);
+        vec3 face = normalize(cross(side, ((centre1 - side * halfWidth1) + (centre1 + side * halfWidth1)) * 0.5 - base + up * 1e-4));
         if (dot(face, up) < 0.0)
         {
             face = -face;
         }
 
         vec3 normal = normalize(mix(face, up, 0.85));
+
+        // A single triangle spans the whole blade: its base has the full width.
+        float halfWidth0 = 0.5 * width;
+        vec3 left0 = base - side * halfWidth0;
+        vec3 right0 = base + side * halfWidth0;
         for (int s = 0; s < segmentCount && written < granted; s++)
         {
             float h0 = float(s) / float(segmentCount);
             float h1 = float(s + 1) / float(segmentCount);
+            float bendT = pow(h1, curveExponent);
+            vec3 centre = base + up * (height * h1) + forward * (lean * bendT) + (sway + bend) * bendT;
             DrawTriangle tri;
             if (s == segmentCount - 1)
             {
-                tri.v[0] = MakeVertex(left[s], normal, h0, color, fade);
-                tri.v[1] = MakeVertex(right[s], normal, h0, color, fade);
-                tri.v[2] = MakeVertex(tip, normal, 1.0, color, fade);
+                tri.v[0] = MakeVertex(left0, normal, h0, color, fade);
+                tri.v[1] = MakeVertex(right0, normal, h0, color, fade);
+                tri.v[2] = MakeVertex(centre, normal, 1.0, color, fade);
                 drawTriangles[first + written] = tri;
                 written++;
-                continue;
+                break;
             }
 
-            tri.v[0] = MakeVertex(left[s], normal, h0, color, fade);
-            tri.v[1] = MakeVertex(right[s], normal, h0, color, fade);
-            tri.v[2] = MakeVertex(left[s + 1], normal, h1, color, fade);
+            float halfWidth = 0.5 * width * mix(1.0, tipTaper, h1);
+            vec3 left1 = centre - side * halfWidth;
+            vec3 right1 = centre + side * halfWidth;
+            tri.v[0] = MakeVertex(left0, normal, h0, color, fade);
+            tri.v[1] = MakeVertex(right0, normal, h0, color, fade);
+            tri.v[2] = MakeVertex(left1, normal, h1, color, fade);
             drawTriangles[first + written] = tri;
             written++;
             if (written >= granted)
@@ -277,11 +288,13 @@ void EmitBlades(uint id, BladePlan plan, uint first, uint granted, vec3 interact
                 break;
             }
 
-            tri.v[0] = MakeVertex(right[s], normal, h0, color, fade);
-            tri.v[1] = MakeVertex(right[s + 1], normal, h1, color, fade);
-            tri.v[2] = MakeVertex(left[s + 1], normal, h1, color, fade);
+            tri.v[0] = MakeVertex(right0, normal, h0, color, fade);
+            tri.v[1] = MakeVertex(right1, normal, h1, color, fade);
+            tri.v[2] = MakeVertex(left1, normal, h1, color, fade);
             drawTriangles[first + written] = tri;
             written++;
+            left0 = left1;
+            right0 = right1;
         }
     }
 }

@@ -142,6 +142,30 @@ struct BladePlan
     float fade;
 };
 
+// The share of the points a distance keeps: all within the detail distance, (detail / distance)² beyond it.
+float KeptShare(float camDistance)
+{
+    float detail = max(_GrassDetail.x * _DetailScale, 1.0);
+    return camDistance <= detail ? 1.0 : (detail * detail) / (camDistance * camDistance);
+}
+
+// The blades, segments, widening and fade of a point at a distance that is in sight and kept.
+BladePlan PlanAt(float camDistance, int blades, int segments)
+{
+    // Blades go before segments: at a distance two straight blades read as grass, one curved one as a leaf.
+    float detail = max(_GrassDetail.x * _DetailScale, 1.0);
+    float falloff = detail * (_GrassDetail.y > 0.0 ? min(_GrassDetail.y, 1.0) : 1.0);
+    float bladeDetail = 1.0 - smoothstep(0.05 * falloff, 0.7 * falloff, camDistance);
+    float segmentDetail = 1.0 - smoothstep(0.05 * falloff, 0.5 * falloff, camDistance);
+    BladePlan plan;
+    plan.blades = clamp(1 + int(round(float(blades - 1) * bladeDetail)), 1, blades);
+    plan.segments = clamp(1 + int(round(float(segments - 1) * segmentDetail)), 1, min(segments, int(MaxSegments)));
+    // Thinned points stand in for the ones left out, and fewer blades cover the same ground: both wider.
+    plan.widen = pow(float(blades) / float(plan.blades), 0.35) * (1.0 / sqrt(KeptShare(camDistance)));
+    plan.fade = 1.0 - smoothstep(_MinFadeDist, _MaxFadeDist, camDistance);
+    return plan;
+}
+
 BladePlan PlanPoint(uint id, int blades, int segments, vec3 interactor)
 {
     BladePlan plan = BladePlan(0, 1, 1.0, 0.0);
@@ -155,8 +179,7 @@ BladePlan PlanPoint(uint id, int blades, int segments, vec3 interactor)
         return plan;
     }
 
-    float detail = max(_GrassDetail.x * _DetailScale, 1.0);
-    float keep = camDistance <= detail ? 1.0 : (detail * detail) / (camDistance * camDistance);
+    float keep = KeptShare(camDistance);
     uint seed = PointSeed(rootOS);
     if (float(seed & 0xffffu) / 65535.0 >= keep)
     {
@@ -179,23 +202,18 @@ BladePlan PlanPoint(uint id, int blades, int segments, vec3 interactor)
         return plan;
     }
 
-    // Blades go before segments: at a distance two straight blades read as grass, one curved one as a leaf.
-    float falloff = detail * (_GrassDetail.y > 0.0 ? min(_GrassDetail.y, 1.0) : 1.0);
-    float bladeDetail = 1.0 - smoothstep(0.05 * falloff, 0.7 * falloff, camDistance);
-    float segmentDetail = 1.0 - smoothstep(0.05 * falloff, 0.5 * falloff, camDistance);
-    plan.blades = clamp(1 + int(round(float(blades - 1) * bladeDetail)), 1, blades);
-    plan.segments = clamp(1 + int(round(float(segments - 1) * segmentDetail)), 1, min(segments, int(MaxSegments)));
-    // Fewer blades cover the same ground when wider.
-    plan.widen = pow(float(blades) / float(plan.blades), 0.35) * widen;
-    plan.fade = 1.0 - smoothstep(_MinFadeDist, _MaxFadeDist, camDistance);
-    return plan;
+    return PlanAt(camDistance, blades, segments);
 }
 
-void EmitBlades(uint id, BladePlan plan, uint first, uint granted, vec3 interactor, float tipTaper)
+// Writes the triangles of a point that PlanPoint found in sight and kept; its plan follows from its distance.
+uint EmitBlades(uint id, int blades, int segments, uint first, uint room, vec3 interactor, float tipTaper)
 {
     SourceVertex src = sourceVertices[id];
     vec3 rootOS = vec3(src.px, src.py, src.pz);
     vec3 root = (_LocalToWorld * vec4(rootOS, 1.0)).xyz;
+    BladePlan plan = PlanAt(length(root - _CameraPositionWS.xyz), blades, segments);
+    uint own = uint(plan.blades) * uint(2 * plan.segments - 1);
+    uint granted = min(own, room);
     vec3 up = normalize(mat3(_LocalToWorld) * vec3(src.nx, src.ny, src.nz) + vec3(0.0, 1e-5, 0.0));
     vec2 size = vec2(src.sizeX, src.sizeY);
     vec3 helper = abs(up.x) < 0.9 ? vec3(1.0, 0.0, 0.0) : vec3(0.0, 0.0, 1.0);
@@ -297,6 +315,8 @@ void EmitBlades(uint id, BladePlan plan, uint first, uint granted, vec3 interact
             right0 = right1;
         }
     }
+
+    return own;
 }
 
 // Grows the blades of the points of one invocation: "_PointsPerThread" points from thread × that count on. A
@@ -331,12 +351,14 @@ void GrowBlades(uint thread, int blades, int segments, vec3 interactor, float ti
 
     // Plan every point first and reserve the room of all of them with one add on each counter: a software
     // rasterizer serialises adds on one word, so two per point cost more than the planning they save.
-    BladePlan plans[MaxPointsPerThread];
+    // Which points grow anything is kept as a bit each: an array of plans indexed by the loop would live in memory
+    // on a software rasterizer, and the plan of a point that grows follows from its distance again.
+    uint growing = 0u;
     uint wanted = 0u;
     for (uint id = begin; id < end; id++)
     {
         BladePlan plan = PlanPoint(id, blades, segments, interactor);
-        plans[id - begin] = plan;
+        growing |= plan.blades > 0 ? 1u << (id - begin) : 0u;
         wanted += uint(plan.blades) * uint(2 * plan.segments - 1);
     }
 
@@ -355,16 +377,12 @@ void GrowBlades(uint thread, int blades, int segments, vec3 interactor, float ti
 
     atomicAdd(indirectArgs[0], granted * 3u); // three vertices per appended triangle
     uint offset = 0u;
-    for (uint id = begin; id < end && offset < granted; id++)
+    // Only the points that grow are walked, lowest first: a software rasterizer writes a vector's triangles lane by
+    // lane whether the lane has one or not, so the lanes of a vector should all be writing.
+    while (growing != 0u && offset < granted)
     {
-        BladePlan plan = plans[id - begin];
-        if (plan.blades == 0)
-        {
-            continue;
-        }
-
-        uint own = uint(plan.blades) * uint(2 * plan.segments - 1);
-        EmitBlades(id, plan, first + offset, min(own, granted - offset), interactor, tipTaper);
-        offset += own;
+        uint id = begin + uint(findLSB(growing));
+        growing &= growing - 1u;
+        offset += EmitBlades(id, blades, segments, first + offset, granted - offset, interactor, tipTaper);
     }
 }

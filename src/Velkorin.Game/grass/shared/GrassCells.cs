@@ -64,6 +64,8 @@ public sealed class GrassCells
     private int _visibleChunks;
     private int _spreadGroups;
     private int _smallestChunk = 1;
+    // The groups of the last sort, which sized the chunk buffers.
+    private int _sortedSpread;
 
     /// <summary>Cells of the last sort.</summary>
     public int CellCount => _cellCount;
@@ -227,9 +229,10 @@ public sealed class GrassCells
 
         // A run of r points cut into chunks of at least max(n / groups, smallest) points (or of a whole work group's)
         // gives at most r / size + 1 of them, and there are no more runs than kept cells.
-        _chunkCapacity = _spreadGroups > 0 ? kept + Math.Max(_spreadGroups, capacity) : capacity;
+        _sortedSpread = _spreadGroups;
+        _chunkCapacity = _sortedSpread > 0 ? kept + Math.Max(_sortedSpread, capacity) : capacity;
         Grow(ref _chunks, 2 * _chunkCapacity);
-        Grow(ref _cutChunks, _spreadGroups > 0 ? 2 * _chunkCapacity : 0);
+        Grow(ref _cutChunks, _sortedSpread > 0 ? 2 * _chunkCapacity : 0);
         Grow(ref _runs, 2 * kept);
         SelectAll();
         return _sorted.AsSpan(0, n);
@@ -377,13 +380,13 @@ public sealed class GrassCells
     private void CutRuns()
     {
         var size = _chunkPoints;
-        if (_spreadGroups > 0)
+        if (_sortedSpread > 0)
         {
-            var share = (VisiblePoints + _spreadGroups - 1) / _spreadGroups;
+            var share = (VisiblePoints + _sortedSpread - 1) / _sortedSpread;
             size = Math.Clamp(share, Math.Min(_smallestChunk, _chunkPoints), _chunkPoints);
         }
 
-        var chunks = _spreadGroups > 0 ? _cutChunks : _chunks;
+        var chunks = _sortedSpread > 0 ? _cutChunks : _chunks;
         _visibleChunks = 0;
         for (var r = 0; r < _runCount; r++)
         {
@@ -401,7 +404,7 @@ public sealed class GrassCells
             }
         }
 
-        if (_spreadGroups > 0)
+        if (_sortedSpread > 0)
         {
             Interleave(_cutChunks, _chunks, _visibleChunks);
         }

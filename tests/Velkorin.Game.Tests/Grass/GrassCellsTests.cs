@@ -132,8 +132,8 @@ public sealed class GrassCellsTests
             var listed = Listed(spread, spreadGpu, eye, target);
             Assert.True(expected.SetEquals(listed), $"seen from {eye}: {listed.Count} points listed against {expected.Count}");
 
-            // Chunks small enough to fill the groups asked for (but not below the smallest), and no more of them than the
-            // groups and one short piece a run.
+            // Chunks small enough to fill the groups asked for (but not below the smallest, to which the cells within the
+            // detail distance are cut), and no more of them than that gives with one short piece a run.
             var largest = groups == 0 ? 64 : Math.Min(64, Math.Max((listed.Count + groups - 1) / groups, smallest));
             var chunks = spread.Chunks;
             for (var c = 0; c < chunks.Length; c += 2)
@@ -141,7 +141,7 @@ public sealed class GrassCellsTests
                 Assert.InRange(chunks[c + 1], 1, largest);
             }
 
-            var most = Math.Max(groups, (listed.Count + 63) / 64) + spread.CellCount;
+            var most = (groups == 0 ? (listed.Count + 63) / 64 : Math.Max(groups, (listed.Count + smallest - 1) / smallest)) + spread.CellCount;
             Assert.InRange(spread.VisibleChunks, 0, Math.Min(most, spread.ChunkCapacity));
         }
     }

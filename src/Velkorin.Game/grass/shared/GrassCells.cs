@@ -8,7 +8,8 @@ namespace Velkorin;
 /// each frame lists the visible cells as chunks (first point, point count) of at most one work group's points, and
 /// the kernel runs one work group per chunk. The listed points of neighbouring cells that lie next to each other in
 /// the sorted order are joined before they are cut into chunks, and with <see cref="SpreadOver"/> the chunks are made
-/// smaller (and even) until a frame has that many: a software rasterizer runs each work group on one thread. Points behind the camera or beyond the fade then cost nothing on the
+/// smaller (and even) until a frame has that many, those of the cells within the detail distance (whose points grow the
+/// most) as small as allowed: a software rasterizer runs each work group on one thread. Points behind the camera or beyond the fade then cost nothing on the
 /// GPU and a few plane tests per cell on the CPU. Sorting is a counting sort (linear, stable) done when the field is
 /// built; a cut does not sort again but closes the gaps inside the cells it touched (<see cref="RemoveMissing"/>), so
 /// only those cells' ranges change. Blades are seeded by position, so no order changes a blade. Within a cell the points are
@@ -64,8 +65,11 @@ public sealed class GrassCells
     private int _visibleChunks;
     private int _spreadGroups;
     private int _smallestChunk = 1;
-    // The groups of the last sort, which sized the chunk buffers.
+    // The groups and smallest chunk of the last sort, which sized the chunk buffers.
     private int _sortedSpread;
+    private int _sortedSmallest = 1;
+    // Per run of this frame: whether its cells lie within the detail distance, where points grow the most.
+    private bool[] _runNear = [];
 
     /// <summary>Cells of the last sort.</summary>
     public int CellCount => _cellCount;
@@ -81,8 +85,9 @@ public sealed class GrassCells
 
     /// <summary>
     /// Work groups a frame's points are spread over when there are enough of them: chunks shrink until the listed points
-    /// fill this many, but not below <paramref name="smallestChunk"/> points. 0 (the default) keeps chunks as large
-    /// as a work group takes. Takes effect at the next <see cref="Sort"/>.
+    /// fill this many, but not below <paramref name="smallestChunk"/> points, to which the cells within the detail
+    /// distance are cut. 0 (the default) keeps chunks as large as a work group takes. Takes effect at the next
+    /// <see cref="Sort"/>.
     /// </summary>
     public void SpreadOver(int groups, int smallestChunk)
     {
@@ -229,11 +234,14 @@ public sealed class GrassCells
 
         // A run of r points cut into chunks of at least max(n / groups, smallest) points (or of a whole work group's)
         // gives at most r / size + 1 of them, and there are no more runs than kept cells.
+        // Runs near the camera are cut into the smallest chunks: at most n / smallest of them.
         _sortedSpread = _spreadGroups;
-        _chunkCapacity = _sortedSpread > 0 ? kept + Math.Max(_sortedSpread, capacity) : capacity;
+        _sortedSmallest = Math.Min(_smallestChunk, _chunkPoints);
+        _chunkCapacity = _sortedSpread > 0 ? kept + Math.Max(_sortedSpread, (n + _sortedSmallest - 1) / _sortedSmallest) : capacity;
         Grow(ref _chunks, 2 * _chunkCapacity);
         Grow(ref _cutChunks, _sortedSpread > 0 ? 2 * _chunkCapacity : 0);
         Grow(ref _runs, 2 * kept);
+        Grow(ref _runNear, kept);
         SelectAll();
         return _sorted.AsSpan(0, n);
     }
@@ -260,7 +268,7 @@ public sealed class GrassCells
         VisiblePoints = 0;
         for (var c = 0; c < _cellCount; c++)
         {
-            AddCell(c, ShareLevels);
+            AddCell(c, ShareLevels, false);
         }
 
         CutRuns();
@@ -316,7 +324,7 @@ public sealed class GrassCells
             }
 
             var keep = distance2 <= detail2 ? 1f : detail2 / distance2;
-            AddCell(c, Math.Min(ShareLevels, (int)(keep * ShareLevels) + 1));
+            AddCell(c, Math.Min(ShareLevels, (int)(keep * ShareLevels) + 1), distance2 <= detail2);
         }
 
         CutRuns();
@@ -352,7 +360,7 @@ public sealed class GrassCells
     /// Lists the points of the first <paramref name="levels"/> share levels of a cell: joined to the last run when they
     /// follow it in the sorted order (the cell before listed all its points), else as a run of their own.
     /// </summary>
-    private void AddCell(int cell, int levels)
+    private void AddCell(int cell, int levels, bool near)
     {
         var first = _cellStart[cell];
         var count = _levels[(cell * (ShareLevels + 1)) + levels] - first;
@@ -362,7 +370,7 @@ public sealed class GrassCells
         }
 
         VisiblePoints += count;
-        if (_runCount > 0 && _runs[(2 * _runCount) - 2] + _runs[(2 * _runCount) - 1] == first)
+        if (_runCount > 0 && _runs[(2 * _runCount) - 2] + _runs[(2 * _runCount) - 1] == first && _runNear[_runCount - 1] == near)
         {
             _runs[(2 * _runCount) - 1] += count;
             return;
@@ -370,12 +378,14 @@ public sealed class GrassCells
 
         _runs[2 * _runCount] = first;
         _runs[(2 * _runCount) + 1] = count;
+        _runNear[_runCount] = near;
         _runCount++;
     }
 
     /// <summary>
     /// Cuts this frame's runs into chunks of near-equal size: at most a work group's points, and small enough that the
-    /// chunks fill the groups asked for by <see cref="SpreadOver"/> (but not below its smallest chunk).
+    /// chunks fill the groups asked for by <see cref="SpreadOver"/> (but not below its smallest chunk), runs near the camera
+    /// cut into the smallest chunks: their points grow the most, and small chunks of them spread over the threads.
     /// </summary>
     private void CutRuns()
     {
@@ -392,7 +402,8 @@ public sealed class GrassCells
         {
             var first = _runs[2 * r];
             var count = _runs[(2 * r) + 1];
-            var pieces = (count + size - 1) / size;
+            var runSize = _sortedSpread > 0 && _runNear[r] ? Math.Min(size, _sortedSmallest) : size;
+            var pieces = (count + runSize - 1) / runSize;
             for (var k = 0; k < pieces; k++)
             {
                 // Piece k ends at count × (k + 1) / pieces: sizes differ by at most one point.

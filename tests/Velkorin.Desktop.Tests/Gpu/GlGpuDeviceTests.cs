@@ -218,10 +218,12 @@ public sealed class GlGpuDeviceTests
     {
         WithWindow(device =>
         {
+            // A software rasterizer gets the kernels' small work groups, each run by one of its threads.
+            var groupSize = device.IsSoftwareRenderer ? 32 : 128;
             foreach (var asset in new[] { "GrassV2Compute", "GrassCompute" })
             {
                 var program = device.LoadComputeProgram(asset);
-                Assert.Equal(new KernelGroupSize(128, 1, 1), device.GetKernelGroupSize(program, device.KernelIndex(program, "Main")));
+                Assert.Equal(new KernelGroupSize(groupSize, 1, 1), device.GetKernelGroupSize(program, device.KernelIndex(program, "Main")));
             }
 
             foreach (var shader in new[] { "GrassV2Draw", "GrassDraw", "FogBlend", "TextureCopy" })

@@ -53,7 +53,11 @@ internal sealed class GrassCellDispatch
         _changed.Clear();
         device.SetKernelFloat(program, "_DetailScale", detailScale);
         var group = device.GetKernelGroupSize(program, kernel).X;
-        var sorted = _cells.Sort(points, localToWorld, group * Math.Max(1, pointsPerThread), reach);
+        var perThread = Math.Max(1, pointsPerThread);
+
+        // Several points an invocation means a software rasterizer, which runs each work group on one of its threads.
+        _cells.SpreadOver(perThread > 1 ? GrassDetail.SoftwareKernelGroups : 0, GrassDetail.SoftwareSmallestChunk(group, perThread));
+        var sorted = _cells.Sort(points, localToWorld, group * perThread, reach);
 
         // Room for a few cuts' ranges between two frames, made here rather than in a fight.
         _changed.Capacity = Math.Max(_changed.Capacity, 8 * _cells.CellCount);

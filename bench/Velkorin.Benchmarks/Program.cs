@@ -7,7 +7,7 @@ internal static class Program
     private static int Main(string[] args)
     {
         // "crowd" is the army-size harness, "level" a real level played by the autopilot, "clearing" the grass clearing
-        // fight split into parts; the rest is BenchmarkDotNet's.
+        // fight split into parts, "kernels" the grass kernels on the machine's GL; the rest is BenchmarkDotNet's.
         if (args.Length > 0 && args[0] == "crowd")
         {
             return Armies.CrowdFrameCost.Run(args[1..]);
@@ -21,6 +21,11 @@ internal static class Program
         if (args.Length > 0 && args[0] == "clearing")
         {
             return Grass.GrassClearingFrameCost.Run(args[1..]);
+        }
+
+        if (args.Length > 0 && args[0] == "kernels")
+        {
+            return Grass.GrassKernelCost.Run(args[1..]);
         }
 
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

@@ -61,9 +61,15 @@ internal static class GameLauncher
 
             // The level the game opens with is known now: its world-free work runs on workers while the window opens.
             var firstLevel = store.GetText(KeyValueSerializationHandler.LevelKey, "");
-            checkedLayouts?.GetValueOrDefault(GameLevelNames.TryParse(firstLevel, out _) ? firstLevel : GameLevelNames.NameOf(GameLevel.Level1))?.PrepareAhead();
+            var preparation = checkedLayouts?.GetValueOrDefault(GameLevelNames.TryParse(firstLevel, out _) ? firstLevel : GameLevelNames.NameOf(GameLevel.Level1))?.PrepareAhead();
             var settings = OpenSettings(options, log);
             options = options with { Grass = options.Grass ?? settings.Current.Grass };
+            if (!options.Headless)
+            {
+                // What the window's first load would meet for the first time is met beside the window opening.
+                preparation?.Rehearse(autopilot, options.Grass ?? GrassQuality.Auto);
+            }
+
             var world = GameWorld.Create(new GameWorldOptions
             {
                 Catalog = options.Scene is null

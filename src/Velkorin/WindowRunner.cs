@@ -78,6 +78,12 @@ internal static class WindowRunner
                 $"(detail distance {detail?.DetailDistance:0.#} m); grass points walked per frame median " +
                 $"{detail?.WalkedPointsPercentile(50):0} of {detail?.PointCount}.");
             PrintDrawParts(host, options.Profile);
+            Console.WriteLine((t.CountOf(FrameKind.SteppedAhead) == 0
+                ? "Every frame was stepped after the one before it was presented"
+                : $"{t.CountOf(FrameKind.SteppedAhead)} frames were stepped while the frame before them was rasterised (their swap is what " +
+                  "the step did not hide of it, the present and the limiter's wait)") +
+                $"; from reading a frame's input to the end of its present median {t.PercentileOf(FrameKind.All, FramePart.InputToPresent, 50):0.0} ms, " +
+                $"95th percentile {t.PercentileOf(FrameKind.All, FramePart.InputToPresent, 95):0.0} ms.");
             Console.WriteLine(LoadLine(world, host));
             Console.WriteLine(t.CountOf(FrameKind.Fight) == 0
                 ? "No frame had a fight on screen."

@@ -102,6 +102,7 @@ internal static class LevelFrameCost
         Array.Sort(times, 0, frames);
         Console.WriteLine(FormattableString.Invariant(
             $"{level} seed {seed}: {frames} frames ({battleFrames} in battle), ended in {controller.CurrentStateId}; median {NearestRank(times, frames, 50):0.000} ms, p95 {NearestRank(times, frames, 95):0.000} ms, max {(frames > 0 ? times[frames - 1] : 0):0.000} ms; {(double)allocated / Math.Max(1, frames):0.#} bytes per frame ({allocatingFrames} frames allocated, worst {worstBytes} bytes in frame {worstFrame}, in {worstState})"));
+        var firstCut = cutFrames > 0 ? cutTimes[0] : 0;
         Array.Sort(cutTimes, 0, cutFrames);
         Array.Sort(battleTimes, 0, battleFrames);
         var medianFrame = NearestRank(times, frames, 50);
@@ -110,7 +111,7 @@ internal static class LevelFrameCost
         Console.WriteLine(FormattableString.Invariant($"Battle frames: median {medianBattle:0.000} ms, p95 {NearestRank(battleTimes, battleFrames, 95):0.000} ms."));
         Console.WriteLine(cutFrames == 0
             ? "No frame cut grass."
-            : FormattableString.Invariant($"{cutFrames} frames cut grass: median {medianCut:0.000} ms ({medianCut / medianFrame:0.00}x the median frame, {medianCut / Math.Max(medianBattle, 1e-9):0.00}x the median battle frame), p95 {NearestRank(cutTimes, cutFrames, 95):0.000} ms, max {cutTimes[cutFrames - 1]:0.000} ms"));
+            : FormattableString.Invariant($"{cutFrames} frames cut grass: median {medianCut:0.000} ms ({medianCut / medianFrame:0.00}x the median frame, {medianCut / Math.Max(medianBattle, 1e-9):0.00}x the median battle frame), p95 {NearestRank(cutTimes, cutFrames, 95):0.000} ms, max {cutTimes[cutFrames - 1]:0.000} ms, first {firstCut:0.000} ms"));
         Console.Write(run.World.Profile.Report());
         if (cutFrames > 0)
         {

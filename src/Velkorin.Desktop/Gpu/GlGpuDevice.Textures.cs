@@ -7,7 +7,35 @@ namespace Velkorin.Desktop.Gpu;
 /// <summary>Render textures and copies between them.</summary>
 public sealed partial class GlGpuDevice
 {
+    // A copy between textures of different sizes draws one triangle over the destination that samples the source with
+    // the blit's filter, instead of a scaling blit: Mesa's llvmpipe builds its blitter's programs at the first scaling
+    // blit, about 100 ms inside the load of the first level with fog, and this small program costs a few. Each pixel
+    // centre of the destination samples the source where the blit would, with linear filtering and clamped edges.
+    private const string ScaledCopyVertexSource = """
+        #version 330 core
+        out vec2 uv;
+        void main()
+        {
+            vec2 corner = vec2(float((gl_VertexID << 1) & 2), float(gl_VertexID & 2));
+            uv = corner;
+            gl_Position = vec4(corner * 2.0 - 1.0, 0.0, 1.0);
+        }
+        """;
+
+    private const string ScaledCopyFragmentSource = """
+        #version 330 core
+        in vec2 uv;
+        uniform sampler2D source;
+        out vec4 color;
+        void main()
+        {
+            color = texture(source, uv);
+        }
+        """;
+
     private GpuTexture? _copySource;
+    private GlProgram? _scaledCopy;
+    private uint _linearSampler;
 
     /// <summary>
     /// The texture as a raylib render target, so the window can draw into it with BeginTextureMode (into the
@@ -126,25 +154,22 @@ public sealed partial class GlGpuDevice
         var to = (GlTextureObjects)DeviceDataOf(destination)!;
         var state = GlStateSnapshot.Take(_gl);
         Resolve(from);
-        if (material is null)
+        if (material is null && source.Width == destination.Width && source.Height == destination.Height)
         {
             _gl.BindFramebuffer(FramebufferTarget.ReadFramebuffer, from.Framebuffer);
             _gl.BindFramebuffer(FramebufferTarget.DrawFramebuffer, to.Framebuffer);
-            var sameSize = source.Width == destination.Width && source.Height == destination.Height;
             _gl.BlitFramebuffer(
                 0, 0, source.Width, source.Height, 0, 0, destination.Width, destination.Height,
-                ClearBufferMask.ColorBufferBit, sameSize ? BlitFramebufferFilter.Nearest : BlitFramebufferFilter.Linear);
+                ClearBufferMask.ColorBufferBit, BlitFramebufferFilter.Nearest);
+        }
+        else if (material is null)
+        {
+            DrawScaledCopy(from, to);
         }
         else
         {
-            _gl.BindFramebuffer(FramebufferTarget.DrawFramebuffer, to.Framebuffer);
-            _gl.Viewport(0, 0, (uint)destination.Width, (uint)destination.Height);
-            _gl.Disable(EnableCap.DepthTest);
-            _gl.Disable(EnableCap.Blend);
-            _gl.Disable(EnableCap.CullFace);
-            _gl.BindVertexArray(_emptyVertexArray);
             var program = (GlProgram)DeviceDataOf(material)!;
-            _gl.UseProgram(program.Handle);
+            BeginCopyDraw(to, program);
             _copySource = source;
             try
             {
@@ -170,6 +195,53 @@ public sealed partial class GlGpuDevice
         }
 
         state.Restore(_gl);
+    }
+
+    private void DrawScaledCopy(GlTextureObjects from, GlTextureObjects to)
+    {
+        if (_scaledCopy is null)
+        {
+            _scaledCopy = GlProgram.Draw(_gl, "Scaled copy", ScaledCopyVertexSource, ScaledCopyFragmentSource);
+            _linearSampler = _gl.GenSampler();
+            _gl.SamplerParameter(_linearSampler, SamplerParameterI.MinFilter, (int)TextureMinFilter.Linear);
+            _gl.SamplerParameter(_linearSampler, SamplerParameterI.MagFilter, (int)TextureMagFilter.Linear);
+            _gl.SamplerParameter(_linearSampler, SamplerParameterI.WrapS, (int)GLEnum.ClampToEdge);
+            _gl.SamplerParameter(_linearSampler, SamplerParameterI.WrapT, (int)GLEnum.ClampToEdge);
+        }
+
+        BeginCopyDraw(to, _scaledCopy);
+        _gl.ActiveTexture(TextureUnit.Texture0);
+        var previousTexture = _gl.GetInteger(GetPName.TextureBinding2D);
+        _gl.BindTexture(TextureTarget.Texture2D, from.Texture);
+        _gl.BindSampler(0, _linearSampler);
+        _gl.Uniform1(_gl.GetUniformLocation(_scaledCopy.Handle, "source"), 0);
+        _gl.DrawArrays(PrimitiveType.Triangles, 0, 3);
+        _gl.BindSampler(0, 0);
+        _gl.BindTexture(TextureTarget.Texture2D, (uint)previousTexture);
+    }
+
+    // A copy drawn with a program: one triangle over the whole destination, nothing tested, blended or culled.
+    private void BeginCopyDraw(GlTextureObjects to, GlProgram program)
+    {
+        _gl.BindFramebuffer(FramebufferTarget.DrawFramebuffer, to.Framebuffer);
+        _gl.Viewport(0, 0, (uint)to.Width, (uint)to.Height);
+        _gl.Disable(EnableCap.DepthTest);
+        _gl.Disable(EnableCap.Blend);
+        _gl.Disable(EnableCap.CullFace);
+        _gl.BindVertexArray(_emptyVertexArray);
+        _gl.UseProgram(program.Handle);
+    }
+
+    private void DeleteScaledCopy()
+    {
+        if (_scaledCopy is null)
+        {
+            return;
+        }
+
+        _gl.DeleteProgram(_scaledCopy.Handle);
+        _gl.DeleteSampler(_linearSampler);
+        _scaledCopy = null;
     }
 
     /// <summary>Brings a multisampled texture's samples into its sampled texture; keeps the framebuffer bindings.</summary>

@@ -192,6 +192,7 @@ public sealed partial class GlGpuDevice : GpuDeviceBase, IDisposable
             _gl.DeleteQueries(_triangleQueries);
         }
 
+        DeleteScaledCopy();
         _gl.DeleteVertexArray(_emptyVertexArray);
         _gl.DeleteVertexArray(_streamVertexArray);
     }
@@ -215,12 +216,29 @@ public sealed partial class GlGpuDevice : GpuDeviceBase, IDisposable
         for (var i = 0; i < kernelNames.Length; i++)
         {
             var label = $"{assetName}.{kernelNames[i]}";
-            programs[i] = GlProgram.Compute(_gl, label, GlShaderSources.Read(label + ".comp"));
+            programs[i] = GlProgram.Compute(_gl, label, ForThisRenderer(GlShaderSources.Read(label + ".comp")));
             kernels[i] = new KernelDescription(kernelNames[i], programs[i].GroupSize);
         }
 
         _computeAssets[assetName] = (kernels, programs);
         return kernels;
+    }
+
+    /// <summary>
+    /// A kernel's source as this renderer compiles it: on a software rasterizer with <c>SOFTWARE_RASTERIZER</c> defined
+    /// after the version line, so a kernel can pick a shape that suits running a work group on one CPU thread.
+    /// </summary>
+    private string ForThisRenderer(string source)
+    {
+        if (!_software)
+        {
+            return source;
+        }
+
+        var endOfVersion = source.StartsWith("#version", StringComparison.Ordinal) ? source.IndexOf('\n', StringComparison.Ordinal) : -1;
+        return endOfVersion < 0
+            ? source
+            : string.Concat(source.AsSpan(0, endOfVersion + 1), "#define SOFTWARE_RASTERIZER 1\n", source.AsSpan(endOfVersion + 1));
     }
 
     /// <inheritdoc/>

@@ -1,8 +1,16 @@
 // Grows blades from grass points and appends them to the draw buffer. The kernel files set the blade and
-// segment counts of their family and call GrowBlades. Each point reserves its own room with one atomic add:
+// segment counts of their family and call GrowBlades. Each invocation reserves the room of all its points at once:
 // reserving once per work group needs barriers, which cost a software rasterizer more than the adds.
 
 #include "GrassLayout.glsl"
+
+#ifdef SOFTWARE_RASTERIZER
+// A software rasterizer runs a work group on one of its threads and pays for every invocation it starts, busy or
+// not: small groups, whose invocations walk several points each, and enough of them to share among its threads.
+layout(local_size_x = 32, local_size_y = 1, local_size_z = 1) in;
+#else
+layout(local_size_x = 128, local_size_y = 1, local_size_z = 1) in;
+#endif
 
 layout(std430) readonly buffer _SourceVertices { SourceVertex sourceVertices[]; };
 layout(std430) writeonly buffer _DrawTriangles { DrawTriangle drawTriangles[]; };
@@ -134,6 +142,30 @@ struct BladePlan
     float fade;
 };
 
+// The share of the points a distance keeps: all within the detail distance, (detail / distance)² beyond it.
+float KeptShare(float camDistance)
+{
+    float detail = max(_GrassDetail.x * _DetailScale, 1.0);
+    return camDistance <= detail ? 1.0 : (detail * detail) / (camDistance * camDistance);
+}
+
+// The blades, segments, widening and fade of a point at a distance that is in sight and kept.
+BladePlan PlanAt(float camDistance, int blades, int segments)
+{
+    // Blades go before segments: at a distance two straight blades read as grass, one curved one as a leaf.
+    float detail = max(_GrassDetail.x * _DetailScale, 1.0);
+    float falloff = detail * (_GrassDetail.y > 0.0 ? min(_GrassDetail.y, 1.0) : 1.0);
+    float bladeDetail = 1.0 - smoothstep(0.05 * falloff, 0.7 * falloff, camDistance);
+    float segmentDetail = 1.0 - smoothstep(0.05 * falloff, 0.5 * falloff, camDistance);
+    BladePlan plan;
+    plan.blades = clamp(1 + int(round(float(blades - 1) * bladeDetail)), 1, blades);
+    plan.segments = clamp(1 + int(round(float(segments - 1) * segmentDetail)), 1, min(segments, int(MaxSegments)));
+    // Thinned points stand in for the ones left out, and fewer blades cover the same ground: both wider.
+    plan.widen = pow(float(blades) / float(plan.blades), 0.35) * (1.0 / sqrt(KeptShare(camDistance)));
+    plan.fade = 1.0 - smoothstep(_MinFadeDist, _MaxFadeDist, camDistance);
+    return plan;
+}
+
 BladePlan PlanPoint(uint id, int blades, int segments, vec3 interactor)
 {
     BladePlan plan = BladePlan(0, 1, 1.0, 0.0);
@@ -147,8 +179,7 @@ BladePlan PlanPoint(uint id, int blades, int segments, vec3 interactor)
         return plan;
     }
 
-    float detail = max(_GrassDetail.x * _DetailScale, 1.0);
-    float keep = camDistance <= detail ? 1.0 : (detail * detail) / (camDistance * camDistance);
+    float keep = KeptShare(camDistance);
     uint seed = PointSeed(rootOS);
     if (float(seed & 0xffffu) / 65535.0 >= keep)
     {
@@ -171,23 +202,18 @@ BladePlan PlanPoint(uint id, int blades, int segments, vec3 interactor)
         return plan;
     }
 
-    // Blades go before segments: at a distance two straight blades read as grass, one curved one as a leaf.
-    float falloff = detail * (_GrassDetail.y > 0.0 ? min(_GrassDetail.y, 1.0) : 1.0);
-    float bladeDetail = 1.0 - smoothstep(0.05 * falloff, 0.7 * falloff, camDistance);
-    float segmentDetail = 1.0 - smoothstep(0.05 * falloff, 0.5 * falloff, camDistance);
-    plan.blades = clamp(1 + int(round(float(blades - 1) * bladeDetail)), 1, blades);
-    plan.segments = clamp(1 + int(round(float(segments - 1) * segmentDetail)), 1, min(segments, int(MaxSegments)));
-    // Fewer blades cover the same ground when wider.
-    plan.widen = pow(float(blades) / float(plan.blades), 0.35) * widen;
-    plan.fade = 1.0 - smoothstep(_MinFadeDist, _MaxFadeDist, camDistance);
-    return plan;
+    return PlanAt(camDistance, blades, segments);
 }
 
-void EmitBlades(uint id, BladePlan plan, uint first, uint granted, vec3 interactor, float tipTaper)
+// Writes the triangles of a point that PlanPoint found in sight and kept; its plan follows from its distance.
+uint EmitBlades(uint id, int blades, int segments, uint first, uint room, vec3 interactor, float tipTaper)
 {
     SourceVertex src = sourceVertices[id];
     vec3 rootOS = vec3(src.px, src.py, src.pz);
     vec3 root = (_LocalToWorld * vec4(rootOS, 1.0)).xyz;
+    BladePlan plan = PlanAt(length(root - _CameraPositionWS.xyz), blades, segments);
+    uint own = uint(plan.blades) * uint(2 * plan.segments - 1);
+    uint granted = min(own, room);
     vec3 up = normalize(mat3(_LocalToWorld) * vec3(src.nx, src.ny, src.nz) + vec3(0.0, 1e-5, 0.0));
     vec2 size = vec2(src.sizeX, src.sizeY);
     vec3 helper = abs(up.x) < 0.9 ? vec3(1.0, 0.0, 0.0) : vec3(0.0, 0.0, 1.0);
@@ -228,48 +254,51 @@ void EmitBlades(uint id, BladePlan plan, uint first, uint granted, vec3 interact
             bend = dir * push - up * (0.5 * push);
         }
 
-        vec3 left[MaxSegments + 1u];
-        vec3 right[MaxSegments + 1u];
-        vec3 tip = vec3(0.0);
-        for (int s = 0; s <= segmentCount; s++)
-        {
-            float t = float(s) / float(segmentCount);
-            float bendT = pow(t, max(curve, 1e-3));
-            vec3 centre = base + up * (height * t) + forward * (lean * bendT) + (sway + bend) * bendT;
-            // A single triangle spans the whole blade: give its base the full width.
-            float halfWidth = 0.5 * width * mix(1.0, tipTaper, segmentCount == 1 ? 0.0 : t);
-            left[s] = centre - side * halfWidth;
-            right[s] = centre + side * halfWidth;
-            tip = centre;
-        }
+        // The rings of a blade are made as the loop reaches them, two at a time in plain variables: a software
+        // rasterizer keeps a dynamically indexed array in memory and reads it back lane by lane.
+        float curveExponent = max(curve, 1e-3);
+        float lastTaper = segmentCount == 1 ? 0.0 : 1.0;
 
-        // Lit almost as the ground it stands on, not as a thin card: the face normal bent far towards up, so blades
-        // turned away from the sun do not read as dark specks on the lawn.
-        vec3 face = normalize(cross(side, (left[1] + right[1]) * 0.5 - base + up * 1e-4));
+        // Lit almost as the ground it stands on, not as a thin card: the face normal (from the root to the middle of
+        // the first ring above it) bent far towards up, so blades turned away from the sun do not read as dark specks.
+        float t1 = 1.0 / float(segmentCount);
+        vec3 centre1 = base + up * (height * t1) + forward * (lean * pow(t1, curveExponent)) + (sway + bend) * pow(t1, curveExponent);
+        float halfWidth1 = 0.5 * width * mix(1.0, tipTaper, t1 * lastTaper);
+        vec3 face = normalize(cross(side, ((centre1 - side * halfWidth1) + (centre1 + side * halfWidth1)) * 0.5 - base + up * 1e-4));
         if (dot(face, up) < 0.0)
         {
             face = -face;
         }
 
         vec3 normal = normalize(mix(face, up, 0.85));
+
+        // A single triangle spans the whole blade: its base has the full width.
+        float halfWidth0 = 0.5 * width;
+        vec3 left0 = base - side * halfWidth0;
+        vec3 right0 = base + side * halfWidth0;
         for (int s = 0; s < segmentCount && written < granted; s++)
         {
             float h0 = float(s) / float(segmentCount);
             float h1 = float(s + 1) / float(segmentCount);
+            float bendT = pow(h1, curveExponent);
+            vec3 centre = base + up * (height * h1) + forward * (lean * bendT) + (sway + bend) * bendT;
             DrawTriangle tri;
             if (s == segmentCount - 1)
             {
-                tri.v[0] = MakeVertex(left[s], normal, h0, color, fade);
-                tri.v[1] = MakeVertex(right[s], normal, h0, color, fade);
-                tri.v[2] = MakeVertex(tip, normal, 1.0, color, fade);
+                tri.v[0] = MakeVertex(left0, normal, h0, color, fade);
+                tri.v[1] = MakeVertex(right0, normal, h0, color, fade);
+                tri.v[2] = MakeVertex(centre, normal, 1.0, color, fade);
                 drawTriangles[first + written] = tri;
                 written++;
-                continue;
+                break;
             }
 
-            tri.v[0] = MakeVertex(left[s], normal, h0, color, fade);
-            tri.v[1] = MakeVertex(right[s], normal, h0, color, fade);
-            tri.v[2] = MakeVertex(left[s + 1], normal, h1, color, fade);
+            float halfWidth = 0.5 * width * mix(1.0, tipTaper, h1);
+            vec3 left1 = centre - side * halfWidth;
+            vec3 right1 = centre + side * halfWidth;
+            tri.v[0] = MakeVertex(left0, normal, h0, color, fade);
+            tri.v[1] = MakeVertex(right0, normal, h0, color, fade);
+            tri.v[2] = MakeVertex(left1, normal, h1, color, fade);
             drawTriangles[first + written] = tri;
             written++;
             if (written >= granted)
@@ -277,13 +306,17 @@ void EmitBlades(uint id, BladePlan plan, uint first, uint granted, vec3 interact
                 break;
             }
 
-            tri.v[0] = MakeVertex(right[s], normal, h0, color, fade);
-            tri.v[1] = MakeVertex(right[s + 1], normal, h1, color, fade);
-            tri.v[2] = MakeVertex(left[s + 1], normal, h1, color, fade);
+            tri.v[0] = MakeVertex(right0, normal, h0, color, fade);
+            tri.v[1] = MakeVertex(right1, normal, h1, color, fade);
+            tri.v[2] = MakeVertex(left1, normal, h1, color, fade);
             drawTriangles[first + written] = tri;
             written++;
+            left0 = left1;
+            right0 = right1;
         }
     }
+
+    return own;
 }
 
 // Grows the blades of the points of one invocation: "_PointsPerThread" points from thread × that count on. A
@@ -318,12 +351,14 @@ void GrowBlades(uint thread, int blades, int segments, vec3 interactor, float ti
 
     // Plan every point first and reserve the room of all of them with one add on each counter: a software
     // rasterizer serialises adds on one word, so two per point cost more than the planning they save.
-    BladePlan plans[MaxPointsPerThread];
+    // Which points grow anything is kept as a bit each: an array of plans indexed by the loop would live in memory
+    // on a software rasterizer, and the plan of a point that grows follows from its distance again.
+    uint growing = 0u;
     uint wanted = 0u;
     for (uint id = begin; id < end; id++)
     {
         BladePlan plan = PlanPoint(id, blades, segments, interactor);
-        plans[id - begin] = plan;
+        growing |= plan.blades > 0 ? 1u << (id - begin) : 0u;
         wanted += uint(plan.blades) * uint(2 * plan.segments - 1);
     }
 
@@ -342,16 +377,12 @@ void GrowBlades(uint thread, int blades, int segments, vec3 interactor, float ti
 
     atomicAdd(indirectArgs[0], granted * 3u); // three vertices per appended triangle
     uint offset = 0u;
-    for (uint id = begin; id < end && offset < granted; id++)
+    // Only the points that grow are walked, lowest first: a software rasterizer writes a vector's triangles lane by
+    // lane whether the lane has one or not, so the lanes of a vector should all be writing.
+    while (growing != 0u && offset < granted)
     {
-        BladePlan plan = plans[id - begin];
-        if (plan.blades == 0)
-        {
-            continue;
-        }
-
-        uint own = uint(plan.blades) * uint(2 * plan.segments - 1);
-        EmitBlades(id, plan, first + offset, min(own, granted - offset), interactor, tipTaper);
-        offset += own;
+        uint id = begin + uint(findLSB(growing));
+        growing &= growing - 1u;
+        offset += EmitBlades(id, blades, segments, first + offset, granted - offset, interactor, tipTaper);
     }
 }

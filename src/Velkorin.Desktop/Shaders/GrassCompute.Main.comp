@@ -2,8 +2,6 @@
 // Grass of the first family: "_MaxBladesPerVertex" is the blade count (6) and each blade has
 // "_MaxSegmentsPerBlade" segments (7), so at most 78 triangles per point. The interactor position arrives
 // on the kernel itself and hides the global of the same name.
-layout(local_size_x = 128, local_size_y = 1, local_size_z = 1) in;
-
 #include "GrassBlades.glsl"
 
 void main()

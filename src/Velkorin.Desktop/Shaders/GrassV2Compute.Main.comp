@@ -1,8 +1,6 @@
 #version 430
 // Grass of the second family: "_MaxBladesPerVertex" carries the triangle capacity per point (36), so the
 // blade count is that capacity over the triangles of one blade.
-layout(local_size_x = 128, local_size_y = 1, local_size_z = 1) in;
-
 #include "GrassBlades.glsl"
 
 void main()

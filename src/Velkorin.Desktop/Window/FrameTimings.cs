@@ -2,8 +2,8 @@ namespace Velkorin.Desktop.Window;
 
 /// <summary>
 /// Wall-clock cost and managed allocation of the most recent frames, kept in a ring: the whole frame and its three
-/// parts (stepping the world, submitting the drawing, presenting it, which on a software rasterizer is where the
-/// pixels are made), and the triangles the GPU passes drew.
+/// parts (stepping the world, submitting the drawing, presenting it, which on a software rasterizer waits for
+/// whatever of the rasterising the next step did not hide), and the triangles the GPU passes drew.
 /// </summary>
 public sealed class FrameTimings
 {
@@ -16,6 +16,8 @@ public sealed class FrameTimings
     private readonly double[] _meshTriangles;
     private readonly bool[] _marked;
     private readonly bool[] _fight;
+    private readonly bool[] _ahead;
+    private readonly double[] _latency;
     private int _next;
 
     /// <summary>A ring for the given number of frames.</summary>
@@ -31,6 +33,8 @@ public sealed class FrameTimings
         _meshTriangles = new double[n];
         _marked = new bool[n];
         _fight = new bool[n];
+        _ahead = new bool[n];
+        _latency = new double[n];
     }
 
     /// <summary>Number of frames recorded in all.</summary>
@@ -54,6 +58,8 @@ public sealed class FrameTimings
         _meshTriangles[_next] = sample.MeshTriangles;
         _marked[_next] = sample.Marked;
         _fight[_next] = sample.InFight;
+        _ahead[_next] = sample.SteppedAhead;
+        _latency[_next] = sample.InputToPresentMilliseconds;
         _next = (_next + 1) % _milliseconds.Length;
         FrameCount++;
     }
@@ -104,6 +110,7 @@ public sealed class FrameTimings
             FramePart.Swap => _swap,
             FramePart.GrassTriangles => _triangles,
             FramePart.MeshTriangles => _meshTriangles,
+            FramePart.InputToPresent => _latency,
             _ => _milliseconds,
         };
         var values = new double[CountOf(kind)];
@@ -120,7 +127,8 @@ public sealed class FrameTimings
     }
 
     private bool Is(int i, FrameKind kind)
-        => ((kind & FrameKind.Marked) == 0 || _marked[i]) && ((kind & FrameKind.Fight) == 0 || _fight[i]);
+        => ((kind & FrameKind.Marked) == 0 || _marked[i]) && ((kind & FrameKind.Fight) == 0 || _fight[i])
+            && ((kind & FrameKind.SteppedAhead) == 0 || _ahead[i]);
 
     private double PercentileOf(double[] ring, double percent) => Count == 0 ? 0 : Rank(ring[..Count], percent);
 
@@ -142,11 +150,16 @@ public sealed class FrameTimings
 /// <param name="AllocatedBytes">Managed bytes the frame's thread allocated.</param>
 /// <param name="StepMilliseconds">Stepping the world.</param>
 /// <param name="SubmitMilliseconds">Drawing calls up to the present.</param>
-/// <param name="SwapMilliseconds">Presenting (the buffer swap, with the frame limiter's wait).</param>
+/// <param name="SwapMilliseconds">
+/// Presenting: the buffer swap (with the rasterising the next step did not hide, when it ran ahead) and the frame
+/// limiter's wait.
+/// </param>
 /// <param name="Triangles">Triangles the GPU passes drew.</param>
 /// <param name="Marked">The frame is one the run singles out (see <see cref="WindowHostOptions.MarkFrame"/>).</param>
 /// <param name="InFight">A fight was on screen (see <see cref="WindowHostOptions.FightOnScreen"/>).</param>
 /// <param name="MeshTriangles">Triangles the mesh renderers drew.</param>
+/// <param name="SteppedAhead">The frame's step ran while the frame before it was rasterised.</param>
+/// <param name="InputToPresentMilliseconds">From reading the input for the frame's step to the end of its present.</param>
 public readonly record struct FrameSample(
     double Milliseconds,
     long AllocatedBytes,
@@ -156,7 +169,9 @@ public readonly record struct FrameSample(
     long Triangles,
     bool Marked = false,
     bool InFight = false,
-    long MeshTriangles = 0);
+    long MeshTriangles = 0,
+    bool SteppedAhead = false,
+    double InputToPresentMilliseconds = 0);
 
 /// <summary>Which frames a figure is taken over: flags that must all hold.</summary>
 [Flags]
@@ -170,6 +185,9 @@ public enum FrameKind
 
     /// <summary>Frames with a fight on screen.</summary>
     Fight = 2,
+
+    /// <summary>Frames whose step ran while the frame before them was rasterised.</summary>
+    SteppedAhead = 4,
 }
 
 /// <summary>Which measurement of a frame a figure is of.</summary>
@@ -192,4 +210,7 @@ public enum FramePart
 
     /// <summary>Triangles the mesh renderers drew.</summary>
     MeshTriangles,
+
+    /// <summary>From reading the input for the frame's step to the end of its present.</summary>
+    InputToPresent,
 }

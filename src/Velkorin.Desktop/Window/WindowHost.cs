@@ -16,9 +16,9 @@ public sealed class WindowHost
 {
     private readonly InputPump _input = new();
     private readonly FullscreenToggle _fullscreen = new();
-    private int _appliedFrameRate = int.MinValue;
     private int _startedPasses;
     private GpuDrawPass? _gpuPass;
+    private bool _stopping;
 
     /// <summary>A host for a world; nothing opens until <see cref="Run"/>.</summary>
     public WindowHost(World world, WindowHostOptions? options = null)
@@ -198,34 +198,33 @@ public sealed class WindowHost
         Gpu.GlGpuDevice.IsSoftwareRendererName(Gpu.GlApiLoader.FromCurrentContext().GetStringS(Silk.NET.OpenGL.StringName.Renderer) ?? "");
 
     /// <summary>Runs the frames; false when a screenshot was asked for and not saved.</summary>
+    /// <remarks>
+    /// A frame is stepped, submitted and flushed, so a software rasterizer starts drawing it at once, and presented.
+    /// While <see cref="FrameOverlap"/> says it pays, the next frame's step runs between the flush and the present,
+    /// beside the rasterising: the world still steps once before each frame it draws, and sees each frame's input.
+    /// The GL keeps the commands in order, so a step's kernels never change what the frame before drew.
+    /// </remarks>
     private bool RunFrames(WorldRenderer renderer)
     {
+        _stopping = false;
+        var gl = Gpu.GlApiLoader.FromCurrentContext();
+        var pacer = new FramePacer();
+        var overlap = new FrameOverlap();
         var clock = new Stopwatch();
         bool? captured = null;
+        var ahead = false;
+        StepFigures step = default;
         for (var frame = 0; Options.MaxFrames == 0 || frame < Options.MaxFrames; frame++)
         {
-            if (Raylib.WindowShouldClose() || World.QuitRequested)
+            clock.Restart();
+            var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
+            if (!ahead && !TryStep(pacer, out step))
             {
                 break;
             }
 
-            clock.Restart();
-            var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
-            ApplyFrameRate();
-            TakeKeyPresses();
-            if (World.Screen.WantsFullscreen != _fullscreen.IsFullscreen)
-            {
-                _fullscreen.Toggle();
-            }
-
-            World.Screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-            _input.Fill(World.Input);
-            World.Step(Raylib.GetFrameTime());
-            var stepped = clock.Elapsed.TotalMilliseconds;
-            var marked = Options.MarkFrame?.Invoke() == true;
-            var inFight = Options.FightOnScreen?.Invoke() == true;
-            renderer.PartTimes.NextKind = (marked ? FrameKind.Marked : FrameKind.All) | (inFight ? FrameKind.Fight : FrameKind.All);
-
+            var submitStart = clock.Elapsed.TotalMilliseconds;
+            renderer.PartTimes.NextKind = (step.Marked ? FrameKind.Marked : FrameKind.All) | (step.InFight ? FrameKind.Fight : FrameKind.All);
             Raylib.BeginDrawing();
             renderer.Draw(World);
             var last = Options.MaxFrames > 0 && frame == Options.MaxFrames - 1;
@@ -234,25 +233,46 @@ public sealed class WindowHost
                 captured = Capture();
             }
 
+            // raylib's batch still holds the canvases; after it, the flush hands the whole frame to the rasterizer.
+            Rlgl.DrawRenderBatchActive();
+            gl.Flush();
             var submitted = clock.Elapsed.TotalMilliseconds;
-            Raylib.EndDrawing();
+            LastFrameMeshDraws = renderer.MeshDrawCalls;
+            var meshTriangles = renderer.MeshTriangles;
+            var grassTriangles = _gpuPass?.Device?.LastFrameTriangles ?? 0;
+
+            var drawn = step;
+            var wasAhead = ahead;
+            ahead = !last && overlap.SteppingAhead && TryStep(pacer, out step);
+            var presentStart = clock.Elapsed.TotalMilliseconds;
+            Raylib.SwapScreenBuffer();
+            var inputToPresent = Stopwatch.GetElapsedTime(drawn.InputReadAt).TotalMilliseconds;
             if (frame == 0)
             {
                 FirstFramePresentedAt = Engine.Timing.RealClock.Timestamp;
             }
 
-            LastFrameMeshDraws = renderer.MeshDrawCalls;
-            var total = clock.Elapsed.TotalMilliseconds;
+            var period = FramePacer.PeriodOf(World.Time.TargetFrameRate);
+            var waited = pacer.EndFrame(period);
+            overlap.Update(period, waited, ahead ? step.Milliseconds : drawn.Milliseconds);
+            var swap = clock.Elapsed.TotalMilliseconds - presentStart;
+            var submit = submitted - submitStart;
             Timings.Add(new FrameSample(
-                total,
+                drawn.Milliseconds + submit + swap,
                 GC.GetAllocatedBytesForCurrentThread() - allocatedBefore,
-                stepped,
-                submitted - stepped,
-                total - submitted,
-                _gpuPass?.Device?.LastFrameTriangles ?? 0,
-                marked,
-                inFight,
-                renderer.MeshTriangles));
+                drawn.Milliseconds,
+                submit,
+                swap,
+                grassTriangles,
+                drawn.Marked,
+                drawn.InFight,
+                meshTriangles,
+                wasAhead,
+                inputToPresent));
+            if (_stopping)
+            {
+                break;
+            }
         }
 
         if (captured is null && Options.ScreenshotPath is not null)
@@ -268,6 +288,46 @@ public sealed class WindowHost
 
         return captured ?? true;
     }
+
+    /// <summary>
+    /// Reads the input and steps the world once, unless the window is closing or the game quits (then false, and no
+    /// frame is stepped again).
+    /// </summary>
+    private bool TryStep(FramePacer pacer, out StepFigures figures)
+    {
+        figures = default;
+        if (_stopping)
+        {
+            return false;
+        }
+
+        Raylib.PollInputEvents();
+        var inputReadAt = Stopwatch.GetTimestamp();
+        if (Raylib.WindowShouldClose() || World.QuitRequested)
+        {
+            _stopping = true;
+            return false;
+        }
+
+        var started = Stopwatch.GetTimestamp();
+        TakeKeyPresses();
+        if (World.Screen.WantsFullscreen != _fullscreen.IsFullscreen)
+        {
+            _fullscreen.Toggle();
+        }
+
+        World.Screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        _input.Fill(World.Input);
+        World.Step(pacer.TakeStepSeconds());
+        figures = new StepFigures(
+            Stopwatch.GetElapsedTime(started).TotalMilliseconds,
+            Options.MarkFrame?.Invoke() == true,
+            Options.FightOnScreen?.Invoke() == true,
+            inputReadAt);
+        return true;
+    }
+
+    private readonly record struct StepFigures(double Milliseconds, bool Marked, bool InFight, long InputReadAt);
 
     /// <summary>Saves the screenshot if one was asked for: null when none was, else whether it was saved.</summary>
     private bool? Capture()
@@ -312,16 +372,6 @@ public sealed class WindowHost
         World.Log.Error("The display went away (the window was closed from outside or the X server stopped).");
         World.Store.Persist();
         Environment.Exit(ExitCodes.NoDisplay);
-    }
-
-    private void ApplyFrameRate()
-    {
-        var target = Math.Max(0, World.Time.TargetFrameRate);
-        if (target != _appliedFrameRate)
-        {
-            Raylib.SetTargetFPS(target);
-            _appliedFrameRate = target;
-        }
     }
 
     private void Shutdown(WorldRenderer? renderer)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Velkorin.Engine.Core;
 using Velkorin.Engine.Rendering;
 
@@ -75,17 +76,29 @@ public sealed class ParticleEmitter : SceneComponent
     /// Emits particles with the emitter's shape placed at a point given in the emitter's space. Ignored while the
     /// emitter is not active and enabled.
     /// </summary>
-    public void EmitAt(Vector3 localPosition, int count)
+    public void EmitAt(Vector3 localPosition, int count) => EmitAt(new ReadOnlySpan<Vector3>(in localPosition), count);
+
+    /// <summary>
+    /// Emits <paramref name="countEach"/> particles at each point (in the emitter's space), one point after another,
+    /// exactly as one <see cref="EmitAt(Vector3, int)"/> a point would: a burst over many points works out the
+    /// emitter's placement and shape once. Ignored while the emitter is not active and enabled.
+    /// </summary>
+    /// <remarks>
+    /// Compiled fully optimised at its first call (an empty burst does it; the precompiled image leaves it out): a
+    /// fight's bursts are a few dozen calls of hundreds of particles each, too few for the runtime to optimise it
+    /// later, and unoptimised or precompiled code cost two to four times as much a particle.
+    /// </remarks>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public void EmitAt(ReadOnlySpan<Vector3> localPositions, int countEach)
     {
         // A full buffer, the usual case while a fight clears grass, drops the burst before anything is set up.
-        if (count <= 0 || !IsLive)
+        if (countEach <= 0 || localPositions.IsEmpty || !IsLive)
         {
             return;
         }
 
         EnsureBuffer();
-        var n = Math.Min(count, _particles.Free);
-        if (n <= 0)
+        if (_particles.Free <= 0)
         {
             return;
         }
@@ -100,15 +113,24 @@ public sealed class ParticleEmitter : SceneComponent
         var speed = StartSpeed;
         var lifetime = Lifetime;
         var size = StartSize;
-        for (var i = 0; i < n; i++)
+        foreach (var localPosition in localPositions)
         {
-            ShapeSampler.Sample(random, shape, radius, spread, out var offset, out var direction);
-            var position = localPosition + offset;
-            _particles.Add(
-                world ? Vector3.Transform(position, placement) : position,
-                (world ? Vector3.Transform(direction, rotation) : direction) * speed,
-                lifetime,
-                size);
+            var n = Math.Min(countEach, _particles.Free);
+            if (n <= 0)
+            {
+                return;
+            }
+
+            for (var i = 0; i < n; i++)
+            {
+                ShapeSampler.Sample(random, shape, radius, spread, out var offset, out var direction);
+                var position = localPosition + offset;
+                _particles.Add(
+                    world ? Vector3.Transform(position, placement) : position,
+                    (world ? Vector3.Transform(direction, rotation) : direction) * speed,
+                    lifetime,
+                    size);
+            }
         }
     }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Velkorin.Engine.Timing;
 
 namespace Velkorin.Engine.Effects;
@@ -10,6 +11,7 @@ internal static class ShapeSampler
     public static float Spread(float angleDegrees) => MathF.Tan(Math.Clamp(angleDegrees, 0f, 89.9f) * Placement.DegreesToRadians);
 
     /// <summary>One start point and direction; <paramref name="spread"/> is the cone's <see cref="Spread"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void Sample(GameRandom random, EmitterShape shape, float radius, float spread, out Vector3 position, out Vector3 direction)
     {
         switch (shape)

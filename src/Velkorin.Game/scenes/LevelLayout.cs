@@ -64,7 +64,13 @@ public sealed class LevelLayout
     public LevelPreparation? Preparation { get; private set; }
 
     /// <summary>Starts making the next load's navigation mesh and grass points on workers (once; the load takes them).</summary>
-    public void PrepareAhead() => Preparation ??= new LevelPreparation(this);
+    public LevelPreparation PrepareAhead() => Preparation ??= new LevelPreparation(this);
+
+    /// <summary>
+    /// The same level for a rehearsal of its load: it is given what this layout's preparation makes, as often as it
+    /// asks, and leaves it to be taken by the game's load.
+    /// </summary>
+    internal LevelLayout ForRehearsal() => new(File, Name, Ground, Obstacles, Sections) { Preparation = Preparation?.Lent() };
 
     /// <summary>The other top-level fields, in file order.</summary>
     public IReadOnlyList<(string Name, LevelJson Json)> Sections { get; }

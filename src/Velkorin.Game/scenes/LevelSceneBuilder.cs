@@ -33,6 +33,7 @@ public static class LevelSceneBuilder
     /// </summary>
     public static void Build(SceneBuildContext scene, LevelLayout layout, bool withLevelFlow = false)
     {
+        layout.Preparation?.AwaitRehearsal();
         withLevelFlow = withLevelFlow && scene.World.FindFirst<GameManager>() is not null;
         BuildGround(scene, layout.Ground);
         for (var i = 0; i < layout.Obstacles.Count; i++)

@@ -226,14 +226,53 @@ public sealed class GlGpuDeviceTests
     }
 
     [DisplayFact]
+    public void Writes_after_a_flushed_frame_leave_its_blades_as_they_were_drawn()
+    {
+        WithWindow(device =>
+        {
+            var run = new GrassRun(device, "GrassV2Compute", "GrassV2Draw", blades: 36, segments: 5, trianglesPerPoint: 36);
+            var eye = new Vector3(0, 2.5f, -7);
+            var bounds = new Bounds(new Vector3(0, 0.6f, 0), new Vector3(4, 1.5f, 4));
+            static bool Green(Color c) => c.G > 120 && c.G > c.R + 40 && c.G > c.B + 40;
+
+            run.Dispatch(eye, Vector3.Zero);
+            device.QueueIndirectDraw(new IndirectDraw(run.Material, bounds, GpuTopology.Triangles, run.Args, 0, ShadowCasting.Off, 6));
+            var drawn = DrawFrame(device, eye, Vector3.Zero);
+            var expected = CountPixels(drawn, Green);
+            Raylib.UnloadImage(drawn);
+
+            // The same frame handed to the rasterizer, then what the window's next step does before the present:
+            // the counter and arguments reset and the kernel run again, here over the field moved 2.5 m aside, so
+            // it writes other blades over the ones drawn. The picture must still be the one the draw was given.
+            run.Dispatch(eye, Vector3.Zero);
+            device.QueueIndirectDraw(new IndirectDraw(run.Material, bounds, GpuTopology.Triangles, run.Args, 0, ShadowCasting.Off, 6));
+            BeginFrame(device, eye, Vector3.Zero);
+            Rlgl.DrawRenderBatchActive();
+            GlApiLoader.FromCurrentContext().Flush();
+            device.SetKernelMatrix(run.Program, "_LocalToWorld", Matrix4x4.CreateTranslation(2.5f, 0, 0));
+            Assert.True(run.Dispatch(eye, Vector3.Zero) > 0);
+            var image = Raylib.LoadImageFromScreen();
+            Raylib.EndDrawing();
+            var green = CountPixels(image, Green);
+            Raylib.UnloadImage(image);
+
+            Assert.True(expected > Width * Height / 10, $"only {expected} green pixels");
+            Assert.Equal(expected, green);
+            Assert.Null(device.TakeGlErrors());
+        });
+    }
+
+    [DisplayFact]
     public void Every_embedded_shader_compiles_and_links_and_unknown_names_are_refused()
     {
         WithWindow(device =>
         {
+            // A software rasterizer gets the kernels' small work groups, each run by one of its threads.
+            var groupSize = device.IsSoftwareRenderer ? 32 : 128;
             foreach (var asset in new[] { "GrassV2Compute", "GrassCompute" })
             {
                 var program = device.LoadComputeProgram(asset);
-                Assert.Equal(new KernelGroupSize(128, 1, 1), device.GetKernelGroupSize(program, device.KernelIndex(program, "Main")));
+                Assert.Equal(new KernelGroupSize(groupSize, 1, 1), device.GetKernelGroupSize(program, device.KernelIndex(program, "Main")));
             }
 
             foreach (var shader in new[] { "GrassV2Draw", "GrassDraw", "FogBlend", "TextureCopy" })
@@ -295,7 +334,45 @@ public sealed class GlGpuDeviceTests
         return (fog, curr, tinted);
     }
 
+    [DisplayFact]
+    public void A_scaled_copy_samples_each_pixel_centre_of_the_destination_linearly_with_clamped_edges()
+    {
+        WithWindow(device =>
+        {
+            // A black and a white column, copied four pixels wide: the centres fall at source x -0.25, 0.25, 0.75, 1.25.
+            var source = device.CreateTexture(new GpuTextureDescription(2, 2, Filter: GpuTextureFilter.Point));
+            var wide = device.CreateTexture(new GpuTextureDescription(4, 2));
+            Raylib.BeginTextureMode(device.AsRaylibTarget(source));
+            Raylib.ClearBackground(new Color(0, 0, 0, 255));
+            Raylib.DrawRectangle(1, 0, 1, 2, new Color(255, 255, 255, 255));
+            Raylib.EndTextureMode();
+
+            device.CopyTexture(source, wide);
+
+            var image = Raylib.LoadImageFromTexture(device.AsRaylibTarget(wide).Texture);
+            int[] expected = [0, 64, 191, 255];
+            for (var x = 0; x < expected.Length; x++)
+            {
+                var c = Raylib.GetImageColor(image, x, 0);
+                Assert.InRange(c.R, expected[x] - 2, expected[x] + 2);
+                Assert.Equal(c.R, c.B);
+            }
+
+            Raylib.UnloadImage(image);
+            Assert.Null(device.TakeGlErrors());
+        });
+    }
+
     private static Image DrawFrame(GlGpuDevice device, Vector3 eye, Vector3 target)
+    {
+        BeginFrame(device, eye, target);
+        var image = Raylib.LoadImageFromScreen();
+        Raylib.EndDrawing();
+        return image;
+    }
+
+    // The ground and the queued draws of a frame, left unpresented.
+    private static void BeginFrame(GlGpuDevice device, Vector3 eye, Vector3 target)
     {
         var camera = new Camera3D(eye, target, Vector3.UnitY, 50f, CameraProjection.Perspective);
         Raylib.BeginDrawing();
@@ -306,9 +383,6 @@ public sealed class GlGpuDeviceTests
         GlGpuDevice.ReadRaylibMatrices(out var view, out var projection);
         device.ExecuteQueuedDraws(view, projection, eye);
         Raylib.EndMode3D();
-        var image = Raylib.LoadImageFromScreen();
-        Raylib.EndDrawing();
-        return image;
     }
 
     private static int CountPixels(Image image, Func<Color, bool> match)

@@ -130,6 +130,43 @@ public class ParticleEmitterTests
         Assert.Equal(Throw(), Throw());
     }
 
+    [Theory]
+    [InlineData(EmitterShape.Cone, 0.3f)]
+    [InlineData(EmitterShape.Cone, 0f)]
+    [InlineData(EmitterShape.Hemisphere, 0.3f)]
+    public void A_burst_over_many_points_throws_what_one_emit_a_point_throws(EmitterShape shape, float radius)
+    {
+        // A turned, moved emitter whose buffer fills in the middle of the fourth point: the same particles, the same
+        // dropped ones, and the world's random numbers left where they would be.
+        Vector3[] points = [new(1, 0, 0), new(0, 2, 0), new(-3, 0, 1), new(4, 4, 4), new(0, 0, -2)];
+        (Particle[], float) Throw(bool burst)
+        {
+            var scene = new EmptyScene(seed: 9);
+            var obj = scene.Create("emitter", new Vector3(3, 1, -2));
+            obj.Rotation = Placement.Yaw(35f);
+            var emitter = obj.Add(new ParticleEmitter { Shape = shape, ShapeRadius = radius, MaxParticles = 35 });
+            if (burst)
+            {
+                emitter.EmitAt(points, 10);
+            }
+            else
+            {
+                foreach (var p in points)
+                {
+                    emitter.EmitAt(p, 10);
+                }
+            }
+
+            return (emitter.Particles.ToArray(), scene.World.Random.NextFloat());
+        }
+
+        var (one, nextAfterOne) = Throw(burst: false);
+        var (many, nextAfterMany) = Throw(burst: true);
+        Assert.Equal(35, one.Length);
+        Assert.Equal(one, many);
+        Assert.Equal(nextAfterOne, nextAfterMany);
+    }
+
     [Fact]
     public void Dead_particles_give_their_slots_to_the_last_live_ones_and_new_bursts_fill_the_freed_room()
     {

@@ -268,6 +268,24 @@ public sealed class LevelFileTests
         Assert.Null(layout.Preparation.TakeGrass());
     }
 
+    [Fact]
+    public void A_rehearsal_is_lent_the_prepared_mesh_and_points_and_leaves_them_for_the_load()
+    {
+        var layout = GameScenes.CheckLevelFiles()["Level1"];
+        var preparation = layout.PrepareAhead();
+        var lent = layout.ForRehearsal().Preparation!;
+
+        var mesh = lent.TakeNavigation();
+        var grass = lent.TakeGrass();
+        Assert.NotNull(mesh);
+        Assert.NotEmpty(grass!);
+        Assert.Same(mesh, lent.TakeNavigation());
+        Assert.Same(grass, lent.TakeGrass());
+        Assert.Same(mesh, preparation.TakeNavigation());
+        Assert.Same(grass, preparation.TakeGrass());
+        Assert.Null(preparation.TakeNavigation());
+    }
+
     // The shipped level's own armies go, so each case's sections are the only ones of their kind.
     private static string WithoutArmies(string level)
     {

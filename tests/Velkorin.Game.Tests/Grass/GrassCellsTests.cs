@@ -105,6 +105,48 @@ public sealed class GrassCellsTests
     }
 
     [Theory]
+    [InlineData(0, 1, false)]
+    [InlineData(120, 16, false)]
+    [InlineData(120, 16, true)]
+    [InlineData(500, 8, true)]
+    public void Spread_chunks_list_the_same_points_once_each_within_a_work_group(int groups, int smallest, bool afterCut)
+    {
+        // The same lawn in cells that keep whole work groups and in cells that spread their chunks; a cut leaves gaps
+        // between the cells' points, so their runs no longer join.
+        var whole = new GrassCells();
+        var spread = new GrassCells();
+        spread.SpreadOver(groups, smallest);
+        var gpu = whole.Sort(Lawn, Matrix4x4.Identity, 64, Reach).ToArray();
+        var spreadGpu = spread.Sort(Lawn, Matrix4x4.Identity, 64, Reach).ToArray();
+        if (afterCut)
+        {
+            int[] removed = [.. Enumerable.Range(0, Lawn.Length).Where(i => Vector3.Distance(Lawn[i].position, new Vector3(20, 0, 20)) < 9).Reverse()];
+            Assert.True(whole.RemoveAt(removed) && spread.RemoveAt(removed));
+            gpu = [.. whole.Sorted];
+            spreadGpu = [.. spread.Sorted];
+        }
+
+        foreach (var (eye, target) in new (Vector3, Vector3)[] { (new(20, 30, -30), new(20, 0, 20)), (new(20, 4, -90), new(20, 0, 20)), (new(5, 2, 5), new(0, 0, 0)) })
+        {
+            var expected = Listed(whole, gpu, eye, target);
+            var listed = Listed(spread, spreadGpu, eye, target);
+            Assert.True(expected.SetEquals(listed), $"seen from {eye}: {listed.Count} points listed against {expected.Count}");
+
+            // Chunks small enough to fill the groups asked for (but not below the smallest, to which the cells within the
+            // detail distance are cut), and no more of them than that gives with one short piece a run.
+            var largest = groups == 0 ? 64 : Math.Min(64, Math.Max((listed.Count + groups - 1) / groups, smallest));
+            var chunks = spread.Chunks;
+            for (var c = 0; c < chunks.Length; c += 2)
+            {
+                Assert.InRange(chunks[c + 1], 1, largest);
+            }
+
+            var most = (groups == 0 ? (listed.Count + 63) / 64 : Math.Max(groups, (listed.Count + smallest - 1) / smallest)) + spread.CellCount;
+            Assert.InRange(spread.VisibleChunks, 0, Math.Min(most, spread.ChunkCapacity));
+        }
+    }
+
+    [Theory]
     [InlineData(10f, 2f, false)]
     [InlineData(60f, 2f, true)]
     [InlineData(60f, 15f, false)]

@@ -237,6 +237,8 @@ public sealed class GrassClearingTests
             expected.RemoveAll(e => Vector3.Distance(center, place + e.Position) <= radius);
             if (tall) high!.ClearGrass(center, radius); else ground!.ClearGrass(center, radius);
 
+            // A cut may leave the lists' moves running after it returns; reading them directly waits first.
+            if (tall) high!.FinishCut(); else ground!.FinishCut();
             var mesh = tall ? high!.mesh! : ground!.mesh!;
             Assert.Equal(expected.Select(e => e.Position), positions);
             Assert.Equal(expected.Select(e => e.Red), colors.Select(k => k.R));

@@ -265,14 +265,17 @@ public sealed class GrassRendererTests
     }
 
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void Cuts_taken_between_two_frames_are_written_as_the_cells_end_up(bool tall)
+    [InlineData(false, 300)]
+    [InlineData(true, 300)]
+    [InlineData(false, 6000)]
+    [InlineData(true, 6000)]
+    public void Cuts_taken_between_two_frames_are_written_as_the_cells_end_up(bool tall, int points)
     {
         // Three cuts before one frame, the second in the cell the first already closed up: the slots the first moved
-        // move again, and what is uploaded must be where they end up.
+        // move again, and what is uploaded must be where they end up. A long row's lists and cells are closed up after
+        // each cut returns: the next cut and the frame must wait for them.
         var scene = new GrassScene();
-        var field = AddFieldObject(scene, tall, GrassScene.Row(300));
+        var field = AddFieldObject(scene, tall, GrassScene.Row(points));
         scene.Host.Step();
         var program = Program(scene);
         var before = Walked(scene.Device, program);

@@ -43,16 +43,29 @@ internal static class LevelFileWorld
     /// Starts the game from its first scene with <paramref name="levelFile"/> as its Level1 and steps until that
     /// level waits on its launch screen, whose play button the caller presses.
     /// </summary>
-    public static HeadlessHost StartGame(string levelFile, int seed = 1)
+    public static HeadlessHost StartGame(string levelFile, int seed = 1) => StartGame(levelFile, seed, rehearse: false, out _);
+
+    /// <summary>
+    /// <see cref="StartGame(string, int)"/>, with the level prepared ahead and, when <paramref name="rehearse"/>, its
+    /// opening rehearsed before the game starts, as the window's launcher does.
+    /// </summary>
+    public static HeadlessHost StartGame(string levelFile, int seed, bool rehearse, out LevelPreparation preparation)
     {
         var folder = Path.Combine(Path.GetTempPath(), $"velkorin-levels-{Guid.NewGuid():N}");
         Directory.CreateDirectory(folder);
         File.WriteAllText(GameScenes.LevelFile(folder, "Level1"), levelFile);
         try
         {
+            var layout = LevelLayout.Load(GameScenes.LevelFile(folder, "Level1"), "Level1");
+            preparation = layout.PrepareAhead();
+            if (rehearse)
+            {
+                preparation.Rehearse(null, GrassQuality.Auto);
+            }
+
             var world = GameWorld.Create(new GameWorldOptions
             {
-                Catalog = GameScenes.CreateCatalog(folder),
+                Catalog = GameScenes.CreateCatalog(folder, checkedLayouts: new Dictionary<string, LevelLayout> { ["Level1"] = layout }),
                 Seed = seed,
                 Store = new MemoryKeyValueStore(),
                 Log = new MemoryLog(),

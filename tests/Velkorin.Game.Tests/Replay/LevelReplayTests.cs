@@ -5,6 +5,7 @@ using Velkorin.Game.Tests.Armies;
 using Velkorin.Game.Tests.Levels;
 using Velkorin.LevelManagement;
 using Velkorin.Player;
+using Velkorin.Scenes;
 
 namespace Velkorin.Game.Tests.Replay;
 
@@ -57,9 +58,22 @@ public sealed class LevelReplayTests
         Assert.NotEqual(first.Hash, Run(Seed + 1).Hash);
     }
 
-    private static (ulong Hash, int PlayerSoldiers, int EnemiesLeft) Run(int seed)
+    [Fact]
+    public void A_level_whose_opening_was_rehearsed_first_plays_the_same()
     {
-        var host = LevelFileWorld.StartGame(Level, seed);
+        var rehearsed = Run(Seed, rehearse: true, out var preparation);
+
+        // The load waits a second at most: on a crowded test machine the rehearsal may still be finishing beside the play.
+        Assert.True(SpinWait.SpinUntil(() => preparation.RehearsedFrames > 0 || preparation.RehearsalFailure is not null, TimeSpan.FromSeconds(30)));
+        Assert.Null(preparation.RehearsalFailure);
+        Assert.Equal($"{PinnedHash:X16}", $"{rehearsed.Hash:X16}");
+    }
+
+    private static (ulong Hash, int PlayerSoldiers, int EnemiesLeft) Run(int seed) => Run(seed, rehearse: false, out _);
+
+    private static (ulong Hash, int PlayerSoldiers, int EnemiesLeft) Run(int seed, bool rehearse, out LevelPreparation preparation)
+    {
+        var host = LevelFileWorld.StartGame(Level, seed, rehearse, out preparation);
         var world = host.World;
         world.FindFirst<LevelLaunchStateUI>()!.playButton.Click();
         world.FindFirst<OnScreenJoystick>()!.Script = Script();

@@ -108,6 +108,7 @@ public sealed class GrassPainter : SceneComponent
     private readonly List<int> _removed = [];
     private readonly GrassPointGrid _grid = new();
     private readonly PointListCut<ColorRgba> _listCut = new();
+    private readonly GrassCutBurst _burst = new();
 
     /// <summary>
     /// Removes every point within <paramref name="radius"/> of a world position (the field object's position plus
@@ -121,24 +122,25 @@ public sealed class GrassPainter : SceneComponent
             return;
         }
 
-        // Wakes the threads that move a large field's lists while the points are still being found.
-        _listCut.Begin(currentGrassAmount);
+        // The last cut's lists are closed up before this one reads them.
+        _listCut.Finish();
         _removed.Clear();
         var untouched = _grid.FindInside(positions, currentGrassAmount, Object.Position, position, radius, _removed);
-        for (var i = 0; i < _removed.Count; i++)
+        if (_removed.Count > 0)
         {
             _isGrassModified = true;
             if (_cutParticle is not null)
             {
-                _cutParticle.EmitAt(positions[_removed[i]], 10);
+                _burst.Throw(_cutParticle, positions, _removed, lies: false);
                 _cutParticle.Play();
             }
         }
 
         _meshBuilder.Removing(positions, untouched ? _removed : null);
-        // The renderer's cells follow the cut while the lists move.
-        var intake = _removed.Count > 0 ? _grassRenderer?.TakeCut(_removed) : null;
-        _listCut.Remove(_removed, positions, colors, normals, grassSizeMultipliers, indices, intake);
+        // The renderer's cells follow the cut while the lists move, which goes on after this returns unless the new
+        // mesh must measure the points.
+        var intake = _removed.Count > 0 ? _grassRenderer?.TakeCut(_removed, _listCut.Round) : null;
+        _listCut.Remove(_removed, positions, colors, normals, grassSizeMultipliers, indices, intake, mayDefer: _meshBuilder.KeepsBox);
         currentGrassAmount -= _removed.Count;
         if (!_isGrassModified)
         {
@@ -155,12 +157,21 @@ public sealed class GrassPainter : SceneComponent
         }
     }
 
+    /// <summary>
+    /// Waits until the last cut's lists are closed up: a large field's cut returns while they still move, and every
+    /// reader of the lists or the mesh outside a cut (the renderer's rebuild, a test, a tool) calls this first.
+    /// </summary>
+    public void FinishCut() => _listCut.Finish();
+
     /// <summary>Builds the field's first mesh (over its lists, as every cut builds it) and the grid its cuts search.</summary>
     internal PointMesh BuildFirstMesh(string name)
     {
+        FinishCut();
         GrassListCrew.Start();
         GrassCutWarmup.Run();
+        PointListCut<ColorRgba>.WarmUp();
         _grid.Build(positions);
+        _burst.Reserve(Math.Min(positions.Count, 4096));
         mesh = _meshBuilder.Build(name, positions, indices, grassSizeMultipliers, colors, normals);
         return mesh;
     }
@@ -168,6 +179,7 @@ public sealed class GrassPainter : SceneComponent
     /// <summary>Moves the field's object to the centre of its points and keeps the points where they are in the world.</summary>
     public void RecalculateCentroid()
     {
+        FinishCut();
         var c = GrassPointLists.Centroid(positions);
         Object.Position = c;
         GrassPointLists.Shift(positions, c);
@@ -176,6 +188,7 @@ public sealed class GrassPainter : SceneComponent
     /// <summary>Forgets every point; the mesh and the renderer are left as they are.</summary>
     public void ClearMesh()
     {
+        FinishCut();
         currentGrassAmount = 0;
         positions = [];
         indices = [];

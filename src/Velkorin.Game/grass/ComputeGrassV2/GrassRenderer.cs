@@ -242,12 +242,15 @@ public sealed class GrassRenderer : SceneComponent
 
     /// <summary>
     /// Hears from the field which points a cut took (indices as they were, highest first): the cells' part of the cut,
-    /// for the field to run with its lists' moves; the next late tick writes what it changed.
+    /// for the field to run with its lists' moves; the next late tick writes what it changed. None while nothing is
+    /// built: the next initialisation builds from the field's mesh as it is then.
     /// </summary>
-    internal ListMove TakeCut(List<int> removedDescending) => _cells.TakeCut(removedDescending);
+    internal ListMove? TakeCut(List<int> removedDescending, ListMoveRound round) => _initialized ? _cells.TakeCut(removedDescending, round) : null;
 
     private void BuildBuffers(PointMesh mesh)
     {
+        // The mesh shows the field's lists: a cut may still be closing them up.
+        _cells.SettleCut();
         var device = _device!;
         var program = _instantiatedComputeShader!;
         _idGrassKernel = device.KernelIndex(program, "Main");

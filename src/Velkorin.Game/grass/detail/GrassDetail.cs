@@ -98,6 +98,18 @@ public sealed class GrassDetail(GrassQuality quality) : WorldSystem
     public const int SoftwarePointsPerThread = 16;
 
     /// <summary>
+    /// Work groups a frame's visible points are spread over on a software rasterizer: two for each of its threads (one
+    /// a core), so that a thread whose groups grow little takes another block of them.
+    /// </summary>
+    public static int SoftwareKernelGroups => 2 * Environment.ProcessorCount;
+
+    /// <summary>
+    /// The fewest points a chunk is cut down to when spreading on a software rasterizer: a quarter of what a work group
+    /// of <paramref name="groupSize"/> invocations walks, since every invocation started costs about as much as a point.
+    /// </summary>
+    public static int SoftwareSmallestChunk(int groupSize, int pointsPerThread) => Math.Max(1, groupSize * pointsPerThread / 4);
+
+    /// <summary>
     /// Points one kernel invocation works through: 1 on a GPU; several on a software rasterizer, where starting an
     /// invocation costs about as much as a point that grows nothing (some 70 ns), so that 100 000 points cost
     /// milliseconds before a single blade is grown.

@@ -49,6 +49,9 @@ internal sealed class PointMeshBuilder
         _lastCount -= removedDescending!.Count;
     }
 
+    /// <summary>True after <see cref="Removing"/> when the next <see cref="Build"/> keeps the box: it then reads only the lists' counts.</summary>
+    public bool KeepsBox => _keepBox;
+
     /// <summary>
     /// A new mesh over the five lists. After <see cref="Removing"/> and the cut (the index list renumbered), the box
     /// is kept where it can be and the indices are not checked again; otherwise the box is measured and every index

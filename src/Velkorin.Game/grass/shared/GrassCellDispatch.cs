@@ -22,6 +22,8 @@ internal sealed class GrassCellDispatch
     private bool _cutsFollowed = true;
     private readonly List<int> _changed = [];
     private readonly CutIntake _intake;
+    // The field's cut round the intake runs in: the cells are not touched while it is pending.
+    private ListMoveRound? _cutRound;
 
     public GrassCellDispatch() => _intake = new CutIntake(this);
 
@@ -44,13 +46,18 @@ internal sealed class GrassCellDispatch
     public ReadOnlySpan<SourceVertex> Build(
         IGpuDevice device, ComputeProgram program, int kernel, ReadOnlySpan<SourceVertex> points, Matrix4x4 localToWorld, int pointsPerThread, BladeReach reach, float detailScale)
     {
+        SettleCut();
         _detailScale = detailScale;
         _cutsTaken = 0;
         _cutsFollowed = true;
         _changed.Clear();
         device.SetKernelFloat(program, "_DetailScale", detailScale);
         var group = device.GetKernelGroupSize(program, kernel).X;
-        var sorted = _cells.Sort(points, localToWorld, group * Math.Max(1, pointsPerThread), reach);
+        var perThread = Math.Max(1, pointsPerThread);
+
+        // Several points an invocation means a software rasterizer, which runs each work group on one of its threads.
+        _cells.SpreadOver(perThread > 1 ? GrassDetail.SoftwareKernelGroups : 0, GrassDetail.SoftwareSmallestChunk(group, perThread));
+        var sorted = _cells.Sort(points, localToWorld, group * perThread, reach);
 
         // Room for a few cuts' ranges between two frames, made here rather than in a fight.
         _changed.Capacity = Math.Max(_changed.Capacity, 8 * _cells.CellCount);
@@ -73,6 +80,7 @@ internal sealed class GrassCellDispatch
     /// </summary>
     public bool TryCut(IGpuDevice device, GpuBuffer? source, PointMesh mesh)
     {
+        SettleCut();
         var cuts = _cutsTaken;
         var followed = _cutsFollowed;
         _cutsTaken = 0;
@@ -106,14 +114,23 @@ internal sealed class GrassCellDispatch
 
     /// <summary>
     /// The cells' part of a cut that took <paramref name="removedDescending"/> (indices into the field's points as they
-    /// were, highest first): a move that takes them out of the cells at once, which the field may run beside its own
-    /// lists' moves; the next <see cref="TryCut"/> writes what it changed.
+    /// were, highest first): a move that takes them out of the cells, which the field runs with its own lists' moves
+    /// in <paramref name="round"/>, possibly after the cut has returned; the next <see cref="TryCut"/> waits for it and
+    /// writes what it changed.
     /// </summary>
-    public ListMove TakeCut(List<int> removedDescending)
+    public ListMove TakeCut(List<int> removedDescending, ListMoveRound round)
     {
+        SettleCut();
+        _cutRound = round;
         _intake.Removed = removedDescending;
         return _intake;
     }
+
+    /// <summary>
+    /// Waits until the last cut's intake and the field's lists are done: the cells, and the mesh over those lists, are
+    /// read only after this.
+    /// </summary>
+    public void SettleCut() => _cutRound?.Wait();
 
     private void Follow(List<int> removedDescending)
     {
@@ -158,6 +175,7 @@ internal sealed class GrassCellDispatch
     /// </summary>
     public void Dispatch(IGpuDevice device, ComputeProgram program, int kernel, CameraView? camera, float fadeDistance, float detailDistance)
     {
+        SettleCut();
         if (_chunkBuffer is not { IsValid: true })
         {
             LastDispatch = 0;
@@ -187,6 +205,7 @@ internal sealed class GrassCellDispatch
     /// <summary>Releases the chunk buffer.</summary>
     public void Release(IGpuDevice device)
     {
+        SettleCut();
         if (_chunkBuffer is not null)
         {
             device.ReleaseBuffer(_chunkBuffer);

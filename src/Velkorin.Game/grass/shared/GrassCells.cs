@@ -6,7 +6,10 @@ namespace Velkorin;
 /// <summary>
 /// Grass points sorted into square cells of the field, so a frame's kernel walks only the cells the camera can see:
 /// each frame lists the visible cells as chunks (first point, point count) of at most one work group's points, and
-/// the kernel runs one work group per chunk. Points behind the camera or beyond the fade then cost nothing on the
+/// the kernel runs one work group per chunk. The listed points of neighbouring cells that lie next to each other in
+/// the sorted order are joined before they are cut into chunks, and with <see cref="SpreadOver"/> the chunks are made
+/// smaller (and even) until a frame has that many, those of the cells within the detail distance (whose points grow the
+/// most) as small as allowed: a software rasterizer runs each work group on one thread. Points behind the camera or beyond the fade then cost nothing on the
 /// GPU and a few plane tests per cell on the CPU. Sorting is a counting sort (linear, stable) done when the field is
 /// built; a cut does not sort again but closes the gaps inside the cells it touched (<see cref="RemoveMissing"/>), so
 /// only those cells' ranges change. Blades are seeded by position, so no order changes a blade. Within a cell the points are
@@ -51,10 +54,22 @@ public sealed class GrassCells
     // Per kept cell: how far its blades reach beyond the roots' box, unwidened (x) and per unit of widening (y).
     private Vector2[] _reach = [];
     private int[] _chunks = [];
+    // This frame's listed points as runs (first slot, count) of adjacent slots, before they are cut into chunks.
+    private int[] _runs = [];
+    // The chunks as cut, in the order of their runs, before Interleave spreads them.
+    private int[] _cutChunks = [];
+    private int _runCount;
     private int _cellCount;
     private int _chunkPoints = 1;
     private int _chunkCapacity;
     private int _visibleChunks;
+    private int _spreadGroups;
+    private int _smallestChunk = 1;
+    // The groups and smallest chunk of the last sort, which sized the chunk buffers.
+    private int _sortedSpread;
+    private int _sortedSmallest = 1;
+    // Per run of this frame: whether its cells lie within the detail distance, where points grow the most.
+    private bool[] _runNear = [];
 
     /// <summary>Cells of the last sort.</summary>
     public int CellCount => _cellCount;
@@ -67,6 +82,18 @@ public sealed class GrassCells
 
     /// <summary>Points in the chunks of the last selection.</summary>
     public int VisiblePoints { get; private set; }
+
+    /// <summary>
+    /// Work groups a frame's points are spread over when there are enough of them: chunks shrink until the listed points
+    /// fill this many, but not below <paramref name="smallestChunk"/> points, to which the cells within the detail
+    /// distance are cut. 0 (the default) keeps chunks as large as a work group takes. Takes effect at the next
+    /// <see cref="Sort"/>.
+    /// </summary>
+    public void SpreadOver(int groups, int smallestChunk)
+    {
+        _spreadGroups = Math.Max(0, groups);
+        _smallestChunk = Math.Max(1, smallestChunk);
+    }
 
     /// <summary>Chunks listed by the last <see cref="SelectVisible"/>.</summary>
     public int VisibleChunks => _visibleChunks;
@@ -204,8 +231,17 @@ public sealed class GrassCells
 
         _cellCount = kept;
         _cellStart[kept] = n;
-        _chunkCapacity = capacity;
-        Grow(ref _chunks, 2 * capacity);
+
+        // A run of r points cut into chunks of at least max(n / groups, smallest) points (or of a whole work group's)
+        // gives at most r / size + 1 of them, and there are no more runs than kept cells.
+        // Runs near the camera are cut into the smallest chunks: at most n / smallest of them.
+        _sortedSpread = _spreadGroups;
+        _sortedSmallest = Math.Min(_smallestChunk, _chunkPoints);
+        _chunkCapacity = _sortedSpread > 0 ? kept + Math.Max(_sortedSpread, (n + _sortedSmallest - 1) / _sortedSmallest) : capacity;
+        Grow(ref _chunks, 2 * _chunkCapacity);
+        Grow(ref _cutChunks, _sortedSpread > 0 ? 2 * _chunkCapacity : 0);
+        Grow(ref _runs, 2 * kept);
+        Grow(ref _runNear, kept);
         SelectAll();
         return _sorted.AsSpan(0, n);
     }
@@ -228,12 +264,14 @@ public sealed class GrassCells
     /// <summary>Lists every cell: what a frame without a camera grows.</summary>
     public void SelectAll()
     {
-        _visibleChunks = 0;
+        _runCount = 0;
         VisiblePoints = 0;
         for (var c = 0; c < _cellCount; c++)
         {
-            AddCell(c, ShareLevels);
+            AddCell(c, ShareLevels, false);
         }
+
+        CutRuns();
     }
 
     /// <summary>
@@ -261,7 +299,7 @@ public sealed class GrassCells
         var fade2 = fadeDistance * fadeDistance;
         var detail = MathF.Max(detailDistance, 1f);
         var detail2 = detail * detail;
-        _visibleChunks = 0;
+        _runCount = 0;
         VisiblePoints = 0;
         for (var c = 0; c < _cellCount; c++)
         {
@@ -286,9 +324,10 @@ public sealed class GrassCells
             }
 
             var keep = distance2 <= detail2 ? 1f : detail2 / distance2;
-            AddCell(c, Math.Min(ShareLevels, (int)(keep * ShareLevels) + 1));
+            AddCell(c, Math.Min(ShareLevels, (int)(keep * ShareLevels) + 1), distance2 <= detail2);
         }
 
+        CutRuns();
         return _visibleChunks;
     }
 
@@ -317,21 +356,105 @@ public sealed class GrassCells
         }
     }
 
-    /// <summary>Lists the points of the first <paramref name="levels"/> share levels of a cell as chunks.</summary>
-    private void AddCell(int cell, int levels)
+    /// <summary>
+    /// Lists the points of the first <paramref name="levels"/> share levels of a cell: joined to the last run when they
+    /// follow it in the sorted order (the cell before listed all its points), else as a run of their own.
+    /// </summary>
+    private void AddCell(int cell, int levels, bool near)
     {
         var first = _cellStart[cell];
-        var left = _levels[(cell * (ShareLevels + 1)) + levels] - first;
-        VisiblePoints += left;
-        while (left > 0)
+        var count = _levels[(cell * (ShareLevels + 1)) + levels] - first;
+        if (count <= 0)
         {
-            var take = Math.Min(left, _chunkPoints);
-            _chunks[2 * _visibleChunks] = first;
-            _chunks[(2 * _visibleChunks) + 1] = take;
-            _visibleChunks++;
-            first += take;
-            left -= take;
+            return;
         }
+
+        VisiblePoints += count;
+        if (_runCount > 0 && _runs[(2 * _runCount) - 2] + _runs[(2 * _runCount) - 1] == first && _runNear[_runCount - 1] == near)
+        {
+            _runs[(2 * _runCount) - 1] += count;
+            return;
+        }
+
+        _runs[2 * _runCount] = first;
+        _runs[(2 * _runCount) + 1] = count;
+        _runNear[_runCount] = near;
+        _runCount++;
+    }
+
+    /// <summary>
+    /// Cuts this frame's runs into chunks of near-equal size: at most a work group's points, and small enough that the
+    /// chunks fill the groups asked for by <see cref="SpreadOver"/> (but not below its smallest chunk), runs near the camera
+    /// cut into the smallest chunks: their points grow the most, and small chunks of them spread over the threads.
+    /// </summary>
+    private void CutRuns()
+    {
+        var size = _chunkPoints;
+        if (_sortedSpread > 0)
+        {
+            var share = (VisiblePoints + _sortedSpread - 1) / _sortedSpread;
+            size = Math.Clamp(share, Math.Min(_smallestChunk, _chunkPoints), _chunkPoints);
+        }
+
+        var chunks = _sortedSpread > 0 ? _cutChunks : _chunks;
+        _visibleChunks = 0;
+        for (var r = 0; r < _runCount; r++)
+        {
+            var first = _runs[2 * r];
+            var count = _runs[(2 * r) + 1];
+            var runSize = _sortedSpread > 0 && _runNear[r] ? Math.Min(size, _sortedSmallest) : size;
+            var pieces = (count + runSize - 1) / runSize;
+            for (var k = 0; k < pieces; k++)
+            {
+                // Piece k ends at count × (k + 1) / pieces: sizes differ by at most one point.
+                var end = (int)((long)count * (k + 1) / pieces);
+                var start = (int)((long)count * k / pieces);
+                chunks[2 * _visibleChunks] = first + start;
+                chunks[(2 * _visibleChunks) + 1] = end - start;
+                _visibleChunks++;
+            }
+        }
+
+        if (_sortedSpread > 0)
+        {
+            Interleave(_cutChunks, _chunks, _visibleChunks);
+        }
+    }
+
+    /// <summary>
+    /// Writes the <paramref name="count"/> chunks of <paramref name="from"/> into <paramref name="to"/> in bit-reversed
+    /// order of their index. A software rasterizer hands each of its threads a block of consecutive work groups, and
+    /// neighbouring chunks cost alike (the cells near the camera grow the most): so any block holds chunks from all
+    /// over the view.
+    /// </summary>
+    private static void Interleave(int[] from, int[] to, int count)
+    {
+        var bits = 0;
+        while ((1 << bits) < count)
+        {
+            bits++;
+        }
+
+        var written = 0;
+        for (var i = 0; i < 1 << bits; i++)
+        {
+            var j = bits == 0 ? 0 : (int)(ReverseBits((uint)i) >> (32 - bits));
+            if (j < count)
+            {
+                to[2 * written] = from[2 * j];
+                to[(2 * written) + 1] = from[(2 * j) + 1];
+                written++;
+            }
+        }
+    }
+
+    private static uint ReverseBits(uint x)
+    {
+        x = ((x >> 1) & 0x55555555u) | ((x & 0x55555555u) << 1);
+        x = ((x >> 2) & 0x33333333u) | ((x & 0x33333333u) << 2);
+        x = ((x >> 4) & 0x0f0f0f0fu) | ((x & 0x0f0f0f0fu) << 4);
+        x = ((x >> 8) & 0x00ff00ffu) | ((x & 0x00ff00ffu) << 8);
+        return (x >> 16) | (x << 16);
     }
 
     /// <summary>The ranges (first slot, count) of the sorted points the last <see cref="RemoveMissing"/> changed.</summary>

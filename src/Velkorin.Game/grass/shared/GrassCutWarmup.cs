@@ -35,7 +35,6 @@ internal static class GrassCutWarmup
         grid.Build(positions);
         builder.Build("Grass cut warm-up", positions, indices, sizes, colors, normals);
 
-        cut.Begin(positions.Count);
         var untouched = grid.FindInside(positions, positions.Count, Vector3.Zero, new Vector3(1.5f, 0f, 1.5f), 0.75f, removed);
         builder.Removing(positions, untouched ? removed : null);
         cut.Remove(removed, positions, colors, normals, sizes, indices);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
 namespace Velkorin;
@@ -114,6 +115,11 @@ internal sealed class GrassPointGrid
     /// lists in the same order-keeping way as <see cref="GrassPointLists.RemoveFound{TColor}"/>. Returns false when
     /// the lists did not look as the last cut left them (the grid was built again): something else changed them.
     /// </summary>
+    /// <remarks>
+    /// Compiled fully optimised at its first call (the cut run at load does it): a level cuts a few dozen times, too
+    /// few for the runtime to optimise it later, and the precompiled code cost about twice as much.
+    /// </remarks>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public bool FindInside(List<Vector3> positions, int count, Vector3 origin, Vector3 center, float radius, List<int> removed)
     {
         var same = Matches(positions);

@@ -31,7 +31,7 @@ internal static class GrassPointLists
     /// (highest first, at least one), a run between two removed entries at a time, from the lowest removed entry up;
     /// the last <c>removedDescending.Count</c> entries are left over.
     /// </summary>
-    private static void CloseUp<T>(Span<T> items, List<int> removedDescending)
+    public static void CloseUp<T>(Span<T> items, List<int> removedDescending)
     {
         var n = removedDescending.Count;
         var write = removedDescending[n - 1];
@@ -76,6 +76,12 @@ internal static class GrassPointLists
     public static void ShortenAndRenumber(List<int> indices, int removed)
     {
         indices.RemoveRange(indices.Count - removed, removed);
+        Renumber(indices);
+    }
+
+    /// <summary>Sets entry i of the index list to i.</summary>
+    public static void Renumber(List<int> indices)
+    {
         var items = CollectionsMarshal.AsSpan(indices);
 
         // Four consecutive numbers at a time: the list is as long as the field. A fixed width (not Vector<T>) lets the

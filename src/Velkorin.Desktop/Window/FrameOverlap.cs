@@ -7,7 +7,10 @@ namespace Velkorin.Desktop.Window;
 /// <remarks>
 /// Stepping ahead lets a software rasterizer draw a frame while the world steps the next one, but a frame is then
 /// presented only after the next step: the input read for a step reaches the screen about one step later. So it
-/// is used only while it pays: a frame that keeps up with the frame limiter anyway stays in the plain order.
+/// is used only while it pays: a frame that keeps up with the frame limiter anyway stays in the plain order. A step
+/// run beside the rasterizer also shares the cores with it and takes longer, so a frame near the limiter's period
+/// can miss it ahead where it would keep up in order, and never show the spare time that would turn it back: every
+/// <see cref="FramesBetweenTrials"/> frames ahead the plain order is tried again, and kept if it keeps up.
 /// </remarks>
 internal sealed class FrameOverlap
 {
@@ -17,11 +20,15 @@ internal sealed class FrameOverlap
     /// <summary>Frames in a row with time to spare for their step before the plain order comes back.</summary>
     public const int SparesToSerial = 30;
 
+    /// <summary>Frames stepped ahead before the plain order is tried again (about five seconds at 60 fps).</summary>
+    public const int FramesBetweenTrials = 300;
+
     // The plain order adds the part of the rasterising the step hid (at most the step) to a frame: only a wait
     // longer than the step by this margin says it would keep up.
     private const double SpareMarginMilliseconds = 1.0;
 
     private int _run;
+    private int _ahead;
 
     /// <summary>Whether the next frame's step runs while this one is rasterised.</summary>
     public bool SteppingAhead { get; private set; }
@@ -44,10 +51,13 @@ internal sealed class FrameOverlap
             ? waitedMilliseconds > stepMilliseconds + SpareMarginMilliseconds
             : waitedMilliseconds <= 0;
         _run = turn ? _run + 1 : 0;
-        if (_run >= (SteppingAhead ? SparesToSerial : MissesToOverlap))
+        _ahead = SteppingAhead ? _ahead + 1 : 0;
+        if (_run >= (SteppingAhead ? SparesToSerial : MissesToOverlap) || _ahead >= FramesBetweenTrials)
         {
+            // A trial that misses goes ahead again after MissesToOverlap frames, as any miss in order does.
             SteppingAhead = !SteppingAhead;
             _run = 0;
+            _ahead = 0;
         }
     }
 }

@@ -25,6 +25,15 @@ public sealed class FrameOverlapTests
             "a frame without spare time restarts the count", [(0, 6), (0, 6), (0, 6), .. Repeat((7.5, 6), FrameOverlap.SparesToSerial - 1), (2, 6), (7.5, 6)],
             Flags(3 + FrameOverlap.SparesToSerial + 1, aheadFrom: 2)
         },
+        {
+            // Ahead and missing for long, the plain order is tried again: kept when it keeps up, left when it misses.
+            "a trial of the plain order that keeps up stays", [(0, 6), (0, 6), (0, 6), .. Repeat((0, 9), FrameOverlap.FramesBetweenTrials), .. Repeat((1, 6), 5)],
+            [false, false, .. Flags(FrameOverlap.FramesBetweenTrials, aheadFrom: 0), .. Flags(6, aheadFrom: 6)]
+        },
+        {
+            "a trial of the plain order that misses goes ahead again", [(0, 6), (0, 6), (0, 6), .. Repeat((0, 9), FrameOverlap.FramesBetweenTrials), .. Repeat((0, 6), 4)],
+            [false, false, .. Flags(FrameOverlap.FramesBetweenTrials, aheadFrom: 0), false, false, false, true, true]
+        },
     };
 
     [Theory]

@@ -155,7 +155,7 @@ public sealed class GlGpuDeviceTests
             v2.Dispatch(eye, Vector3.Zero);
             device.QueueIndirectDraw(new IndirectDraw(v2.Material, new Bounds(new Vector3(0, 0.6f, 0), new Vector3(4, 1.5f, 4)), GpuTopology.Triangles, v2.Args, 0, ShadowCasting.Off, 6));
             var image = DrawFrame(device, eye, Vector3.Zero);
-            var green = CountPixels(image, c => c.G > 120 && c.G > c.R + 40 && c.G > c.B + 40);
+            var green = CountPixels(image, IsBladeGreen);
             Raylib.UnloadImage(image);
 
             Assert.True(green > Width * Height / 10, $"only {green} green pixels");
@@ -165,7 +165,7 @@ public sealed class GlGpuDeviceTests
             device.RequeueLastDraws();
             Assert.Equal(1, device.QueuedDrawCount);
             var again = DrawFrame(device, eye, Vector3.Zero);
-            var greenAgain = CountPixels(again, c => c.G > 120 && c.G > c.R + 40 && c.G > c.B + 40);
+            var greenAgain = CountPixels(again, IsBladeGreen);
             Raylib.UnloadImage(again);
             Assert.Equal(green, greenAgain);
 
@@ -211,9 +211,8 @@ public sealed class GlGpuDeviceTests
             var afterBlended = Raylib.LoadImageFromScreen();
             Raylib.EndDrawing();
 
-            static bool Green(Color c) => c.G > 120 && c.G > c.R + 40 && c.G > c.B + 40;
-            var green = CountPixels(withGround, Green);
-            var greenAgain = CountPixels(afterBlended, Green);
+            var green = CountPixels(withGround, IsBladeGreen);
+            var greenAgain = CountPixels(afterBlended, IsBladeGreen);
             var red = CountPixels(afterBlended, c => c.R > 200 && c.G < 60 && c.B < 60);
             Raylib.UnloadImage(withGround);
             Raylib.UnloadImage(afterBlended);
@@ -233,12 +232,11 @@ public sealed class GlGpuDeviceTests
             var run = new GrassRun(device, "GrassV2Compute", "GrassV2Draw", blades: 36, segments: 5, trianglesPerPoint: 36);
             var eye = new Vector3(0, 2.5f, -7);
             var bounds = new Bounds(new Vector3(0, 0.6f, 0), new Vector3(4, 1.5f, 4));
-            static bool Green(Color c) => c.G > 120 && c.G > c.R + 40 && c.G > c.B + 40;
 
             run.Dispatch(eye, Vector3.Zero);
             device.QueueIndirectDraw(new IndirectDraw(run.Material, bounds, GpuTopology.Triangles, run.Args, 0, ShadowCasting.Off, 6));
             var drawn = DrawFrame(device, eye, Vector3.Zero);
-            var expected = CountPixels(drawn, Green);
+            var expected = CountPixels(drawn, IsBladeGreen);
             Raylib.UnloadImage(drawn);
 
             // The same frame handed to the rasterizer, then what the window's next step does before the present:
@@ -253,7 +251,7 @@ public sealed class GlGpuDeviceTests
             Assert.True(run.Dispatch(eye, Vector3.Zero) > 0);
             var image = Raylib.LoadImageFromScreen();
             Raylib.EndDrawing();
-            var green = CountPixels(image, Green);
+            var green = CountPixels(image, IsBladeGreen);
             Raylib.UnloadImage(image);
 
             Assert.True(expected > Width * Height / 10, $"only {expected} green pixels");
@@ -384,6 +382,9 @@ public sealed class GlGpuDeviceTests
         device.ExecuteQueuedDraws(view, projection, eye);
         Raylib.EndMode3D();
     }
+
+    // A pixel of the test's blades: clearly green, whatever the clear colour, ground or fog around them.
+    private static bool IsBladeGreen(Color c) => c.G > 120 && c.G > c.R + 40 && c.G > c.B + 40;
 
     private static int CountPixels(Image image, Func<Color, bool> match)
     {
